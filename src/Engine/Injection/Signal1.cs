@@ -1,0 +1,4 @@
+namespace Bascule.Engine.Injection;
+
+/// <summary>A signal with one untyped payload value.</summary>
+public abstract class Signal1 : Signal;

@@ -1,0 +1,70 @@
+using System.Numerics;
+
+namespace Bascule.Engine.Input;
+
+/// <summary>
+/// This frame's keyboard and pointer state. The host (or a test) writes it before the frame is stepped;
+/// the edges (went down, went up) are cleared when the frame ends.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<KeyCode> _held = new();
+    private readonly HashSet<KeyCode> _wentDown = new();
+    private readonly HashSet<KeyCode> _wentUp = new();
+
+    /// <summary>Pointer position in screen pixels, origin at the top left.</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    public bool PointerHeld { get; private set; }
+
+    public bool PointerWentDown { get; private set; }
+
+    public bool PointerWentUp { get; private set; }
+
+    /// <summary>Clicks in a row on the current press (1 for a single click, 2 for a double click).</summary>
+    public int ClickCount { get; private set; }
+
+    public bool IsKeyHeld(KeyCode key) => _held.Contains(key);
+
+    public bool WentDown(KeyCode key) => _wentDown.Contains(key);
+
+    public bool WentUp(KeyCode key) => _wentUp.Contains(key);
+
+    public void SetKey(KeyCode key, bool down)
+    {
+        if (down && _held.Add(key))
+            _wentDown.Add(key);
+        else if (!down && _held.Remove(key))
+            _wentUp.Add(key);
+    }
+
+    /// <summary>Presses and releases a key within this frame.</summary>
+    public void Tap(KeyCode key)
+    {
+        SetKey(key, true);
+        _held.Remove(key);
+        _wentUp.Add(key);
+    }
+
+    public void MovePointer(Vector2 position) => PointerPosition = position;
+
+    public void SetPointer(bool down, int clickCount = 1)
+    {
+        if (down && !PointerHeld)
+        {
+            PointerWentDown = true;
+            ClickCount = clickCount;
+        }
+        else if (!down && PointerHeld)
+            PointerWentUp = true;
+        PointerHeld = down;
+    }
+
+    internal void EndFrame()
+    {
+        _wentDown.Clear();
+        _wentUp.Clear();
+        PointerWentDown = false;
+        PointerWentUp = false;
+    }
+}

@@ -1,0 +1,3 @@
+namespace Bascule.Engine.Logging;
+
+public readonly record struct LogEntry(LogLevel Level, string Text);

@@ -1,0 +1,8 @@
+namespace Bascule.Engine.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

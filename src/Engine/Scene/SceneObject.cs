@@ -1,0 +1,227 @@
+namespace Bascule.Engine.Scene;
+
+/// <summary>A named node of the scene with a transform, components and children.</summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> _children = new();
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+    private bool _dormant;
+
+    internal SceneObject(World world, string name, bool dormant)
+    {
+        World = world;
+        Name = name;
+        _dormant = dormant;
+        Transform = new Transform(this);
+    }
+
+    public World World { get; }
+
+    public string Name { get; set; }
+
+    public Transform Transform { get; }
+
+    public SceneObject? Parent { get; private set; }
+
+    public IReadOnlyList<SceneObject> Children => _children;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Active itself, under active ancestors, and part of the running scene (not a template).</summary>
+    public bool ActiveInHierarchy { get; private set; }
+
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>A template is never live: its components do not wake; it serves as the origin of clones.</summary>
+    public bool IsTemplate => _dormant || (Parent?.IsTemplate ?? false);
+
+    /// <summary>The slash-separated names from the root down to this object.</summary>
+    public string Path => Parent is null ? "/" + Name : Parent.Path + "/" + Name;
+
+    internal List<SceneObject> ChildList => _children;
+
+    internal List<Component> ComponentList => _components;
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active)
+            return;
+        _activeSelf = active;
+        RefreshActivation();
+    }
+
+    public void SetParent(SceneObject? parent, bool worldPositionStays = false)
+    {
+        if (parent == Parent)
+            return;
+        for (var p = parent; p is not null; p = p.Parent)
+        {
+            if (p == this)
+                throw new InvalidOperationException($"Cannot make '{Name}' a child of its own descendant '{parent!.Name}'");
+        }
+        var position = Transform.Position;
+        var rotation = Transform.Rotation;
+        if (Parent is null)
+            World.RemoveRoot(this);
+        else
+            Parent._children.Remove(this);
+        Parent = parent;
+        if (parent is null)
+            World.AddRoot(this);
+        else
+            parent._children.Add(this);
+        Transform.Invalidate();
+        if (worldPositionStays)
+        {
+            Transform.Position = position;
+            Transform.Rotation = rotation;
+        }
+        RefreshActivation();
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.FullName} is not a concrete component type", nameof(type));
+        return Attach((Component)Activator.CreateInstance(type, nonPublic: true)!);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var component in _components)
+        {
+            if (component is T match && !component.IsDestroyed)
+                return match;
+        }
+        return null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var component in _components)
+        {
+            if (component is T match && !component.IsDestroyed)
+                results.Add(match);
+        }
+    }
+
+    /// <summary>The first component of kind T on this object or its nearest ancestor that has one.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<T>() is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    /// <summary>Components of kind T on this object and below it, depth first, in child order.</summary>
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var results = new List<T>();
+        CollectComponents(results, includeInactive);
+        return results;
+    }
+
+    public void CollectComponents<T>(List<T> results, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !_activeSelf)
+            return;
+        GetComponents(results);
+        foreach (var child in _children)
+            child.CollectComponents(results, includeInactive);
+    }
+
+    /// <summary>Finds a descendant by a slash-separated relative path, such as "panel/button".</summary>
+    public SceneObject? Find(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            current = current.FindChild(part);
+            if (current is null)
+                return null;
+        }
+        return current;
+    }
+
+    public SceneObject? FindChild(string name)
+    {
+        foreach (var child in _children)
+        {
+            if (child.Name == name && !child.IsDestroyed)
+                return child;
+        }
+        return null;
+    }
+
+    /// <summary>Calls the method of that name, if it has one, on every component of this object.</summary>
+    public void SendMessage(string methodName, object? argument = null) => World.Messages.Send(this, methodName, argument);
+
+    public void Destroy() => World.Destroy(this);
+
+    public override string ToString() => Path;
+
+    internal void AdoptParent(SceneObject? parent)
+    {
+        Parent = parent;
+        parent?._children.Add(this);
+    }
+
+    internal void SetDormant(bool dormant)
+    {
+        if (_dormant == dormant)
+            return;
+        _dormant = dormant;
+        RefreshActivation();
+    }
+
+    internal void SetActiveSilently(bool active) => _activeSelf = active;
+
+    internal void RefreshActivation()
+    {
+        var active = _activeSelf && !IsDestroyed && !_dormant && (Parent is null || Parent.ActiveInHierarchy);
+        if (active == ActiveInHierarchy)
+            return;
+        ActiveInHierarchy = active;
+        if (active)
+        {
+            // Components are added to during Awake, so walk by index.
+            for (var i = 0; i < _components.Count; i++)
+                _components[i].WakeUp();
+            for (var i = 0; i < _components.Count; i++)
+            {
+                if (_components[i].Enabled && ActiveInHierarchy)
+                    _components[i].SetOn(true);
+            }
+        }
+        else
+        {
+            for (var i = 0; i < _components.Count; i++)
+                _components[i].SetOn(false);
+        }
+        for (var i = 0; i < _children.Count; i++)
+            _children[i].RefreshActivation();
+    }
+
+    private Component Attach(Component component)
+    {
+        if (IsDestroyed)
+            throw new InvalidOperationException($"Cannot add a component to the destroyed object '{Name}'");
+        component.Object = this;
+        _components.Add(component);
+        if (ActiveInHierarchy)
+        {
+            component.WakeUp();
+            if (component.Enabled && ActiveInHierarchy)
+                component.SetOn(true);
+        }
+        return component;
+    }
+}
