@@ -1,0 +1,6 @@
+using Bascule.Engine.Injection;
+
+namespace Game;
+
+/// <summary>Command of the scenes service. Payload: scene name.</summary>
+public sealed class UnregisterScene : Signal1;
