@@ -28,7 +28,7 @@ public sealed class World
         Scheduler = new Scheduler(Clock);
         Input = new InputState();
         Application = new Application();
-        Container = new Container();
+        Container = new Container(Log);
         Container.BindInstance(this);
         Container.BindInstance(Log);
         Container.BindInstance(Clock);

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Bascule.Engine.Logging;
 using Bascule.Engine.Scene;
 
 namespace Bascule.Engine.Injection;
@@ -19,8 +20,12 @@ public sealed class Container
     private ITickable[] _tickables = [];
     private IFixedTickable[] _fixedTickables = [];
     private ILateTickable[] _lateTickables = [];
+    private readonly Log? _log;
     private bool _initialized;
     private bool _disposed;
+
+    /// <param name="log">Where the initialisation of each service is reported; none when null.</param>
+    public Container(Log? log = null) => _log = log;
 
     /// <summary>One instance, created on first use (or at <see cref="Initialize"/> when it has hooks), shared by all.</summary>
     public void BindSingle<T>() where T : class => Add(typeof(T), new Binding(typeof(T), Lifetime.Single));
@@ -129,7 +134,10 @@ public sealed class Container
         _fixedTickables = fixedTicks.ToArray();
         _lateTickables = lateTicks.ToArray();
         foreach (var initializable in initializables)
+        {
+            _log?.Info("Initialize " + initializable.GetType().FullName);
             initializable.Initialize();
+        }
     }
 
     public void Tick()

@@ -1,0 +1,87 @@
+using System.Globalization;
+
+namespace Bascule;
+
+/// <summary>The command line: <c>bascule [COMMAND] [FLAGS]</c>. Every flag applies to every command.</summary>
+public sealed class LaunchOptions
+{
+    public const string Usage = """
+        usage: bascule [COMMAND] [FLAGS]
+
+        commands:
+          (none)             play the game
+
+        flags:
+          --headless         run without a window
+          --frames N         stop after N frames (headless frames last 1/60 s)
+          --screenshot FILE  save a PNG of the last frame (window only)
+          --data-dir DIR     where the saved game, cache and log live
+                             (default: $XDG_DATA_HOME/bascule, else ~/.local/share/bascule)
+          --content DIR      the game's content (default: content/ beside the executable)
+          --help             show this text
+        """;
+
+    public string? Command { get; private set; }
+
+    public bool Headless { get; private set; }
+
+    public int? Frames { get; private set; }
+
+    public string? ScreenshotPath { get; private set; }
+
+    public string DataDirectory { get; private set; } = DefaultDataDirectory(Environment.GetEnvironmentVariable);
+
+    public string ContentDirectory { get; private set; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    public bool ShowHelp { get; private set; }
+
+    private static readonly string[] Commands = [];
+
+    /// <exception cref="UsageException">An unknown command or flag, or a flag without its value.</exception>
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new LaunchOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            switch (arg)
+            {
+                case "--headless": options.Headless = true; break;
+                case "--frames": options.Frames = ParseCount(arg, Value(args, ref i)); break;
+                case "--screenshot": options.ScreenshotPath = Value(args, ref i); break;
+                case "--data-dir": options.DataDirectory = Path.GetFullPath(Value(args, ref i)); break;
+                case "--content": options.ContentDirectory = Path.GetFullPath(Value(args, ref i)); break;
+                case "--help" or "-h": options.ShowHelp = true; break;
+                default:
+                    if (arg.StartsWith('-'))
+                        throw new UsageException($"Unknown flag '{arg}'");
+                    if (options.Command is not null || Array.IndexOf(Commands, arg) < 0)
+                        throw new UsageException($"Unknown command '{arg}'");
+                    options.Command = arg;
+                    break;
+            }
+        }
+        return options;
+    }
+
+    public static string DefaultDataDirectory(Func<string, string?> environment)
+    {
+        var xdg = environment("XDG_DATA_HOME");
+        var root = string.IsNullOrEmpty(xdg)
+            ? Path.Combine(environment("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
+            : xdg;
+        return Path.Combine(root, "bascule");
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--"))
+            throw new UsageException($"Flag '{args[i]}' needs a value");
+        return args[++i];
+    }
+
+    private static int ParseCount(string flag, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value >= 0
+            ? value
+            : throw new UsageException($"Flag '{flag}' needs a whole number of zero or more, not '{text}'");
+}

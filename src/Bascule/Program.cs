@@ -1,0 +1,62 @@
+using Bascule;
+using Bascule.Engine.Logging;
+using Bascule.Host;
+using Game;
+
+LaunchOptions options;
+try
+{
+    options = LaunchOptions.Parse(args);
+}
+catch (UsageException e)
+{
+    Console.Error.WriteLine("bascule: " + e.Message);
+    Console.Error.WriteLine(LaunchOptions.Usage);
+    return 2;
+}
+if (options.ShowHelp)
+{
+    Console.WriteLine(LaunchOptions.Usage);
+    return 0;
+}
+
+if (!options.Headless && !DisplayProbe.IsAvailable(out var reason))
+{
+    Console.Error.WriteLine("bascule: " + reason);
+    return 3;
+}
+
+using var logFile = new FileLogSink(Path.Combine(options.DataDirectory, "bascule.log"));
+var log = new Log(new StandardErrorSink(), logFile);
+if (logFile.OpenError is { } openError)
+    log.Warning("Can't write the log file: " + openError);
+
+Bascule.Engine.World world;
+try
+{
+    world = GameBoot.Start(options, log);
+}
+catch (SettingsException e)
+{
+    log.Error(e.Message);
+    return 1;
+}
+
+log.Info(options.Headless ? "Running headless" : "Opening the window");
+if (options.Headless)
+{
+    for (var frame = 0; options.Frames is not { } limit || frame < limit; frame++)
+    {
+        if (world.Application.IsQuitting)
+            break;
+        world.Step(1f / 60f);
+    }
+}
+else
+{
+    new WindowHost(world).Run(options.Frames, options.ScreenshotPath);
+}
+world.Application.Quit();
+world.Shutdown();
+log.Info("Bye");
+return 0;

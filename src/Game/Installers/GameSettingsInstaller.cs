@@ -1,0 +1,73 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Bascule.Engine.Injection;
+
+namespace Game;
+
+/// <summary>
+/// The settings asset: the records the services read, loaded from the settings file and bound as instances.
+/// </summary>
+public class GameSettingsInstaller : IInstaller
+{
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        RespectRequiredConstructorParameters = true,
+    };
+
+    [Inject] private Container _container = null!;
+
+    [JsonRequired] public ProjectInstaller.Settings Main = new();
+
+    public void InstallBindings()
+    {
+        _container.BindInstance(Main);
+    }
+
+    private void _check_records(string path)
+    {
+        foreach (var (name, record) in new (string, object?)[] { ("Main", Main) })
+        {
+            if (record is null)
+                throw new SettingsException($"{path}: '{name}' must be an object, not null");
+        }
+    }
+
+    // The reader appends "Path: ... | LineNumber: ..." to its messages; the position is already in front.
+    private static string _without_position(string message)
+    {
+        var cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
+        if (cut < 0)
+            cut = message.IndexOf(" LineNumber: ", StringComparison.Ordinal);
+        return cut < 0 ? message : message[..cut];
+    }
+
+    /// <summary>Reads the settings file.</summary>
+    /// <exception cref="SettingsException">The file is missing or malformed; the message names the file and the fault.</exception>
+    public static GameSettingsInstaller Load(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsException($"{path}: cannot read the settings file: {e.Message}");
+        }
+        try
+        {
+            var asset = JsonSerializer.Deserialize<GameSettingsInstaller>(text, Options)
+                ?? throw new SettingsException($"{path}: the settings file holds null instead of an object");
+            asset._check_records(path);
+            return asset;
+        }
+        catch (JsonException e)
+        {
+            var where = e.LineNumber is { } line ? $"{path}:{line + 1}:{e.BytePositionInLine + 1}" : path;
+            throw new SettingsException($"{where}: {_without_position(e.Message)}");
+        }
+    }
+}

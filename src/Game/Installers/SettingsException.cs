@@ -1,0 +1,7 @@
+namespace Game;
+
+/// <summary>The settings file is missing or malformed.</summary>
+public class SettingsException : Exception
+{
+    public SettingsException(string message) : base(message) { }
+}

@@ -1,0 +1,43 @@
+namespace Bascule.Host;
+
+/// <summary>
+/// Tells whether a window can be opened. The native window library ends the process when it finds no
+/// display, so the host asks first.
+/// </summary>
+public static class DisplayProbe
+{
+    /// <summary>True when a display is reachable; otherwise false with the reason.</summary>
+    public static bool IsAvailable(out string reason, Func<string, string?>? environment = null, Func<string, bool>? socketExists = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        socketExists ??= File.Exists;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            reason = "";
+            return true;
+        }
+        if (!string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")))
+        {
+            reason = "";
+            return true;
+        }
+        var display = environment("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            reason = "No display found: DISPLAY is not set (run with --headless, or under xvfb-run)";
+            return false;
+        }
+        // A local display ":N" or ":N.S" has its socket at /tmp/.X11-unix/XN.
+        if (display.StartsWith(':'))
+        {
+            var number = display[1..].Split('.')[0];
+            if (!socketExists($"/tmp/.X11-unix/X{number}"))
+            {
+                reason = $"No display found: nothing listens on DISPLAY {display}";
+                return false;
+            }
+        }
+        reason = "";
+        return true;
+    }
+}
