@@ -76,10 +76,10 @@ public class LifecycleTests
         var spawner = world.CreateObject("spawner").AddComponent<Recorder>();
         spawner.OnUpdate = () => added ??= world.CreateObject("new").AddComponent<Recorder>();
 
-        world.Step(0.01f);
+        world.Step(0.005f);
         Assert.Equal(["awake", "enable"], added!.Calls);
 
-        world.Step(0.01f);
+        world.Step(0.005f);
         Assert.Equal(["awake", "enable", "start", "update", "late"], added.Calls);
     }
 
