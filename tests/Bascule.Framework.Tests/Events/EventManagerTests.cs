@@ -1,0 +1,102 @@
+using Bascule.Engine;
+using Bascule.Engine.Injection;
+using Game;
+
+namespace Bascule.Framework.Tests.Events;
+
+public class EventManagerTests
+{
+    private readonly World _world = new();
+    private readonly EventManager _events;
+
+    public EventManagerTests()
+    {
+        _world.Container.BindSingle<EventManager>();
+        _events = _world.Container.Resolve<EventManager>();
+        _world.Container.Install(new GameEventsInstaller());
+    }
+
+    private sealed class Owner
+    {
+        public int Heard;
+        public readonly List<object?> Payloads = new();
+        public void Handle() => Heard++;
+        public void Named(object? name) => Payloads.Add(name);
+    }
+
+    [Fact]
+    public void The_installer_declares_exactly_the_marked_events()
+    {
+        var marked = GameEventsInstaller.MarkedEventTypes([typeof(IEventSignal).Assembly]);
+
+        Assert.Equal(23, marked.Count);
+        foreach (var type in marked)
+            Assert.True(_world.Container.IsSignalDeclared(type), type.Name);
+        foreach (var command in new[] { typeof(Game_PlaySound), typeof(SwitchScene), typeof(LockScenes), typeof(UnlockScenes), typeof(RegisterScene), typeof(UnregisterScene) })
+            Assert.False(_world.Container.IsSignalDeclared(command), command.Name);
+    }
+
+    [Fact]
+    public void Detaching_with_a_fresh_listener_of_the_same_owner_and_handler_removes_the_attached_one()
+    {
+        var owner = new Owner();
+        _events.Attach<OnLevelStart>(owner.Handle);
+
+        _events.Detach<OnLevelStart>(owner.Handle);
+        _events.Detach<OnLevelStart>(owner.Handle);
+        _events.Trigger<OnLevelStart>();
+
+        Assert.Equal(0, owner.Heard);
+    }
+
+    [Fact]
+    public void Undeclared_types_fail_and_unattached_listeners_are_ignored()
+    {
+        var owner = new Owner();
+
+        Assert.Throws<ContainerException>(() => _events.Detach<Game_PlaySound>(owner.Named));
+        Assert.Throws<ContainerException>(() => _events.Trigger<Game_PlaySound>("tap"));
+        _events.Detach<OnNextLevel>(owner.Handle);
+        _events.Trigger<Locked>(typeof(EventManager));
+    }
+
+    [Fact]
+    public void Call_and_trigger_of_a_command_reach_its_handler_alike()
+    {
+        var owner = new Owner();
+        _events.RegisterCommand<SwitchScene>(owner.Named);
+
+        _events.Call<SwitchScene>("mainmenu");
+        _events.Trigger<SwitchScene>("mainmenu");
+
+        Assert.Equal(["mainmenu", "mainmenu"], owner.Payloads);
+    }
+
+    [Fact]
+    public void A_listener_that_detaches_itself_does_not_disturb_delivery_to_the_others()
+    {
+        var order = new List<string>();
+        Action? self = null;
+        self = () => { order.Add("self"); _events.Detach<OnGameover>(self!); };
+        _events.Attach<OnGameover>(() => order.Add("before"));
+        _events.Attach<OnGameover>(self);
+        _events.Attach<OnGameover>(() => order.Add("after"));
+
+        _events.Trigger<OnGameover>();
+        _events.Trigger<OnGameover>();
+
+        Assert.Equal(["before", "self", "after", "before", "after"], order);
+    }
+
+    [Fact]
+    public void Four_payloads_arrive_in_order_and_a_wrong_count_is_refused()
+    {
+        object?[]? got = null;
+        _events.Attach<Unlocked>((a, b, c, d) => got = [a, b, c, d]);
+
+        _events.Trigger<Unlocked>(typeof(EventManager), false, true, "done");
+
+        Assert.Equal([typeof(EventManager), false, true, "done"], got);
+        Assert.Throws<ContainerException>(() => _events.Trigger<Unlocked>("too few"));
+    }
+}
