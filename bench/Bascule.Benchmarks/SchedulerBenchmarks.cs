@@ -1,0 +1,49 @@
+using BenchmarkDotNet.Attributes;
+using Bascule.Engine;
+
+namespace Bascule.Benchmarks;
+
+/// <summary>
+/// Stepping a frame with 10,000 delayed calls pending, none of them due yet, against the plain approach of
+/// scanning a list of due times every frame.
+/// </summary>
+[MemoryDiagnoser]
+public class SchedulerBenchmarks
+{
+    private const int Pending = 10_000;
+    private readonly List<(double Due, Action Call)> _list = new();
+    private World _world = null!;
+    private double _now;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = new World();
+        Action call = () => { };
+        for (var i = 0; i < Pending; i++)
+        {
+            var due = 1_000_000 + i;
+            _world.Scheduler.Delay(due, call);
+            _list.Add((due, call));
+        }
+    }
+
+    [Benchmark(Baseline = true)]
+    public int ListScan()
+    {
+        _now += 1.0 / 60.0;
+        var due = 0;
+        for (var i = 0; i < _list.Count; i++)
+        {
+            if (_list[i].Due <= _now)
+            {
+                _list[i].Call();
+                due++;
+            }
+        }
+        return due;
+    }
+
+    [Benchmark]
+    public void StepFrame() => _world.Step(1f / 60f);
+}

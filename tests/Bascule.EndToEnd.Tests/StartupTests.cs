@@ -1,0 +1,56 @@
+namespace Bascule.EndToEnd.Tests;
+
+public class StartupTests : IDisposable
+{
+    private readonly string _data = System.IO.Directory.CreateTempSubdirectory("bascule-e2e-").FullName;
+
+    public void Dispose() => System.IO.Directory.Delete(_data, recursive: true);
+
+    [Fact]
+    public void A_headless_run_steps_its_frames_logs_to_stderr_and_the_log_file_and_exits_zero()
+    {
+        var (code, _, errors) = Executable.Run("--headless", "--frames", "120", "--data-dir", _data);
+
+        Assert.Equal(0, code);
+        Assert.Contains("[Info] Running headless", errors);
+        Assert.Contains("[Info] Bye", File.ReadAllText(Path.Combine(_data, "bascule.log")));
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_run_says_so_and_fails()
+    {
+        var (code, _, errors) = Executable.Run(TimeSpan.FromSeconds(30), new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--data-dir", _data);
+
+        Assert.Equal(3, code);
+        Assert.Contains("No display found", errors);
+    }
+
+    [Theory]
+    [InlineData("{ \"Main\": [", "settings.json:1:")]
+    [InlineData("{}", "'Main'")]
+    public void A_broken_settings_file_stops_start_up_with_one_clear_error(string settings, string expected)
+    {
+        var content = Path.Combine(_data, "content");
+        System.IO.Directory.CreateDirectory(content);
+        File.WriteAllText(Path.Combine(content, "settings.json"), settings);
+
+        var (code, _, errors) = Executable.Run("--headless", "--frames", "1", "--content", content, "--data-dir", _data);
+
+        Assert.Equal(1, code);
+        Assert.Contains(expected, errors);
+        Assert.Single(errors.Split('\n'), line => line.StartsWith("[Error]"));
+        Assert.DoesNotContain("   at ", errors);
+    }
+
+    [Theory]
+    [InlineData("--frames", "many")]
+    [InlineData("--bogus")]
+    [InlineData("--data-dir")]
+    public void A_wrong_command_line_is_a_usage_error(params string[] args)
+    {
+        var (code, _, errors) = Executable.Run(args);
+
+        Assert.Equal(2, code);
+        Assert.Contains("usage: bascule", errors);
+    }
+}
