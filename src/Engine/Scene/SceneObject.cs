@@ -7,6 +7,7 @@ public sealed class SceneObject
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
     private bool _dormant;
+    private bool _appliedActive;
 
     internal SceneObject(World world, string name, bool dormant)
     {
@@ -31,7 +32,7 @@ public sealed class SceneObject
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself, under active ancestors, and part of the running scene (not a template).</summary>
-    public bool ActiveInHierarchy { get; private set; }
+    public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && !_dormant && (Parent is null || Parent.ActiveInHierarchy);
 
     public bool IsDestroyed { get; internal set; }
 
@@ -184,12 +185,16 @@ public sealed class SceneObject
 
     internal void SetActiveSilently(bool active) => _activeSelf = active;
 
+    /// <summary>
+    /// Brings the callbacks of this object and its tree in line with whether it is active in the scene.
+    /// The whole tree's state is known before any callback runs, so an Awake sees its children active.
+    /// </summary>
     internal void RefreshActivation()
     {
-        var active = _activeSelf && !IsDestroyed && !_dormant && (Parent is null || Parent.ActiveInHierarchy);
-        if (active == ActiveInHierarchy)
+        var active = ActiveInHierarchy;
+        if (active == _appliedActive)
             return;
-        ActiveInHierarchy = active;
+        _appliedActive = active;
         if (active)
         {
             // Components are added to during Awake, so walk by index.
