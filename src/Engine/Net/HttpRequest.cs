@@ -18,7 +18,6 @@ public sealed class HttpRequest
     private readonly Uri? _address;
     private readonly List<KeyValuePair<string, string>> _headers = new();
     private readonly TransferProgress _progress = new();
-    private readonly object _cancelGate = new();
     private CancellationTokenSource? _cancel;
     private string _method;
     private volatile HttpOutcome? _outcome;
@@ -169,7 +168,7 @@ public sealed class HttpRequest
         var message = BuildMessage(_address);
         var cancel = _facility.StartTimeout();
         IsSent = true;
-        _cancel = cancel;
+        Volatile.Write(ref _cancel, cancel);
         var transfer = new HttpTransfer(_facility.Client, _progress, _facility.MaxResponseBytes, HasDownloadBuffer);
         _ = Task.Run(() => RunAsync(transfer, message, cancel.Token));
     }
@@ -180,8 +179,14 @@ public sealed class HttpRequest
         if (!IsSent || IsDone)
             return;
         _aborted = true;
-        lock (_cancelGate)
-            _cancel?.Cancel();
+        try
+        {
+            Volatile.Read(ref _cancel)?.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The transfer ended meanwhile.
+        }
     }
 
     public override string ToString() => $"{_method} {Url}";
@@ -258,11 +263,7 @@ public sealed class HttpRequest
         finally
         {
             message.Dispose();
-            lock (_cancelGate)
-            {
-                _cancel?.Dispose();
-                _cancel = null;
-            }
+            Interlocked.Exchange(ref _cancel, null)?.Dispose();
         }
         _outcome = outcome;
     }
