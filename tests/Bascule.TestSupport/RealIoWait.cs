@@ -1,0 +1,23 @@
+namespace Bascule.TestSupport;
+
+/// <summary>
+/// The one place where tests wait on the wall clock, for real network I/O only: polls a condition every few
+/// milliseconds and fails after a bounded total.
+/// </summary>
+public static class RealIoWait
+{
+    private static readonly TimeSpan DefaultLimit = TimeSpan.FromSeconds(5);
+
+    /// <summary>Returns once <paramref name="condition"/> holds; throws <see cref="TimeoutException"/> after the limit.</summary>
+    public static void Until(Func<bool> condition, TimeSpan? limit = null)
+    {
+        var bound = limit ?? DefaultLimit;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > bound)
+                throw new TimeoutException($"Still waiting after {bound.TotalSeconds:0.###} s");
+            Thread.Sleep(2);
+        }
+    }
+}
