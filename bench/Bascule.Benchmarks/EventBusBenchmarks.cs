@@ -6,6 +6,7 @@ namespace Bascule.Benchmarks;
 
 /// <summary>Triggering an event through the bus against invoking the same four handlers as plain delegates.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class EventBusBenchmarks
 {
     private const int Listeners = 4;

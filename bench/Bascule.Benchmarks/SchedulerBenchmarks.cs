@@ -8,6 +8,7 @@ namespace Bascule.Benchmarks;
 /// scanning a list of due times every frame.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class SchedulerBenchmarks
 {
     private const int Pending = 10_000;
