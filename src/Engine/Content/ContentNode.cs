@@ -3,9 +3,6 @@ namespace Bascule.Engine.Content;
 /// <summary>A parsed JSON value that remembers where it starts in its file.</summary>
 internal sealed class ContentNode
 {
-    private static readonly List<ContentMember> NoMembers = new();
-    private static readonly List<ContentNode> NoItems = new();
-
     public ContentNode(ContentNodeKind kind, int line, int column)
     {
         Kind = kind;
@@ -24,9 +21,9 @@ internal sealed class ContentNode
 
     public bool Boolean { get; init; }
 
-    public List<ContentMember> Members { get; init; } = NoMembers;
+    public IReadOnlyList<ContentMember> Members { get; init; } = Array.Empty<ContentMember>();
 
-    public List<ContentNode> Items { get; init; } = NoItems;
+    public IReadOnlyList<ContentNode> Items { get; init; } = Array.Empty<ContentNode>();
 
     /// <summary>What the value is, for messages: "a string", "an array", ...</summary>
     public string Describe() => Kind switch

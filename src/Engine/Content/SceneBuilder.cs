@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 using Bascule.Engine.Scene;
 
@@ -95,9 +96,9 @@ internal sealed class SceneBuilder : IContentReferences
 
         var objectName = name is null
             ? defaultName ?? throw _source.Error(node, "an object needs a \"name\"")
-            : (string?)_values.Convert(name, typeof(string), "'name'");
-        if (string.IsNullOrEmpty(objectName) || objectName.Contains('/'))
-            throw _source.Error(name ?? node, "an object's name must be non-empty and without '/'");
+            : _values.Text(name, "an object's name");
+        if (objectName.Contains('/'))
+            throw _source.Error(name ?? node, "an object's name must not contain '/'");
 
         var created = parent is null ? _library.World.CreateTemplate(objectName) : _library.World.CreateObject(objectName, parent);
         var path = parentPath.Length == 0 ? objectName : parentPath + "/" + objectName;
@@ -107,11 +108,11 @@ internal sealed class SceneBuilder : IContentReferences
             created.SetActive((bool)_values.Convert(active, typeof(bool), "'active'")!);
         var transform = created.Transform;
         if (position is not null)
-            transform.LocalPosition = (System.Numerics.Vector3)_values.Convert(position, typeof(System.Numerics.Vector3), "'position'")!;
+            transform.LocalPosition = (Vector3)_values.Convert(position, typeof(Vector3), "'position'")!;
         if (rotation is not null)
-            transform.LocalEulerAngles = (System.Numerics.Vector3)_values.Convert(rotation, typeof(System.Numerics.Vector3), "'rotation'")!;
+            transform.LocalEulerAngles = (Vector3)_values.Convert(rotation, typeof(Vector3), "'rotation'")!;
         if (scale is not null)
-            transform.LocalScale = (System.Numerics.Vector3)_values.Convert(scale, typeof(System.Numerics.Vector3), "'scale'")!;
+            transform.LocalScale = (Vector3)_values.Convert(scale, typeof(Vector3), "'scale'")!;
 
         if (components is not null)
         {
@@ -143,7 +144,7 @@ internal sealed class SceneBuilder : IContentReferences
         }
         if (typeName is null)
             throw _source.Error(node, "a component needs a \"type\"");
-        var name = (string)_values.Convert(typeName, typeof(string), "'type'")!;
+        var name = _values.Text(typeName, "the component type");
         var type = _library.Types.Find(name) ?? throw _source.Error(typeName, $"unknown component type '{name}'");
         if (type.IsAbstract || type.ContainsGenericParameters)
             throw _source.Error(typeName, $"the component type '{name}' is abstract");
@@ -187,7 +188,7 @@ internal sealed class SceneBuilder : IContentReferences
         _pendingFields.Clear();
     }
 
-    private List<ContentNode> Items(ContentNode node, string what) =>
+    private IReadOnlyList<ContentNode> Items(ContentNode node, string what) =>
         node.Kind == ContentNodeKind.Array ? node.Items : throw _source.Error(node, $"{what} must be an array, not {node.Describe()}");
 
     private void RequireObject(ContentNode node, string what)

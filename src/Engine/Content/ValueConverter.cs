@@ -196,10 +196,13 @@ internal sealed class ValueConverter
     private static string ItemLabel(string label, int index) =>
         label.EndsWith('\'') ? $"{label[..^1]}[{index}]'" : $"{label}[{index}]";
 
-    private string Text(ContentNode node, string what) =>
-        node.Kind == ContentNodeKind.String && !string.IsNullOrEmpty(node.Text)
-            ? node.Text
-            : throw _source.Error(node, $"{what} must be a non-empty string, not {node.Describe()}");
+    /// <summary>The node's string, which must be present and non-empty; <paramref name="what"/> names it in the message.</summary>
+    public string Text(ContentNode node, string what)
+    {
+        if (node.Kind != ContentNodeKind.String)
+            throw _source.Error(node, $"{what} must be a string, not {node.Describe()}");
+        return string.IsNullOrEmpty(node.Text) ? throw _source.Error(node, $"{what} must not be empty") : node.Text;
+    }
 
     private ContentException OutOfRange(ContentNode node, Type type, string label) =>
         _source.Error(node, $"{label}: {node.Text} is out of range for {Name(type)}");

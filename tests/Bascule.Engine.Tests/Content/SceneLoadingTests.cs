@@ -123,11 +123,10 @@ public sealed class SceneLoadingTests : IDisposable
         {
             callbacks.Add(top.Name);
             Assert.NotNull(level.Find("harbour/boat"));
-            foreach (var probe in top.GetComponentsInChildren<Probe>(includeInactive: true))
-            {
+            foreach (var probe in level.GetComponentsInChildren<Probe>(includeInactive: true))
                 awakeDuringCallback += probe.AwakeCount;
+            foreach (var probe in top.GetComponentsInChildren<Probe>(includeInactive: true))
                 probe.injected = true;
-            }
         });
 
         Assert.Equal(new[] { "town", "harbour" }, callbacks);
