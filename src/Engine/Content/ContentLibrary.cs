@@ -10,7 +10,7 @@ namespace Bascule.Engine.Content;
 public sealed class ContentLibrary
 {
     /// <summary>The extensions a text resource may have, in the order they are tried.</summary>
-    public static readonly IReadOnlyList<string> TextExtensions = new[] { ".csv", ".txt", ".json" };
+    public static IReadOnlyList<string> TextExtensions { get; } = Array.AsReadOnly(new[] { ".csv", ".txt", ".json" });
 
     /// <summary>The extension of scene and template files.</summary>
     public const string ObjectFileExtension = ".json";
