@@ -1,0 +1,117 @@
+using Bascule.Engine.Scene;
+
+namespace Bascule.Engine.Content;
+
+/// <summary>
+/// The game's content folder. Resources are named by slash paths without extension ("Offline/bridges");
+/// a path never leads outside the folder. Text resources are CSV, text or JSON files; templates and scenes
+/// are JSON object files (see content/FORMAT.md), built into this library's world.
+/// </summary>
+public sealed class ContentLibrary
+{
+    /// <summary>The extensions a text resource may have, in the order they are tried.</summary>
+    public static IReadOnlyList<string> TextExtensions { get; } = Array.AsReadOnly(new[] { ".csv", ".txt", ".json" });
+
+    /// <summary>The extension of scene and template files.</summary>
+    public const string ObjectFileExtension = ".json";
+
+    private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
+
+    public ContentLibrary(string root, World world, ComponentTypeRegistry types)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(root);
+        Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        World = world;
+        Types = types;
+    }
+
+    /// <summary>The content folder, as a full path.</summary>
+    public string Root { get; }
+
+    public World World { get; }
+
+    public ComponentTypeRegistry Types { get; }
+
+    internal ContentFieldMap Fields { get; } = new();
+
+    /// <summary>
+    /// The text of the resource at <paramref name="path"/>, from the first of <see cref="TextExtensions"/>
+    /// that exists, or null when there is none. A path that leaves the folder raises <see cref="ArgumentException"/>.
+    /// </summary>
+    public string? LoadText(string path)
+    {
+        foreach (var extension in TextExtensions)
+        {
+            var file = ContentPath.ToFile(Root, path, extension);
+            if (File.Exists(file))
+                return File.ReadAllText(file);
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The template of that name, built dormant on first use and cached; clone it with
+    /// <see cref="World.Instantiate"/>. Null when the file does not exist; <see cref="ContentException"/> when
+    /// it is broken (a broken template is not cached).
+    /// </summary>
+    public SceneObject? LoadTemplate(string name)
+    {
+        ContentPath.Check(name);
+        if (_templates.TryGetValue(name, out var cached))
+            return cached;
+        var source = Open(name);
+        if (source is null)
+            return null;
+        _loading.Add(name);
+        try
+        {
+            var root = ContentParser.Parse(source);
+            var template = new SceneBuilder(this, source).BuildTemplate(root, name[(name.LastIndexOf('/') + 1)..]);
+            _templates[name] = template;
+            return template;
+        }
+        finally
+        {
+            _loading.Remove(name);
+        }
+    }
+
+    /// <summary>
+    /// Builds the scene file at <paramref name="path"/> under <paramref name="parent"/> (or at the root). The
+    /// objects are built dormant; <paramref name="beforeWake"/> runs on each top-level object once all of
+    /// them are in place (the place to inject the tree), then they wake. Null when the file does not exist;
+    /// a broken file raises <see cref="ContentException"/> and adds nothing to the world.
+    /// </summary>
+    public IReadOnlyList<SceneObject>? LoadScene(string path, SceneObject? parent, Action<SceneObject>? beforeWake = null)
+    {
+        ContentPath.Check(path);
+        var source = Open(path);
+        if (source is null)
+            return null;
+        var tops = new SceneBuilder(this, source).BuildScene(ContentParser.Parse(source));
+        foreach (var top in tops)
+        {
+            if (parent is null)
+                World.AddRoot(top);
+            else
+                top.SetParent(parent);
+        }
+        if (beforeWake is not null)
+        {
+            foreach (var top in tops)
+                beforeWake(top);
+        }
+        foreach (var top in tops)
+            top.SetDormant(false);
+        return tops;
+    }
+
+    internal bool IsLoading(string name) => _loading.Contains(name);
+
+    private ContentSource? Open(string path)
+    {
+        var file = ContentPath.ToFile(Root, path, ObjectFileExtension);
+        return File.Exists(file) ? new ContentSource(path + ObjectFileExtension, File.ReadAllBytes(file)) : null;
+    }
+}

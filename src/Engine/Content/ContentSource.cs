@@ -1,0 +1,56 @@
+namespace Bascule.Engine.Content;
+
+/// <summary>The bytes of one content file with its name, turning byte offsets into lines and columns.</summary>
+internal sealed class ContentSource
+{
+    private readonly List<int> _lineStarts = new() { 0 };
+
+    public ContentSource(string name, byte[] bytes)
+    {
+        Name = name;
+        var start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+        Bytes = bytes.AsMemory(start);
+        var span = Bytes.Span;
+        for (var i = 0; i < span.Length; i++)
+        {
+            if (span[i] == (byte)'\n')
+                _lineStarts.Add(i + 1);
+        }
+    }
+
+    public string Name { get; }
+
+    public ReadOnlyMemory<byte> Bytes { get; }
+
+    /// <summary>1-based line and column (in characters) of a byte offset.</summary>
+    public (int Line, int Column) Locate(long offset)
+    {
+        var index = _lineStarts.BinarySearch((int)offset);
+        var line = index >= 0 ? index : ~index - 1;
+        return (line + 1, ColumnOf(_lineStarts[line], (int)offset));
+    }
+
+    /// <summary>1-based column of a 0-based byte position within a 1-based line.</summary>
+    public int ColumnInLine(int line, long bytePosition)
+    {
+        var start = _lineStarts[Math.Clamp(line - 1, 0, _lineStarts.Count - 1)];
+        return ColumnOf(start, (int)Math.Min(start + bytePosition, Bytes.Length));
+    }
+
+    public ContentException Error(ContentNode at, string reason) => new(Name, at.Line, at.Column, reason);
+
+    public ContentException Error(ContentMember at, string reason) => new(Name, at.Line, at.Column, reason);
+
+    private int ColumnOf(int lineStart, int offset)
+    {
+        // Count characters, not bytes: UTF-8 continuation bytes look like 10xxxxxx.
+        var span = Bytes.Span;
+        var column = 1;
+        for (var i = lineStart; i < offset; i++)
+        {
+            if ((span[i] & 0xC0) != 0x80)
+                column++;
+        }
+        return column;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Bascule.Engine.Storage;
+
+internal enum StoredKind
+{
+    Int,
+    Float,
+    String,
+}

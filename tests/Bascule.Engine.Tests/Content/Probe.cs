@@ -1,0 +1,51 @@
+using System.Numerics;
+using Bascule.Engine.Content;
+using Bascule.Engine.Scene;
+
+namespace Bascule.Engine.Tests.Content;
+
+// Fields set in content carry the game's lower camel case names.
+#pragma warning disable IDE1006
+
+/// <summary>A component with a field of every kind that content can set.</summary>
+public sealed class Probe : Component
+{
+    public int count;
+    public float speed;
+    public bool flag;
+    public string? label;
+    public Vector3 offset;
+    public Quaternion turn = Quaternion.Identity;
+    public ProbeMode mode;
+    public int? optional = 5;
+    public List<int> numbers = new();
+    public List<SceneObject> targets = new();
+    public SceneObject? target;
+    public Transform? anchor;
+    public Probe? partner;
+    public Component? any;
+    public SceneObject? template;
+    public int[] legacy = Array.Empty<int>();
+    public readonly int fixedValue;
+
+    [ContentField("hidden")]
+    private int _hidden = -1;
+
+    /// <summary>Set by the load's before-wake callback, standing in for injection.</summary>
+    public bool injected;
+
+    public int Hidden => _hidden;
+
+    public int AwakeCount { get; private set; }
+
+    public bool InjectedAtAwake { get; private set; }
+
+    public bool PartnerAtAwake { get; private set; }
+
+    protected internal override void Awake()
+    {
+        AwakeCount++;
+        InjectedAtAwake = injected;
+        PartnerAtAwake = partner is not null;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Bascule.Engine.Tests.Content;
+
+public enum ProbeMode
+{
+    Idle,
+    Moving,
+}
