@@ -9,7 +9,7 @@ namespace Bascule.Engine.Content;
 /// </summary>
 internal static class ContentParser
 {
-    private static readonly JsonReaderOptions _options = new()
+    private static readonly JsonReaderOptions Options = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
@@ -17,7 +17,7 @@ internal static class ContentParser
 
     public static ContentNode Parse(ContentSource source)
     {
-        var reader = new Utf8JsonReader(source.Bytes.Span, _options);
+        var reader = new Utf8JsonReader(source.Bytes.Span, Options);
         try
         {
             reader.Read();

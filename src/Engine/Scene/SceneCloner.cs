@@ -63,7 +63,9 @@ internal sealed class SceneCloner
                 continue;
             if (map.TryGetValue(value, out var mapped))
                 field.SetValue(component, mapped);
-            else if (value is IList list && field.FieldType.IsGenericType && !field.FieldType.IsArray)
+            else if (value is Array array)
+                field.SetValue(component, CopyArray(array, map));
+            else if (value is IList list && field.FieldType.IsGenericType)
                 field.SetValue(component, CopyList(list, map));
         }
     }
@@ -73,6 +75,19 @@ internal sealed class SceneCloner
         var copy = (IList)Activator.CreateInstance(source.GetType())!;
         foreach (var item in source)
             copy.Add(item is not null && map.TryGetValue(item, out var mapped) ? mapped : item);
+        return copy;
+    }
+
+    private static Array CopyArray(Array source, Dictionary<object, object> map)
+    {
+        var copy = (Array)source.Clone();
+        if (source.GetType().GetElementType()!.IsValueType)
+            return copy;
+        for (var i = 0; i < copy.Length; i++)
+        {
+            if (copy.GetValue(i) is { } item && map.TryGetValue(item, out var mapped))
+                copy.SetValue(mapped, i);
+        }
         return copy;
     }
 

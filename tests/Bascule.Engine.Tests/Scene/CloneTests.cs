@@ -10,6 +10,7 @@ public class CloneTests
         public Holder? Partner;
         public List<SceneObject> Items = new();
         public List<int> Numbers = new();
+        public SceneObject[] Slots = [];
         public int Woken;
         protected internal override void Awake() => Woken++;
     }
@@ -28,6 +29,7 @@ public class CloneTests
         holder.Items.Add(wheel);
         holder.Items.Add(outside);
         holder.Numbers.Add(4);
+        holder.Slots = [wheel, outside];
         Assert.Equal(0, holder.Woken);
 
         var copy = world.Instantiate(template, null).GetComponent<Holder>()!;
@@ -38,6 +40,8 @@ public class CloneTests
         Assert.Equal([copiedWheel, outside], copy.Items);
         Assert.NotSame(holder.Items, copy.Items);
         Assert.NotSame(holder.Numbers, copy.Numbers);
+        Assert.Equal([copiedWheel, outside], copy.Slots);
+        Assert.Equal([wheel, outside], holder.Slots);
         Assert.Equal(1, copy.Woken);
         Assert.Equal(0, holder.Woken);
         Assert.False(template.ActiveInHierarchy);
