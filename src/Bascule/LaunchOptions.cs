@@ -29,7 +29,10 @@ public sealed class LaunchOptions
 
     public string? ScreenshotPath { get; private set; }
 
-    public string DataDirectory { get; private set; } = DefaultDataDirectory(Environment.GetEnvironmentVariable);
+    private string? _dataDirectory;
+
+    /// <summary>The given data directory, else the user's default one.</summary>
+    public string DataDirectory => _dataDirectory ??= Engine.Storage.DataDirectory.FromEnvironment();
 
     public string ContentDirectory { get; private set; } = Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -49,7 +52,7 @@ public sealed class LaunchOptions
                 case "--headless": options.Headless = true; break;
                 case "--frames": options.Frames = ParseCount(arg, Value(args, ref i)); break;
                 case "--screenshot": options.ScreenshotPath = Value(args, ref i); break;
-                case "--data-dir": options.DataDirectory = Path.GetFullPath(Value(args, ref i)); break;
+                case "--data-dir": options._dataDirectory = Path.GetFullPath(Value(args, ref i)); break;
                 case "--content": options.ContentDirectory = Path.GetFullPath(Value(args, ref i)); break;
                 case "--help" or "-h": options.ShowHelp = true; break;
                 default:
@@ -62,15 +65,6 @@ public sealed class LaunchOptions
             }
         }
         return options;
-    }
-
-    public static string DefaultDataDirectory(Func<string, string?> environment)
-    {
-        var xdg = environment("XDG_DATA_HOME");
-        var root = string.IsNullOrEmpty(xdg)
-            ? Path.Combine(environment("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
-            : xdg;
-        return Path.Combine(root, "bascule");
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)

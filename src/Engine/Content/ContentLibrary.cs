@@ -17,6 +17,7 @@ public sealed class ContentLibrary
 
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
     private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _mounts = new(StringComparer.Ordinal);
 
     public ContentLibrary(string root, World world, ComponentTypeRegistry types)
     {
@@ -36,14 +37,30 @@ public sealed class ContentLibrary
     internal ContentFieldMap Fields { get; } = new();
 
     /// <summary>
+    /// Serves the text resources below <paramref name="folder"/> (a top-level name such as "Offline") from
+    /// <paramref name="directory"/> instead of the content folder.
+    /// </summary>
+    public void MountText(string folder, string directory)
+    {
+        ContentPath.Check(folder);
+        if (folder.Contains('/'))
+            throw new ArgumentException($"Only a top-level folder can be mounted, not '{folder}'", nameof(folder));
+        _mounts[folder] = Path.TrimEndingDirectorySeparator(Path.GetFullPath(directory));
+    }
+
+    /// <summary>
     /// The text of the resource at <paramref name="path"/>, from the first of <see cref="TextExtensions"/>
     /// that exists, or null when there is none. A path that leaves the folder raises <see cref="ArgumentException"/>.
     /// </summary>
     public string? LoadText(string path)
     {
+        var (root, rest) = (Root, path);
+        var slash = path.IndexOf('/');
+        if (slash > 0 && _mounts.TryGetValue(path[..slash], out var mounted))
+            (root, rest) = (mounted, path[(slash + 1)..]);
         foreach (var extension in TextExtensions)
         {
-            var file = ContentPath.ToFile(Root, path, extension);
+            var file = ContentPath.ToFile(root, rest, extension);
             if (File.Exists(file))
                 return File.ReadAllText(file);
         }

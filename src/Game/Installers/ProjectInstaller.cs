@@ -10,6 +10,7 @@ public class ProjectInstaller : IInstaller
 
     public void InstallBindings()
     {
+        _container.BindSingle<LockManager>();
         _container.BindSingle<EventManager>();
         _container.BindPerInjection<StateMachine>();
     }
