@@ -1,6 +1,6 @@
 namespace Bascule.Engine.Tweens;
 
-/// <summary>Handle of a tween of one value. Its shape (ease, loops, speed) can be set until it starts.</summary>
+/// <summary>Handle of a tween of one value. Its shape (ease, loops, speed) is set in the frame it is created, before it is first stepped.</summary>
 public sealed class Tweener : Tween
 {
     internal Tweener(TweenNode node) : base(node)
