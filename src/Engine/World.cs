@@ -4,11 +4,12 @@ using Bascule.Engine.Input;
 using Bascule.Engine.Logging;
 using Bascule.Engine.Scene;
 using Bascule.Engine.Timing;
+using Bascule.Engine.Tweens;
 
 namespace Bascule.Engine;
 
 /// <summary>
-/// One running world: the scene, its clock, scheduler, container and input. <see cref="Step"/> advances
+/// One running world: the scene, its clock, scheduler, tweens, container and input. <see cref="Step"/> advances
 /// everything by one frame, so tests, the headless runner and the window drive the same code.
 /// </summary>
 public sealed class World
@@ -26,6 +27,7 @@ public sealed class World
         Log = log ?? new Log();
         Clock = new Clock();
         Scheduler = new Scheduler(Clock);
+        Tweens = new TweenManager(Clock);
         Input = new InputState();
         Application = new Application();
         Container = new Container(Log);
@@ -33,6 +35,7 @@ public sealed class World
         Container.BindInstance(Log);
         Container.BindInstance(Clock);
         Container.BindInstance(Scheduler);
+        Container.BindInstance(Tweens);
         Container.BindInstance(Input);
         Container.BindInstance(Application);
         Container.BindInstance(Container);
@@ -43,6 +46,8 @@ public sealed class World
     public Clock Clock { get; }
 
     public Scheduler Scheduler { get; }
+
+    public TweenManager Tweens { get; }
 
     public InputState Input { get; }
 
@@ -139,6 +144,7 @@ public sealed class World
         ForEachRunning(static c => c.Update());
         Container.Tick();
         Scheduler.Step();
+        Tweens.Step();
         ForEachRunning(static c => c.LateUpdate());
         Container.LateTick();
 
