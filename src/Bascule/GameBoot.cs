@@ -1,25 +1,38 @@
 using Bascule.Engine;
+using Bascule.Engine.Content;
 using Bascule.Engine.Logging;
+using Bascule.Engine.Storage;
 using Game;
 
 namespace Bascule;
 
-/// <summary>The composition of the game: the world, the settings asset and the installers.</summary>
+/// <summary>The composition of the game: the world, the settings asset, the installers and the world content.</summary>
 public static class GameBoot
 {
+    /// <summary>The content file that holds the camera and the roots of the in-app scenes.</summary>
+    public const string WorldScene = "world";
+
     /// <summary>Builds and initialises the world for these options.</summary>
     /// <exception cref="SettingsException">The settings file is missing or malformed.</exception>
+    /// <exception cref="ContentException">The world content file is missing or broken.</exception>
     public static World Start(LaunchOptions options, Log log)
     {
         var settings = GameSettingsInstaller.Load(Path.Combine(options.ContentDirectory, "settings.json"));
         var world = new World(log);
         world.Clock.TargetFrameRate = 60;
-        world.Container.BindInstance(new GamePaths(options.DataDirectory, options.ContentDirectory));
-        world.Container.Install(
+        var container = world.Container;
+        var content = new ContentLibrary(options.ContentDirectory, world, new ComponentTypeRegistry(typeof(EventManager).Assembly, typeof(Constants).Assembly));
+        container.BindInstance(content);
+        container.BindInstance(new GamePaths(options.DataDirectory, options.ContentDirectory));
+        container.BindInstance(new KeyValueStore(options.DataDirectory, log));
+        container.Install(
             settings,
             new ProjectInstaller(),
+            new ScenesInstaller(),
             new GameEventsInstaller(typeof(IEventSignal).Assembly, typeof(Constants).Assembly));
-        world.Container.Initialize();
+        if (content.LoadScene(WorldScene, null, container.InjectTree) is null)
+            throw new ContentException(WorldScene + ContentLibrary.ObjectFileExtension, 1, 1, "the world content file does not exist");
+        container.Initialize();
         return world;
     }
 }

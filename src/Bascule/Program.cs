@@ -36,7 +36,7 @@ try
 {
     world = GameBoot.Start(options, log);
 }
-catch (SettingsException e)
+catch (Exception e) when (e is SettingsException or Bascule.Engine.Content.ContentException)
 {
     log.Error(e.Message);
     return 1;
