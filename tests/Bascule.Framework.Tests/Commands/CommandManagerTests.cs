@@ -50,6 +50,22 @@ public class CommandManagerTests
     }
 
     [Fact]
+    public void A_grouping_command_added_while_another_starts_begins_only_after_that_start_returned()
+    {
+        var added = new TestCommand("added", _journal) { FinishesAtOnce = false, Groups = static (_, _) => true };
+        var adder = new TestCommand("adder", _journal)
+        {
+            FinishesAtOnce = false,
+            Groups = static (_, _) => true,
+            DuringStart = () => { _manager.AddCommand(added); _journal.Add("adder returns"); },
+        };
+
+        _manager.AddCommand(adder);
+
+        Assert.Equal(["adder", "adder returns", "added.CanGroup(adder, True)", "added"], _journal);
+    }
+
+    [Fact]
     public void A_long_command_blocks_later_ones_until_a_tick_after_it_is_done()
     {
         var running = new TestCommand("long", _journal) { FinishesAtOnce = false };

@@ -18,6 +18,9 @@ internal sealed class TestCommand(string name, List<string> journal) : ICommand
 
     public Exception? StartError { get; init; }
 
+    /// <summary>Runs inside <see cref="ExecuteCommand"/>, after the start is written down.</summary>
+    public Action? DuringStart { get; init; }
+
     /// <summary>Answer to <see cref="CanGroup"/>, given the other command and isNext.</summary>
     public Func<ICommand, bool, bool> Groups { get; init; } = static (_, _) => false;
 
@@ -36,6 +39,7 @@ internal sealed class TestCommand(string name, List<string> journal) : ICommand
     public bool ExecuteCommand()
     {
         journal.Add(name);
+        DuringStart?.Invoke();
         if (StartError is not null)
             throw StartError;
         if (StartResult && FinishesAtOnce)
