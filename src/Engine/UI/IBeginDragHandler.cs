@@ -1,6 +1,6 @@
 namespace Bascule.Engine.UI;
 
-/// <summary>The pointer pressed on this object moved past the drag threshold.</summary>
+/// <summary>Told when the pointer pressed on this object has moved the drag threshold away from its press.</summary>
 public interface IBeginDragHandler
 {
     void OnBeginDrag(PointerEventData eventData);

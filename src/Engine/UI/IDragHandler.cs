@@ -1,6 +1,6 @@
 namespace Bascule.Engine.UI;
 
-/// <summary>The pointer dragging this object moved; it keeps coming here when it leaves the rectangle.</summary>
+/// <summary>Told of every move of the pointer dragging this object, also once it has left the rectangle.</summary>
 public interface IDragHandler
 {
     void OnDrag(PointerEventData eventData);

@@ -1,6 +1,6 @@
 namespace Bascule.Engine.UI;
 
-/// <summary>The pointer dragging this object went up.</summary>
+/// <summary>Told when the pointer dragging this object goes up, wherever it is by then.</summary>
 public interface IEndDragHandler
 {
     void OnEndDrag(PointerEventData eventData);

@@ -1,6 +1,6 @@
 namespace Bascule.Engine.UI;
 
-/// <summary>The pointer that went down on this object went up, wherever it is now.</summary>
+/// <summary>Told when the pointer that went down on this object goes up, wherever it is by then.</summary>
 public interface IPointerUpHandler
 {
     void OnPointerUp(PointerEventData eventData);

@@ -138,6 +138,31 @@ public class PointerEventTests
         Assert.Equal(["front.down", "front.begin", "front.drag", "front.drag", "front.up", "front.end", "back.down", "back.up"], _journal);
     }
 
+    [Fact]
+    public void Pressing_dragging_and_releasing_allocate_nothing_once_warm()
+    {
+        for (var i = 0; i < 20; i++)
+            Panel("panel" + i, _canvas, i * 10, 0, 400, 400, handles: false);
+        var handler = _canvas.Children[^1].AddComponent<CountingHandler>();
+        void Gesture()
+        {
+            Frame(250, 50, down: true);
+            for (var i = 1; i <= 30; i++)
+                Frame(250 + i * 4, 50 + i);
+            Frame(370, 80, down: false);
+            Frame(370, 80);
+        }
+        Gesture();
+        var warm = handler.Count;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Gesture();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2 * warm, handler.Count);
+        Assert.True(warm > 30);
+    }
+
     [Theory]
     [InlineData(1280, 720, 1f)]
     [InlineData(2560, 1440, 2f)]
