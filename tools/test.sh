@@ -13,7 +13,7 @@ fi
 # The end-to-end tests open a real window, so they run under a virtual screen.
 xvfb-run -a -s "-screen 0 1280x720x24" \
   dotnet test Bascule.slnx -c Release --no-build --nologo -v q \
-  --logger "trx" --results-directory "$results"
+  --logger "trx" --logger "console;verbosity=minimal" --results-directory "$results"
 status=$?
 passed=0; failed=0
 for trx in "$results"/*.trx; do

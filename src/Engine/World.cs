@@ -5,6 +5,7 @@ using Bascule.Engine.Logging;
 using Bascule.Engine.Scene;
 using Bascule.Engine.Timing;
 using Bascule.Engine.Tweens;
+using Bascule.Engine.UI;
 
 namespace Bascule.Engine;
 
@@ -30,6 +31,7 @@ public sealed class World
         Tweens = new TweenManager(Clock);
         Input = new InputState();
         Application = new Application();
+        PointerEvents = new PointerEventSystem(this);
         Container = new Container(Log);
         Container.BindInstance(this);
         Container.BindInstance(Log);
@@ -52,6 +54,9 @@ public sealed class World
     public InputState Input { get; }
 
     public Application Application { get; }
+
+    /// <summary>Dispatches the frame's pointer input to the UI, right after the frame's time and starts.</summary>
+    public PointerEventSystem PointerEvents { get; }
 
     public Container Container { get; }
 
@@ -131,6 +136,7 @@ public sealed class World
             throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A frame lasts a finite number of seconds of zero or more");
         Clock.BeginFrame(seconds);
         RunStarts();
+        PointerEvents.Dispatch();
 
         _fixedAccumulator += Clock.DeltaTime;
         var fixedStep = Clock.FixedDeltaTime;

@@ -21,14 +21,17 @@ public class GameSettingsInstaller : IInstaller
 
     [JsonRequired] public ProjectInstaller.Settings Main = new();
 
+    [JsonRequired] public AnalyticsManager.Settings Analytics = new();
+
     public void InstallBindings()
     {
         _container.BindInstance(Main);
+        _container.BindInstance(Analytics);
     }
 
     private void _check_records(string path)
     {
-        foreach (var (name, record) in new (string, object?)[] { ("Main", Main) })
+        foreach (var (name, record) in new (string, object?)[] { ("Main", Main), ("Analytics", Analytics) })
         {
             if (record is null)
                 throw new SettingsException($"{path}: '{name}' must be an object, not null");

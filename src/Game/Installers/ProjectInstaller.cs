@@ -1,4 +1,7 @@
+using Bascule.Engine.Analytics;
 using Bascule.Engine.Injection;
+using Bascule.Engine.Logging;
+using Bascule.Engine.Timing;
 using Game.FSM;
 
 namespace Game;
@@ -7,9 +10,15 @@ namespace Game;
 public class ProjectInstaller : IInstaller
 {
     [Inject] private Container _container = null!;
+    [Inject] private GamePaths _paths = null!;
+    [Inject] private Clock _clock = null!;
+    [Inject] private Log _log = null!;
 
     public void InstallBindings()
     {
+        _container.BindInstance<IAttributionSdk>(new AttributionSdk(_paths.DataDirectory, _clock, _log));
+        _container.BindSingle<AnalyticsManager>();
+        _container.BindSingle<CommandManager>();
         _container.BindSingle<LockManager>();
         _container.BindSingle<EventManager>();
         _container.BindPerInjection<StateMachine>();

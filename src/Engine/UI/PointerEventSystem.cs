@@ -1,0 +1,163 @@
+using System.Numerics;
+using Bascule.Engine.Scene;
+
+namespace Bascule.Engine.UI;
+
+/// <summary>
+/// Turns the frame's pointer input into pointer events for the UI. A press lands on the topmost pointer
+/// target rectangle under the pointer; each kind of event goes to the components of the nearest object,
+/// from that one upwards, that handle it. Up, drag and end drag stay with the objects chosen at the press,
+/// wherever the pointer goes. A drag begins once the pointer is <see cref="DragThreshold"/> pixels from
+/// where it went down. <see cref="World.Step"/> dispatches right after the frame's time and starts.
+/// </summary>
+public sealed class PointerEventSystem
+{
+    /// <summary>The id of the one pointer the input state reports.</summary>
+    public const int PrimaryPointerId = 0;
+
+    private static readonly Func<Component, bool> HandlesDown = static c => c is IPointerDownHandler;
+    private static readonly Func<Component, bool> HandlesUp = static c => c is IPointerUpHandler;
+    private static readonly Func<Component, bool> HandlesDrag = static c => c is IBeginDragHandler or IDragHandler or IEndDragHandler;
+
+    private readonly World _world;
+    private readonly PointerEventData _data = new() { PointerId = PrimaryPointerId };
+    private float _dragThreshold = 10f;
+    private SceneObject? _upTarget;
+    private SceneObject? _dragTarget;
+    private Vector2 _pressPosition;
+    private Vector2 _lastPosition;
+
+    internal PointerEventSystem(World world) => _world = world;
+
+    /// <summary>Distance in screen pixels the pointer must move from its press before a drag begins.</summary>
+    public float DragThreshold
+    {
+        get => _dragThreshold;
+        set
+        {
+            if (!(value >= 0f) || float.IsInfinity(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A drag threshold is a finite number of pixels, zero or more");
+            _dragThreshold = value;
+        }
+    }
+
+    public bool IsPressed { get; private set; }
+
+    public bool IsDragging { get; private set; }
+
+    /// <summary>The object of the topmost active pointer target rectangle under the point, or null.</summary>
+    public SceneObject? HitTest(Vector2 screenPoint)
+    {
+        SceneObject? top = null;
+        var roots = _world.Roots;
+        for (var i = 0; i < roots.Count; i++)
+            Visit(roots[i], screenPoint, ref top);
+        return top;
+    }
+
+    internal void Dispatch()
+    {
+        var input = _world.Input;
+        var position = input.PointerPosition;
+        if (IsPressed)
+        {
+            Move(position);
+            if (input.PointerWentUp)
+                Release(position);
+        }
+        if (input.PointerWentDown)
+        {
+            Press(position);
+            // Pressed and released within one frame.
+            if (!input.PointerHeld)
+                Release(position);
+        }
+        _lastPosition = position;
+    }
+
+    private void Press(Vector2 position)
+    {
+        IsPressed = true;
+        IsDragging = false;
+        _pressPosition = position;
+        _lastPosition = position;
+        var hit = HitTest(position);
+        _upTarget = FindHandler(hit, HandlesUp);
+        _dragTarget = FindHandler(hit, HandlesDrag);
+        Prepare(position, Vector2.Zero);
+        Send<IPointerDownHandler>(FindHandler(hit, HandlesDown), static (h, e) => h.OnPointerDown(e));
+    }
+
+    private void Move(Vector2 position)
+    {
+        var delta = position - _lastPosition;
+        if (_dragTarget is null || delta == Vector2.Zero)
+            return;
+        Prepare(position, delta);
+        if (!IsDragging)
+        {
+            if (Vector2.DistanceSquared(position, _pressPosition) < _dragThreshold * _dragThreshold)
+                return;
+            IsDragging = true;
+            Send<IBeginDragHandler>(_dragTarget, static (h, e) => h.OnBeginDrag(e));
+        }
+        Send<IDragHandler>(_dragTarget, static (h, e) => h.OnDrag(e));
+    }
+
+    private void Release(Vector2 position)
+    {
+        var upTarget = _upTarget;
+        var dragTarget = IsDragging ? _dragTarget : null;
+        IsPressed = false;
+        IsDragging = false;
+        _upTarget = null;
+        _dragTarget = null;
+        Prepare(position, Vector2.Zero);
+        Send<IPointerUpHandler>(upTarget, static (h, e) => h.OnPointerUp(e));
+        Send<IEndDragHandler>(dragTarget, static (h, e) => h.OnEndDrag(e));
+    }
+
+    private void Prepare(Vector2 position, Vector2 delta)
+    {
+        _data.Position = position;
+        _data.Delta = delta;
+        _data.PressPosition = _pressPosition;
+    }
+
+    private void Send<T>(SceneObject? target, Action<T, PointerEventData> call) where T : class
+    {
+        if (target is null)
+            return;
+        var components = target.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T handler && components[i].IsActiveAndEnabled)
+                call(handler, _data);
+        }
+    }
+
+    private static SceneObject? FindHandler(SceneObject? from, Func<Component, bool> handles)
+    {
+        for (var o = from; o is not null; o = o.Parent)
+        {
+            var components = o.ComponentList;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i].IsActiveAndEnabled && handles(components[i]))
+                    return o;
+            }
+        }
+        return null;
+    }
+
+    private static void Visit(SceneObject node, Vector2 point, ref SceneObject? top)
+    {
+        if (!node.ActiveInHierarchy)
+            return;
+        if (node.GetComponent<UIRect>() is { IsActiveAndEnabled: true, IsPointerTarget: true } rect && rect.ScreenRect.Contains(point))
+            top = node;
+        var children = node.ChildList;
+        for (var i = 0; i < children.Count; i++)
+            Visit(children[i], point, ref top);
+    }
+}
