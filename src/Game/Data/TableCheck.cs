@@ -1,0 +1,229 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Bascule.Engine.Logging;
+
+namespace Game.Data;
+
+/// <summary>
+/// Reads the eight configuration tables the way the game does and reports, with file, line and column,
+/// every fault: tables that cannot be read, cells that do not convert, columns that are missing or
+/// unread, and references that lead nowhere (a spawn group naming a missing vehicle or route group, a
+/// vehicle group naming a missing vehicle type, a tutorial step naming a missing or non-tutorial level,
+/// a level list with nothing but tutorials, ...). <see cref="ToJson"/> dumps every table as parsed.
+/// </summary>
+public sealed class TableCheck
+{
+    private readonly List<TableFinding> _findings = new();
+    private readonly TableAliases _aliases;
+    private readonly CheckedTable<BridgeData> _bridges;
+    private readonly CheckedTable<SpawnPointData> _spawns;
+    private readonly CheckedTable<TraficData> _traffic;
+    private readonly CheckedTable<TraficGroupData> _traffic_groups;
+    private readonly CheckedTable<RoutesGroupData> _routes_groups;
+    private readonly CheckedTable<LevelData> _levels;
+    private readonly CheckedTable<TutorialData> _tutorial;
+    private readonly CheckedTable<RoundData> _rounds;
+
+    /// <param name="texts">Table text by alias.</param>
+    /// <param name="folder">Folder the findings name the files in ("" for bare file names).</param>
+    /// <param name="log">Takes the mapping faults as the game would log them; silent when absent.</param>
+    public TableCheck(IReadOnlyDictionary<string, string> texts, TableAliases aliases, string folder = "", Log? log = null)
+    {
+        _aliases = aliases;
+        log ??= new Log();
+        CheckedTable<T> read<T>(string alias, bool columnsOptional, params BaseData[] readers)
+            where T : BaseCSVData, new() =>
+            new(Path.Combine(folder, alias + ".csv"), texts.GetValueOrDefault(alias), log, _findings, columnsOptional,
+                readers.Length == 0 ? [new T()] : readers);
+
+        _bridges = read<BridgeData>(aliases.Bridges, false);
+        _spawns = read<SpawnPointData>(aliases.Spawns, false, new SpawnPointData(), new SpawnGroupData());
+        _traffic = read<TraficData>(aliases.Traffic, false);
+        _traffic_groups = read<TraficGroupData>(aliases.TrafficGroups, false);
+        _routes_groups = read<RoutesGroupData>(aliases.RoutesGroups, false);
+        _levels = read<LevelData>(aliases.Levels, false);
+        _tutorial = read<TutorialData>(aliases.Tutorial, false);
+        _rounds = read<RoundData>(aliases.Rounds, true);
+
+        _check_unique(_bridges, b => _text(b.Id));
+        _check_unique(_spawns, s => _text(s.Id));
+        _check_unique(_traffic, t => _text(t.Id));
+        _check_unique(_traffic_groups, g => _text(g.Id));
+        _check_unique(_routes_groups, g => _text(g.Id));
+        _check_unique(_levels, l => l.Id ?? string.Empty);
+        _check_unique(_tutorial, t => _text(t.Id));
+        _check_unique(_rounds, r => _text(r.Number));
+        _check_spawns();
+        _check_traffic();
+        _check_routes();
+        _check_levels();
+        _check_tutorial();
+    }
+
+    /// <summary>Every fault found, table by table in table order.</summary>
+    public IReadOnlyList<TableFinding> Findings => _findings;
+
+    /// <summary>One member per table (by alias, in table order): an array of its records as parsed.</summary>
+    public JsonObject ToJson() => new()
+    {
+        [_aliases.Bridges] = RecordDump.Of(_bridges.Items),
+        [_aliases.Spawns] = RecordDump.Of(_spawns.Items),
+        [_aliases.Traffic] = RecordDump.Of(_traffic.Items),
+        [_aliases.TrafficGroups] = RecordDump.Of(_traffic_groups.Items),
+        [_aliases.RoutesGroups] = RecordDump.Of(_routes_groups.Items),
+        [_aliases.Levels] = RecordDump.Of(_levels.Items),
+        [_aliases.Tutorial] = RecordDump.Of(_tutorial.Items),
+        [_aliases.Rounds] = RecordDump.Of(_rounds.Items),
+    };
+
+    private static string _text(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static void _check_unique<T>(CheckedTable<T> table, Func<T, string> id)
+        where T : BaseCSVData, new()
+    {
+        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < table.Items.Count; i++)
+        {
+            var key = id(table.Items[i]);
+            if (!seen.TryAdd(key, i))
+                table.Report(i, 0, "id", "id '" + key + "' is used again: the first record with it wins");
+        }
+    }
+
+    private void _check_spawns()
+    {
+        var vehicleGroups = _ids(_traffic_groups, g => g.Id);
+        var routeGroups = _ids(_routes_groups, g => g.Id);
+        for (var i = 0; i < _spawns.Items.Count; i++)
+        {
+            var groups = _spawns.Items[i].SpawnGroups;
+            for (var j = 0; j < groups.Count; j++)
+            {
+                if (!vehicleGroups.Contains(groups[j].TrafficGroup))
+                    _spawns.Report(i, j, "traffic_group",
+                        "vehicle group " + _text(groups[j].TrafficGroup) + " not found in " + _traffic_groups.File);
+                if (!routeGroups.Contains(groups[j].RouteGroup))
+                    _spawns.Report(i, j, "route_group",
+                        "route group " + _text(groups[j].RouteGroup) + " not found in " + _routes_groups.File);
+            }
+        }
+    }
+
+    private void _check_traffic()
+    {
+        for (var i = 0; i < _traffic.Items.Count; i++)
+        {
+            if (string.IsNullOrEmpty(_traffic.Items[i].Prefab))
+                _traffic.Report(i, 0, "prefab", "vehicle type " + _text(_traffic.Items[i].Id) + " has no prefab");
+        }
+        var types = _ids(_traffic, t => t.Id);
+        for (var i = 0; i < _traffic_groups.Items.Count; i++)
+        {
+            var group = _traffic_groups.Items[i];
+            if (group.VehicleIds.Count == 0)
+                _traffic_groups.Report(i, 0, "traffic_id", "vehicle group " + _text(group.Id) + " lists no vehicle type");
+            for (var j = 0; j < group.VehicleIds.Count; j++)
+            {
+                if (!types.Contains(group.VehicleIds[j]))
+                    _traffic_groups.Report(i, j, "traffic_id",
+                        "vehicle type " + _text(group.VehicleIds[j]) + " not found in " + _traffic.File);
+            }
+        }
+    }
+
+    private void _check_routes()
+    {
+        for (var i = 0; i < _routes_groups.Items.Count; i++)
+        {
+            var group = _routes_groups.Items[i];
+            if (group.RouteId.Count == 0)
+                _routes_groups.Report(i, 0, "route_id", "route group " + _text(group.Id) + " lists no route");
+            for (var j = 0; j < group.RouteId.Count; j++)
+            {
+                if (group.RouteId[j].Length == 0)
+                    _routes_groups.Report(i, j, "route_id", "empty route name in route group " + _text(group.Id));
+            }
+        }
+    }
+
+    private void _check_levels()
+    {
+        var playable = false;
+        for (var i = 0; i < _levels.Items.Count; i++)
+        {
+            var level = _levels.Items[i];
+            if (string.IsNullOrEmpty(level.Id))
+                _levels.Report(i, 0, "id", "level without an id");
+            playable |= !level.IsTutorial;
+        }
+        if (!playable && _levels.Loaded)
+            _levels.Report("no level that is not a tutorial: the level sequence has nothing to play");
+    }
+
+    private void _check_tutorial()
+    {
+        var steps = _tutorial.Items;
+        var named = new HashSet<string>(StringComparer.Ordinal);
+        var present = _ids(_tutorial, t => t.Id);
+        var missing = 1;
+        while (present.Contains(missing))
+            missing++;
+        for (var i = 0; i < steps.Count; i++)
+        {
+            var step = steps[i];
+            if (step.Id < 1)
+                _tutorial.Report(i, 0, "id", "step " + _text(step.Id) + " is never reached: steps start at 1");
+            else if (step.Id > missing)
+                _tutorial.Report(i, 0, "id", "step " + _text(step.Id) + " is never reached: step " + _text(missing) + " is missing");
+            if (string.IsNullOrEmpty(step.Level))
+            {
+                if (_level_of(step.Id) is null)
+                    _tutorial.Report(i, 0, "level", "step " + _text(step.Id) + " names no level and no earlier step does");
+                continue;
+            }
+            named.Add(step.Level);
+            var level = _level(step.Level);
+            if (level is null)
+                _tutorial.Report(i, 0, "level", "level '" + step.Level + "' not found in " + _levels.File);
+            else if (!level.IsTutorial)
+                _tutorial.Report(i, 0, "level", "level '" + step.Level + "' is not marked is_tutorial");
+        }
+        for (var i = 0; i < _levels.Items.Count; i++)
+        {
+            var level = _levels.Items[i];
+            if (level.IsTutorial && level.Id is { Length: > 0 } id && !named.Contains(id))
+                _levels.Report(i, 0, "is_tutorial", "tutorial level '" + id + "' is played by no tutorial step");
+        }
+    }
+
+    /// <summary>The level a step plays: its own, else that of the nearest lower step naming one.</summary>
+    private string? _level_of(int step)
+    {
+        TutorialData? best = null;
+        foreach (var row in _tutorial.Items)
+        {
+            if (row.Id <= step && !string.IsNullOrEmpty(row.Level) && (best is null || row.Id > best.Id))
+                best = row;
+        }
+        return best?.Level;
+    }
+
+    private LevelData? _level(string id)
+    {
+        foreach (var level in _levels.Items)
+        {
+            if (level.Id == id)
+                return level;
+        }
+        return null;
+    }
+
+    private static HashSet<int> _ids<T>(CheckedTable<T> table, Func<T, int> id)
+        where T : BaseCSVData, new()
+    {
+        var ids = new HashSet<int>();
+        foreach (var item in table.Items)
+            ids.Add(id(item));
+        return ids;
+    }
+}
