@@ -9,7 +9,7 @@ namespace Game;
 /// </summary>
 public class GameSettingsInstaller : IInstaller
 {
-    private static readonly JsonSerializerOptions Options = new()
+    private static readonly JsonSerializerOptions _options = new()
     {
         IncludeFields = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
@@ -21,17 +21,22 @@ public class GameSettingsInstaller : IInstaller
 
     [JsonRequired] public ProjectInstaller.Settings Main = new();
 
+    [JsonRequired] public ConfigManager.Settings Loader = new();
+
     [JsonRequired] public AnalyticsManager.Settings Analytics = new();
 
+    /// <summary>Binds each record as an instance under its own type, in the asset's order.</summary>
     public void InstallBindings()
     {
-        _container.BindInstance(Main);
-        _container.BindInstance(Analytics);
+        foreach (var (_, record) in _records())
+            _container.BindInstance(record!.GetType(), record);
     }
+
+    private (string Name, object? Record)[] _records() => [("Main", Main), ("Loader", Loader), ("Analytics", Analytics)];
 
     private void _check_records(string path)
     {
-        foreach (var (name, record) in new (string, object?)[] { ("Main", Main), ("Analytics", Analytics) })
+        foreach (var (name, record) in _records())
         {
             if (record is null)
                 throw new SettingsException($"{path}: '{name}' must be an object, not null");
@@ -62,7 +67,7 @@ public class GameSettingsInstaller : IInstaller
         }
         try
         {
-            var asset = JsonSerializer.Deserialize<GameSettingsInstaller>(text, Options)
+            var asset = JsonSerializer.Deserialize<GameSettingsInstaller>(text, _options)
                 ?? throw new SettingsException($"{path}: the settings file holds null instead of an object");
             asset._check_records(path);
             return asset;

@@ -21,6 +21,7 @@ public class ProjectInstaller : IInstaller
         _container.BindSingle<CommandManager>();
         _container.BindSingle<LockManager>();
         _container.BindSingle<EventManager>();
+        _container.BindSingle<ConfigManager>();
         _container.BindPerInjection<StateMachine>();
     }
 

@@ -1,0 +1,138 @@
+using System.Collections;
+using Bascule.Engine.Content;
+using Bascule.Engine.Coroutines;
+using Bascule.Engine.Injection;
+using Bascule.Engine.Logging;
+using Game.Data;
+
+namespace Game;
+
+/// <summary>
+/// Loads the eight configuration tables once, at start, and holds them. While loading it holds a lock of
+/// its own type; when every table is in it releases the lock, announces <see cref="ConfigsLoaded"/> and
+/// asks for the main menu.
+/// </summary>
+public class ConfigManager : IInitializable
+{
+    /// <summary>Where the shipped copies of the tables live among the text resources.</summary>
+    public const string OfflineFolder = "Offline";
+
+    [Inject] private EventManager _event_manager = null!;
+    [Inject] private LockManager _lock_manager = null!;
+    [Inject] private Settings _settings = null!;
+    [Inject] private Scheduler _scheduler = null!;
+    [Inject] private ContentLibrary _resources = null!;
+    [Inject] private Log _log = null!;
+    private int _routines;
+
+    public List<BridgeData> BridgesData { get; set; } = new();
+
+    public List<SpawnPointData> SpawnsData { get; set; } = new();
+
+    public List<TraficData> TraficData { get; set; } = new();
+
+    public List<TraficGroupData> TraficGroupData { get; set; } = new();
+
+    public List<RoutesGroupData> RoutesGroupsData { get; set; } = new();
+
+    public IList<LevelData> LevelsData { get; set; } = new List<LevelData>();
+
+    public IList<TutorialData> TutorialData { get; set; } = new List<TutorialData>();
+
+    public IList<RoundData> RoundsData { get; set; } = new List<RoundData>();
+
+    public void Initialize()
+    {
+        _lock_manager.Lock<ConfigManager>();
+        _scheduler.Run(_load());
+    }
+
+    private IEnumerator _load()
+    {
+        var tables = _tables();
+        _routines = 0;
+        foreach (var (address, handler) in tables)
+        {
+            if (_settings.OfflineMode)
+            {
+                var text = _resources.LoadText(OfflineFolder + "/" + address.Alias);
+                if (text is null)
+                {
+                    _log.Error("Can't load config: " + address.Alias);
+                    continue;
+                }
+                _log.Info("Loaded offline config: " + address.Alias);
+                _handle(address, handler, text);
+            }
+        }
+        if (_settings.OfflineMode)
+            yield return null;
+        while (_routines > 0)
+            yield return null;
+        _lock_manager.Unlock<ConfigManager>();
+        _event_manager.Trigger<ConfigsLoaded>();
+        _event_manager.Trigger<SwitchScene>("mainmenu");
+    }
+
+    private (ConfigAddress Address, Action<string> Handler)[] _tables() =>
+    [
+        (_settings.BridgesConfigUrl, _handle_bridges),
+        (_settings.SpawnsConfigUrl, _handle_spawns),
+        (_settings.TrafficConfigUrl, _handle_trafic),
+        (_settings.TrafficGroupsConfigUrl, _handle_trafic_groups),
+        (_settings.RoutesGroupsConfigUrl, _handle_routes_groups),
+        (_settings.LevelsConfigUrl, _handle_levels),
+        (_settings.TutorialConfigUrl, _handle_tutorial),
+        (_settings.RoundsConfigUrl, _handle_rounds),
+    ];
+
+    // A structurally broken table keeps its previous list; the others still load.
+    private void _handle(ConfigAddress address, Action<string> handler, string text)
+    {
+        try
+        {
+            handler(text);
+        }
+        catch (CsvTableException e)
+        {
+            _log.Error("Can't parse config " + address.Alias + ": " + e.Message);
+        }
+    }
+
+    private void _handle_bridges(string text) => BridgesData = new List<BridgeData>(new ListCSVData<BridgeData>(text, _log));
+
+    private void _handle_spawns(string text) => SpawnsData = new List<SpawnPointData>(new ListCSVData<SpawnPointData>(text, _log));
+
+    private void _handle_trafic(string text) => TraficData = new List<TraficData>(new ListCSVData<TraficData>(text, _log));
+
+    private void _handle_trafic_groups(string text) => TraficGroupData = new List<TraficGroupData>(new ListCSVData<TraficGroupData>(text, _log));
+
+    private void _handle_routes_groups(string text) => RoutesGroupsData = new List<RoutesGroupData>(new ListCSVData<RoutesGroupData>(text, _log));
+
+    private void _handle_levels(string text) => LevelsData = new ListCSVData<LevelData>(text, _log);
+
+    private void _handle_tutorial(string text) => TutorialData = new ListCSVData<TutorialData>(text, _log);
+
+    private void _handle_rounds(string text) => RoundsData = new ListCSVData<RoundData>(text, _log);
+
+    /// <summary>The loader's settings: offline mode and the eight table addresses.</summary>
+    public class Settings
+    {
+        public bool OfflineMode = true;
+        public ConfigAddress BridgesConfigUrl = new();
+        public ConfigAddress SpawnsConfigUrl = new();
+        public ConfigAddress TrafficConfigUrl = new();
+        public ConfigAddress TrafficGroupsConfigUrl = new();
+        public ConfigAddress RoutesGroupsConfigUrl = new();
+        public ConfigAddress LevelsConfigUrl = new();
+        public ConfigAddress TutorialConfigUrl = new();
+        public ConfigAddress RoundsConfigUrl = new();
+    }
+
+    /// <summary>One table: the name of its shipped copy and its address on the configuration server.</summary>
+    public class ConfigAddress
+    {
+        public string Alias = "";
+        public string Address = "";
+    }
+}
