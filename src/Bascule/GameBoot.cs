@@ -12,6 +12,9 @@ public static class GameBoot
     /// <summary>The content file that holds the camera and the roots of the in-app scenes.</summary>
     public const string WorldScene = "world";
 
+    /// <summary>Where content files find their component types: the framework and the game.</summary>
+    public static ComponentTypeRegistry ComponentTypes() => new(typeof(EventManager).Assembly, typeof(Constants).Assembly);
+
     /// <summary>Builds and initialises the world for these options.</summary>
     /// <exception cref="SettingsException">The settings file is missing or malformed.</exception>
     /// <exception cref="ContentException">The world content file is missing or broken.</exception>
@@ -21,7 +24,9 @@ public static class GameBoot
         var world = new World(log);
         world.Clock.TargetFrameRate = 60;
         var container = world.Container;
-        var content = new ContentLibrary(options.ContentDirectory, world, new ComponentTypeRegistry(typeof(EventManager).Assembly, typeof(Constants).Assembly));
+        var content = new ContentLibrary(options.ContentDirectory, world, ComponentTypes());
+        if (options.TablesDirectory is { } tables)
+            content.MountText(ConfigManager.OfflineFolder, tables);
         container.BindInstance(content);
         container.BindInstance(new GamePaths(options.DataDirectory, options.ContentDirectory));
         container.BindInstance(new KeyValueStore(options.DataDirectory, log));

@@ -10,6 +10,7 @@ public sealed class LaunchOptions
 
         commands:
           (none)             play the game
+          check              report every fault in the content and the tables; exit 1 if any
 
         flags:
           --headless         run without a window
@@ -18,6 +19,8 @@ public sealed class LaunchOptions
           --data-dir DIR     where the saved game, cache and log live
                              (default: $XDG_DATA_HOME/bascule, else ~/.local/share/bascule)
           --content DIR      the game's content (default: content/ beside the executable)
+          --tables DIR       read the offline tables from DIR instead of the content's Offline/
+          --dump             with check: also print every table as the game reads it, as JSON
           --help             show this text
         """;
 
@@ -36,9 +39,13 @@ public sealed class LaunchOptions
 
     public string ContentDirectory { get; private set; } = Path.Combine(AppContext.BaseDirectory, "content");
 
+    public string? TablesDirectory { get; private set; }
+
+    public bool Dump { get; private set; }
+
     public bool ShowHelp { get; private set; }
 
-    private static readonly string[] Commands = [];
+    private static readonly string[] Commands = ["check"];
 
     /// <exception cref="UsageException">An unknown command or flag, or a flag without its value.</exception>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -54,6 +61,8 @@ public sealed class LaunchOptions
                 case "--screenshot": options.ScreenshotPath = Value(args, ref i); break;
                 case "--data-dir": options._dataDirectory = Path.GetFullPath(Value(args, ref i)); break;
                 case "--content": options.ContentDirectory = Path.GetFullPath(Value(args, ref i)); break;
+                case "--tables": options.TablesDirectory = Path.GetFullPath(Value(args, ref i)); break;
+                case "--dump": options.Dump = true; break;
                 case "--help" or "-h": options.ShowHelp = true; break;
                 default:
                     if (arg.StartsWith('-'))

@@ -20,6 +20,9 @@ if (options.ShowHelp)
     return 0;
 }
 
+if (options.Command == "check")
+    return CheckCommand.Run(options, Console.Out);
+
 if (!options.Headless && !DisplayProbe.IsAvailable(out var reason))
 {
     Console.Error.WriteLine("bascule: " + reason);

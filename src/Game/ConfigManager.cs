@@ -70,6 +70,7 @@ public class ConfigManager : IInitializable
         while (_routines > 0)
             yield return null;
         _lock_manager.Unlock<ConfigManager>();
+        _log.Info("All configs loaded");
         _event_manager.Trigger<ConfigsLoaded>();
         _event_manager.Trigger<SwitchScene>("mainmenu");
     }

@@ -13,6 +13,13 @@ public class StartupTests : IDisposable
 
         Assert.Equal(0, code);
         Assert.Contains("[Info] Running headless", errors);
+        foreach (var service in new[] { "AnalyticsManager", "ConfigManager", "ScenesManager" })
+            Assert.Contains("[Info] Initialize Game." + service, errors);
+        foreach (var table in new[] { "bridges", "spawns", "traffic", "traffic_groups", "routes_groups", "levels", "tutorial", "rounds" })
+            Assert.Contains("[Info] Loaded offline config: " + table, errors);
+        var loaded = errors.IndexOf("[Info] All configs loaded", StringComparison.Ordinal);
+        Assert.True(loaded > 0 && errors.IndexOf("[Info] Scene 'mainmenu' is active", StringComparison.Ordinal) > loaded, errors);
+        Assert.DoesNotContain("[Error]", errors);
         Assert.Contains("[Info] Bye", File.ReadAllText(Path.Combine(_data, "bascule.log")));
     }
 

@@ -107,6 +107,7 @@ public class ScenesManager : IInitializable
             sceneObject.SetActive(true);
         _active_scene = scene;
         scene.ActivateScene();
+        _log.Info("Scene '" + _active_name + "' is active");
         _events.Call<SceneActivated>(_active_name);
     }
 }

@@ -28,7 +28,7 @@ public class InstallerTests : IDisposable
     [Fact]
     public void The_settings_records_are_bound_as_the_assets_instances_and_services_are_shared_except_machines()
     {
-        var settings = GameSettingsInstaller.Load(Write("""{ "Main": { "PatrolComplaintPrefab": "signs/angry" }, "Analytics": {}, "Later": {} }"""));
+        var settings = GameSettingsInstaller.Load(Write("""{ "Main": { "PatrolComplaintPrefab": "signs/angry" }, "Loader": {}, "Analytics": {}, "Later": {} }"""));
         var world = new World();
         world.Container.BindInstance(new GamePaths(_dir, _dir));
         world.Container.Install(settings, new ProjectInstaller(), new GameEventsInstaller());
@@ -46,7 +46,7 @@ public class InstallerTests : IDisposable
     [InlineData(null, "cannot read the settings file")]
     [InlineData("{ \"Main\": \n", ":2:1: ")]
     [InlineData("{}", "missing required properties including: 'Main'")]
-    [InlineData("{ \"Main\": null, \"Analytics\": {} }", "'Main' must be an object")]
+    [InlineData("{ \"Main\": null, \"Loader\": {}, \"Analytics\": {} }", "'Main' must be an object")]
     [InlineData("{ \"Main\": { \"PatrolComplaintPrefab\": 3 } }", ":1:")]
     public void A_missing_or_malformed_settings_file_names_the_file_and_the_fault(string? text, string expected)
     {

@@ -1,0 +1,76 @@
+namespace Bascule.EndToEnd.Tests;
+
+public class CheckTests : IDisposable
+{
+    private readonly string _copy = System.IO.Directory.CreateTempSubdirectory("bascule-check-").FullName;
+
+    public void Dispose() => System.IO.Directory.Delete(_copy, recursive: true);
+
+    private string CopyContent()
+    {
+        foreach (var file in System.IO.Directory.GetFiles(Executable.ContentDirectory, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(_copy, Path.GetRelativePath(Executable.ContentDirectory, file));
+            System.IO.Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return _copy;
+    }
+
+    private static void ReplaceFirstDataCell(string file, int column, string value)
+    {
+        var lines = File.ReadAllLines(file);
+        var row = Array.FindIndex(lines, l => l.Length > 0 && !l.StartsWith('#') && !l.StartsWith("id,"));
+        var cells = lines[row].Split(',');
+        cells[column] = value;
+        lines[row] = string.Join(',', cells);
+        File.WriteAllLines(file, lines);
+    }
+
+    [Fact]
+    public void The_shipped_content_is_clean_and_dumps_every_table()
+    {
+        var (code, output, _) = Executable.Run("check", "--dump");
+
+        Assert.Equal(0, code);
+        Assert.Contains("check: no faults found", output);
+        foreach (var table in new[] { "bridges", "spawns", "traffic", "traffic_groups", "routes_groups", "levels", "tutorial", "rounds" })
+            Assert.Contains($"\"{table}\": [", output);
+        Assert.Contains("\"IsTutorial\": true", output);
+        Assert.Contains("\"RouteId\": [", output);
+    }
+
+    [Fact]
+    public void A_broken_copy_reports_each_fault_with_file_row_and_column_and_exits_one()
+    {
+        var content = CopyContent();
+        ReplaceFirstDataCell(Path.Combine(content, "Offline", "levels.csv"), 1, "abc");
+        ReplaceFirstDataCell(Path.Combine(content, "Offline", "traffic_groups.csv"), 1, "999");
+        File.WriteAllText(Path.Combine(content, "world.json"), """{ "objects": [ { "name": "x", "components": [ { "type": "Game.Nope" } ] } ] }""");
+
+        var (code, output, _) = Executable.Run("check", "--content", content);
+
+        Assert.Equal(1, code);
+        Assert.Matches(@"Offline/levels\.csv:\d+:2: Can't set value for duration in Game\.Data\.LevelData", output);
+        Assert.Matches(@"Offline/traffic_groups\.csv:\d+:2: .*999", output);
+        Assert.Matches(@"world\.json:1:\d+: unknown component type 'Game\.Nope'", output);
+        Assert.Contains("check: 3 fault(s) found", output);
+    }
+
+    [Fact]
+    public void Tables_from_another_folder_are_checked_and_played_instead_of_the_shipped_ones()
+    {
+        var tables = Path.Combine(CopyContent(), "Offline");
+        File.Delete(Path.Combine(tables, "rounds.csv"));
+        var data = Path.Combine(_copy, "data");
+
+        var (checkCode, checkOutput, _) = Executable.Run("check", "--tables", tables);
+        var (runCode, _, log) = Executable.Run("--headless", "--frames", "10", "--tables", tables, "--data-dir", data);
+
+        Assert.Equal(1, checkCode);
+        Assert.Contains("rounds.csv:0:0: can't read the table", checkOutput);
+        Assert.Equal(0, runCode);
+        Assert.Contains("[Error] Can't load config: rounds", log);
+        Assert.Contains("[Info] Loaded offline config: levels", log);
+    }
+}
