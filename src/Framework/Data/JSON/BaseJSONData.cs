@@ -26,7 +26,11 @@ public abstract class BaseJSONData : BaseData
     /// <summary>Parses the text as JSON (invalid JSON raises) and fills the record from it.</summary>
     public override void Parse(string data, Log log) => Parse(JsonNode.Parse(data), log);
 
-    /// <summary>Fills the record from <paramref name="json"/>, which must be an object.</summary>
+    /// <summary>
+    /// Fills the record from <paramref name="json"/>, which must be an object. A string converts to a node
+    /// implicitly, so on a variable of a JSON record type <c>Parse(text, log)</c> binds here and fails: parse
+    /// text through the text constructor or through <see cref="BaseData"/>.
+    /// </summary>
     public virtual void Parse(JsonNode? json, Log log)
     {
         var root = JsonNodes.AsObject(json);

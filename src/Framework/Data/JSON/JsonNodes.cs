@@ -91,9 +91,7 @@ internal static class JsonNodes
         uint u => JsonValue.Create(u),
         ulong u => JsonValue.Create(u),
         char c => JsonValue.Create(c),
-        Enum e => Enum.GetUnderlyingType(e.GetType()) == typeof(ulong)
-            ? JsonValue.Create(Convert.ToUInt64(e, _invariant))
-            : JsonValue.Create(Convert.ToInt64(e, _invariant)),
+        Enum e => Wrap(Convert.ChangeType(e, Enum.GetUnderlyingType(e.GetType()), _invariant)),
         _ => JsonSerializer.SerializeToNode(value, value.GetType()),
     };
 

@@ -1,0 +1,85 @@
+using Game.Data;
+using Xunit;
+
+namespace Bascule.Game.Tests.Data;
+
+public class TableCheckTests
+{
+    private static IReadOnlyList<string> Check(string alias, string find, string replace)
+    {
+        var texts = ShippedTables.Texts();
+        Assert.Contains(find, texts[alias]);
+        texts[alias] = texts[alias].Replace(find, replace);
+        return new TableCheck(texts, TableAliases.Shipped).Findings.Select(f => f.ToString()).ToList();
+    }
+
+    [Theory]
+    // Structural faults name the file and, where known, line and column.
+    [InlineData("bridges", "3,1.2,1.5", "3,1.2", "bridges.csv:9:3: row has 2 fields but the header has 3")]
+    [InlineData("bridges", "id,down_speed", "key,down_speed",
+        "bridges.csv:3: Header 'id' not found")]
+    [InlineData("levels", ",is_tutorial", ",id", "levels.csv:4:8: Duplicate header 'id'")]
+    [InlineData("rounds", "1,1.1", "1,\"1.1", "rounds.csv:5: Malformed CSV in record 3 (line 5): a quoted field that is never closed")]
+    // Cells that do not convert, at their own row and column.
+    [InlineData("spawns", "8,1,10,15,8,5,0", "8,1,10,15,8,5,",
+        "spawns.csv:16:7: Can't set value for off_time in Game.SpawnGroupData: Can't convert '' to primitive type System.Single")]
+    [InlineData("traffic_groups", ",2\n", ",two\n",
+        "traffic_groups.csv:7:2: Can't set value for traffic_id in Game.TraficGroupData: Can't convert 'two' to primitive type System.Int32")]
+    [InlineData("levels", "1.35,1.15,1.35,0.93,20,false", "1.35,1.15,1.35,0.93,20,1",
+        "levels.csv:9:8: Can't set value for is_tutorial in Game.Data.LevelData: Can't convert '1' to primitive type System.Boolean")]
+    // Dangling references, at the referring cell.
+    [InlineData("spawns", "11,1,10,14,11,4,0\n,2,18", "11,1,10,14,11,4,0\n,7,18",
+        "spawns.csv:21:2: vehicle group 7 not found in traffic_groups.csv")]
+    [InlineData("spawns", "19,1,10,14,19", "19,1,10,14,42", "spawns.csv:32:5: route group 42 not found in routes_groups.csv")]
+    [InlineData("traffic_groups", ",5\n,6\n", ",5\n,16\n", "traffic_groups.csv:14:2: vehicle type 16 not found in traffic.csv")]
+    [InlineData("routes_groups", "17,level5_road_3", "17,", "routes_groups.csv:23:2: empty route name in route group 17")]
+    [InlineData("traffic", "6,vehicles/barge", "6,", "traffic.csv:18:2: vehicle type 6 has no prefab")]
+    [InlineData("tutorial", "1,tutorial,", "1,intro,", "tutorial.csv:6:2: level 'intro' not found in levels.csv")]
+    [InlineData("tutorial", "1,tutorial,", "1,level1,", "tutorial.csv:6:2: level 'level1' is not marked is_tutorial")]
+    [InlineData("tutorial", "1,tutorial,", "1,,", "tutorial.csv:6:2: step 1 names no level and no earlier step does")]
+    [InlineData("tutorial", "3,,12", "5,,12", "tutorial.csv:10:1: step 5 is never reached: step 3 is missing")]
+    [InlineData("tutorial", "3,,12", "5,,12", "tutorial.csv:12:1: step 4 is never reached: step 3 is missing")]
+    [InlineData("bridges", "\n12,", "\n11,", "bridges.csv:21:1: id '11' is used again: the first record with it wins")]
+    // Columns the game cannot find or does not read.
+    [InlineData("levels", "score_coef", "scor_coef", "levels.csv:4:5: column 'scor_coef' is not read by the game")]
+    [InlineData("levels", "score_coef", "scor_coef", "levels.csv:4: column 'score_coef' is missing: ScoreCoef keeps its default")]
+    [InlineData("bridges", "2,1.2,1.4", "2,1.2,1.4,", "bridges.csv:7:4: row has 4 fields but the header has 3; the extra fields are ignored")]
+    public void A_broken_copy_reports_located_findings(string alias, string find, string replace, string finding)
+    {
+        Assert.Contains(Check(alias, find, replace), f => f.StartsWith(finding, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_level_list_of_tutorials_only_has_nothing_to_play()
+    {
+        var texts = ShippedTables.Texts();
+        texts["levels"] = "id,duration,complaint_coef,speed_coef,score_coef,spawn_rate_scale,spawn_rate_scale_dt,is_tutorial\n" +
+                          "tutorial,60,1,1,1,1,30,true\n";
+
+        var findings = new TableCheck(texts, TableAliases.Shipped, "content/Offline").Findings.Select(f => f.ToString());
+
+        Assert.Equal(
+            new[] { "content/Offline/levels.csv: no level that is not a tutorial: the level sequence has nothing to play" },
+            findings);
+    }
+
+    [Fact]
+    public void A_missing_table_is_reported_and_its_references_dangle()
+    {
+        var texts = ShippedTables.Texts();
+        texts.Remove("routes_groups");
+
+        var findings = new TableCheck(texts, TableAliases.Shipped).Findings.Select(f => f.ToString()).ToList();
+
+        Assert.Contains("routes_groups.csv: table missing", findings);
+        Assert.Contains("spawns.csv:7:5: route group 1 not found in routes_groups.csv", findings);
+    }
+
+    [Fact]
+    public void A_clean_copy_has_no_findings_and_only_the_broken_cell_is_reported()
+    {
+        Assert.Equal(
+            new[] { "bridges.csv:7:2: Can't set value for down_speed in Game.Data.BridgeData: Can't convert 'fast' to primitive type System.Single" },
+            Check("bridges", "2,1.2,1.4", "2,fast,1.4"));
+    }
+}
