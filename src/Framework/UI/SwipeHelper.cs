@@ -60,9 +60,10 @@ public partial class SwipeHelper : Component, IPointerDownHandler, IPointerUpHan
 
     private UIRect _rect = null!;
 
-    // The phase the running animation publishes as; its accessors are made once per instance, in Awake.
+    // The phase the running animation publishes as.
     private StateEnum _tween_state;
 
+    // The animation's accessors, made in Awake: a copy of a template would otherwise share the template's.
     private Func<Vector2> _get_last_value = null!;
 
     private Action<Vector2> _set_tween_value = null!;
