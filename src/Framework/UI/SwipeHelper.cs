@@ -193,11 +193,15 @@ public partial class SwipeHelper : Component, IPointerDownHandler, IPointerUpHan
             _handle_event(StateEnum.Reset, Vector2.Zero);
     }
 
-    /// <summary>The value of a screen position: its offset from the press point over half the swipe area, in screen pixels.</summary>
+    /// <summary>
+    /// The value of a screen position: its offset from the press point over half the swipe area, in screen
+    /// pixels. Screen rows grow downwards; the value's y grows upwards, so a swipe up reads positive.
+    /// </summary>
     private Vector2 _get_end_value(Vector2 position)
     {
         var area = _rect.Size * (_canvas?.ScaleFactor ?? 1f) * new Vector2(swipeAreaX, swipeAreaY);
-        var offset = (position - _press_position) * sensitivity;
+        var delta = position - _press_position;
+        var offset = new Vector2(delta.X, -delta.Y) * sensitivity;
         var value = new Vector2(_axis_value(offset.X, area.X), _axis_value(offset.Y, area.Y));
         return clampOverArea ? Vector2.Clamp(value, -Vector2.One, Vector2.One) : value;
     }

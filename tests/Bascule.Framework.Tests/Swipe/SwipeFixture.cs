@@ -51,7 +51,8 @@ internal sealed class SwipeFixture
     }
 
     /// <summary>The screen point <paramref name="x"/>, <paramref name="y"/> canvas units from the surface's centre.</summary>
-    public Vector2 Point(float x, float y) => (new Vector2(150, 100) + new Vector2(x, y)) * _scale;
+    /// <summary>The screen point at (x, y) from the surface's centre, y counted upwards like the swipe value.</summary>
+    public Vector2 Point(float x, float y) => (new Vector2(150, 100) + new Vector2(x, -y)) * _scale;
 
     public void Press(float x, float y) => StepPointer(x, y, down: true);
 

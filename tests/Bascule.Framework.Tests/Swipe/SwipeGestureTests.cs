@@ -37,6 +37,22 @@ public class SwipeGestureTests
             f.Heard);
     }
 
+    [Fact]
+    public void A_swipe_up_the_screen_reads_a_positive_y()
+    {
+        var f = new SwipeFixture();
+        f.Surface();
+        var centre = f.Point(0, 0);
+
+        f.World.Input.MovePointer(centre);
+        f.World.Input.SetPointer(true);
+        f.World.Step(1f / 60f);
+        f.World.Input.MovePointer(centre - new Vector2(0, 25));
+        f.World.Step(1f / 60f);
+
+        Assert.True(f.Heard[^1].Value.Y > 0, $"got {f.Heard[^1].Value}");
+    }
+
     [Theory]
     [InlineData(2f, 1f, 1f, true, 1f, 1f, 50f, -25f, 0.5f, -0.5f)]
     [InlineData(1f, 1f, 1f, true, 1f, 1f, 50f, -25f, 0.5f, -0.5f)]   // the value does not depend on the screen's scale
