@@ -21,7 +21,7 @@ internal sealed class SceneBuilder : IContentReferences
     {
         _library = library;
         _source = source;
-        _values = new ValueConverter(source, library.Types, this);
+        _values = new ValueConverter(source, library.Types, this, library.Fields);
     }
 
     /// <summary>A scene file: <c>{ "objects": [ ... ] }</c>. Returns the top-level objects, dormant and unparented.</summary>
@@ -176,15 +176,7 @@ internal sealed class SceneBuilder : IContentReferences
     private void ApplyFields()
     {
         foreach (var (component, fields) in _pendingFields)
-        {
-            var type = component.GetType();
-            foreach (var member in fields.Members)
-            {
-                var field = _library.Fields.Find(type, member.Name)
-                    ?? throw _source.Error(member, $"unknown field '{member.Name}' on {type.FullName}");
-                field.SetValue(component, _values.Convert(member.Value, field.FieldType, $"field '{member.Name}'"));
-            }
-        }
+            _values.SetFields(component, fields);
         _pendingFields.Clear();
     }
 

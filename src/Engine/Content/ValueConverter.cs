@@ -14,12 +14,26 @@ internal sealed class ValueConverter
     private readonly ContentSource _source;
     private readonly ComponentTypeRegistry _types;
     private readonly IContentReferences _references;
+    private readonly ContentFieldMap _fields;
 
-    public ValueConverter(ContentSource source, ComponentTypeRegistry types, IContentReferences references)
+    public ValueConverter(ContentSource source, ComponentTypeRegistry types, IContentReferences references, ContentFieldMap fields)
     {
         _source = source;
         _types = types;
         _references = references;
+        _fields = fields;
+    }
+
+    /// <summary>Sets each member of <paramref name="fields"/> on the content-settable field of that name.</summary>
+    public void SetFields(object target, ContentNode fields)
+    {
+        var type = target.GetType();
+        foreach (var member in fields.Members)
+        {
+            var field = _fields.Find(type, member.Name)
+                ?? throw _source.Error(member, $"unknown field '{member.Name}' on {type.FullName}");
+            field.SetValue(target, Convert(member.Value, field.FieldType, $"field '{member.Name}'"));
+        }
     }
 
     /// <summary>Converts <paramref name="node"/> to <paramref name="type"/>; <paramref name="label"/> names the target in messages.</summary>
@@ -67,7 +81,24 @@ internal sealed class ValueConverter
             return Reference(node, type, label);
         if (type.IsArray)
             throw _source.Error(node, $"{label} is an array ({Name(type)}); content sets lists, declare it as List<{Name(type.GetElementType()!)}>");
+        if (IsRecord(type))
+            return Record(node, type, label);
         throw _source.Error(node, $"{label} has the type {Name(type)}, which content cannot set");
+    }
+
+    /// <summary>A plain struct or class with a parameterless constructor: set from an object of its fields.</summary>
+    private static bool IsRecord(Type type) =>
+        !type.IsAbstract && !type.IsPrimitive && !typeof(Delegate).IsAssignableFrom(type)
+        && !typeof(Component).IsAssignableFrom(type) && type != typeof(SceneObject) && type != typeof(Transform)
+        && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null);
+
+    private object Record(ContentNode node, Type type, string label)
+    {
+        if (node.Kind != ContentNodeKind.Object)
+            throw WrongKind(node, type, label);
+        var record = Activator.CreateInstance(type)!;
+        SetFields(record, node);
+        return record;
     }
 
     private object EnumValue(ContentNode node, Type type, string label)
@@ -232,6 +263,8 @@ internal sealed class ValueConverter
             return "an array of 3 Euler angles in degrees or 4 quaternion components";
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
             return "an array";
+        if (IsRecord(type))
+            return $"an object of {Name(type)} fields";
         return "a reference such as {\"object\": \"path\"}";
     }
 

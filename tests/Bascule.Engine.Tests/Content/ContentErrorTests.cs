@@ -34,6 +34,8 @@ public sealed class ContentErrorTests : IDisposable
     [InlineData("\"numbers\": [1, \"2\"]", "\"2\"", "field 'numbers[1]' expects a whole number, not a string")]
     [InlineData("\"count\": null", "null", "field 'count' expects a whole number, not null")]
     [InlineData("\"legacy\": [1]", "[", "field 'legacy' is an array (Int32[]); content sets lists, declare it as List<Int32>")]
+    [InlineData("\"span\": 3", "3", "field 'span' expects an object of ProbeSpan fields, not a number")]
+    [InlineData("\"settings\": {\"span\": {\"form\": 1}}", "\"form\"", "unknown field 'form' on Bascule.Engine.Tests.Content.ProbeSpan")]
     [InlineData("\"cuont\": 3", "\"cuont\"", "unknown field 'cuont' on Bascule.Engine.Tests.Content.Probe")]
     [InlineData("\"fixedValue\": 3", "\"fixedValue\"", "unknown field 'fixedValue' on Bascule.Engine.Tests.Content.Probe")]
     [InlineData("\"_hidden\": 3", "\"_hidden\"", "unknown field '_hidden' on Bascule.Engine.Tests.Content.Probe")]

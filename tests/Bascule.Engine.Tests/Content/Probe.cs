@@ -7,6 +7,21 @@ namespace Bascule.Engine.Tests.Content;
 // Fields set in content carry the game's lower camel case names.
 #pragma warning disable IDE1006
 
+/// <summary>A plain struct set from an object of its fields.</summary>
+public struct ProbeSpan
+{
+    public float from;
+    public float to;
+}
+
+/// <summary>A plain class set from an object of its fields, nesting a struct and a list.</summary>
+public sealed class ProbeSettings
+{
+    public string name = "";
+    public ProbeSpan span;
+    public List<ProbeSpan> spans = new();
+}
+
 /// <summary>A component with a field of every kind that content can set.</summary>
 public sealed class Probe : Component
 {
@@ -27,6 +42,8 @@ public sealed class Probe : Component
     public SceneObject? template;
     public int[] legacy = Array.Empty<int>();
     public readonly int fixedValue;
+    public ProbeSpan span;
+    public ProbeSettings? settings;
 
     [ContentField("hidden")]
     private int _hidden = -1;

@@ -33,6 +33,8 @@ public sealed class SceneLoadingTests : IDisposable
                         "optional": null,
                         "numbers": [1, 2, 3],
                         "hidden": 42,
+                        "span": { "from": 1, "to": 2 },
+                        "settings": { "name": "slow", "span": { "to": 5 }, "spans": [ { "from": 3 } ] },
                         "target": { "object": "harbour" },
                         "anchor": { "object": "town/bridge/light" },
                         "partner": { "object": "harbour/boat" },
@@ -102,6 +104,10 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.Null(probe.optional);
         Assert.Equal(new[] { 1, 2, 3 }, probe.numbers);
         Assert.Equal(42, probe.Hidden);
+        Assert.Equal((1f, 2f), (probe.span.from, probe.span.to));
+        Assert.Equal("slow", probe.settings!.name);
+        Assert.Equal(5f, probe.settings.span.to);
+        Assert.Equal(3f, Assert.Single(probe.settings.spans).from);
         Assert.Same(level.Find("harbour"), probe.target);
         Assert.Same(light.Transform, probe.anchor);
         Assert.Same(boat.GetComponent<Probe>(), probe.partner);
