@@ -1,6 +1,7 @@
 using Bascule.Engine;
 using Bascule.Engine.Content;
 using Bascule.Engine.Logging;
+using Bascule.Engine.Net;
 using Bascule.Engine.Storage;
 using Game;
 
@@ -30,6 +31,7 @@ public static class GameBoot
         container.BindInstance(content);
         container.BindInstance(new GamePaths(options.DataDirectory, options.ContentDirectory));
         container.BindInstance(new KeyValueStore(options.DataDirectory, log));
+        container.BindInstance(new HttpSettings());
         container.Install(
             settings,
             new ProjectInstaller(),
