@@ -27,12 +27,23 @@ public class NetworkManager : IInitializable
     [Inject] private HttpFacility _http = null!;
     [Inject] private Scheduler _scheduler = null!;
     [Inject] private Log _log = null!;
+    private readonly List<HttpRequest> _in_flight = new();
 
     /// <summary>Whether successful exchanges are written to the log.</summary>
     public virtual bool DebugRequests => true;
 
     /// <summary>Addresses whose failures stay silent: nothing logged, no callback, no event. A new array on each read.</summary>
     public virtual string[] IgnoreUrls => [];
+
+    /// <summary>Requests sent and not yet done, including those of routines stopped by their callers.</summary>
+    public int RequestsInFlight
+    {
+        get
+        {
+            _in_flight.RemoveAll(static request => request.IsDone);
+            return _in_flight.Count;
+        }
+    }
 
     /// <summary>Called once at start; the server channels' serializer registry is built here.</summary>
     public virtual void Initialize()
@@ -225,6 +236,7 @@ public class NetworkManager : IInitializable
         try
         {
             request.Send();
+            _in_flight.Add(request);
         }
         catch (InvalidOperationException e)
         {
