@@ -236,7 +236,6 @@ public class NetworkManager : IInitializable
         try
         {
             request.Send();
-            _in_flight.Add(request);
         }
         catch (InvalidOperationException e)
         {
@@ -245,11 +244,15 @@ public class NetworkManager : IInitializable
             _call(onError);
             yield break;
         }
+        // A routine its caller stops leaves its request here until the next one starts and finds it done.
+        _in_flight.RemoveAll(static pending => pending.IsDone);
+        _in_flight.Add(request);
         while (!request.IsDone)
         {
             _report(onProgressChanged, request.DownloadProgress);
             yield return null;
         }
+        _in_flight.Remove(request);
         _report(onProgressChanged, 1f);
         var ignored = _is_ignored(request.Url);
         if (request.Result != HttpResult.Success)
