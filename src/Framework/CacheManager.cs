@@ -64,7 +64,7 @@ public class CacheManager
         if (!File.Exists(path))
             return false;
         var info = _read_info(path + InfoExtension);
-        if (validate && (info is null || !_is_valid(descriptor, info)))
+        if (validate && (info is null || !CacheDescriptor.IsValid(descriptor, info)))
             return false;
         _check_type<T>("Can't read cache from " + path);
         if (!_read_body(path, info, address, out var bytes))
@@ -97,21 +97,21 @@ public class CacheManager
 
     /// <summary>The "mtime" of a loaded descriptor.</summary>
     /// <exception cref="ArgumentException">"Cache not loaded:\n{0}" when nothing is loaded for it.</exception>
-    public int GetLastModification(JsonObject descriptor) => _mtime(_entry(descriptor).Source) ?? 0;
+    public int GetLastModification(JsonObject descriptor) => CacheDescriptor.Mtime(_entry(descriptor).Source) ?? 0;
 
     /// <summary>A routine that reports the size of the valid local copy, else the server's content length (0 on failure).</summary>
     public IEnumerator GetDataLength(JsonObject descriptor, Action<long> callback)
     {
         var address = _get_address(descriptor);
         var path = GetCacheDirectory() + _get_name(address);
-        if (File.Exists(path) && _read_info(path + InfoExtension) is { } info && _is_valid(descriptor, info) && _matches_length(path, info))
+        if (File.Exists(path) && _read_info(path + InfoExtension) is { } info && CacheDescriptor.IsValid(descriptor, info) && _matches_length(path, info))
         {
             callback(new FileInfo(path).Length);
             yield break;
         }
         if (address.StartsWith("file://", StringComparison.Ordinal))
         {
-            callback(_local_file_length(address));
+            callback(CacheFiles.LocalLength(address));
             yield break;
         }
         yield return _net.GetContentLength(address, callback);
@@ -189,7 +189,7 @@ public class CacheManager
     /// <summary>The descriptor's "url" as it stands when absolute, else joined with <see cref="Host"/>.</summary>
     private string _get_address(JsonObject descriptor)
     {
-        var url = _url(descriptor) ?? throw new ArgumentException("Invalid address " + descriptor["url"]?.ToJsonString());
+        var url = CacheDescriptor.Url(descriptor) ?? throw new ArgumentException("Invalid address " + descriptor["url"]?.ToJsonString());
         if (url.StartsWith("http://", StringComparison.Ordinal) || url.StartsWith("https://", StringComparison.Ordinal)
             || url.StartsWith("file://", StringComparison.Ordinal))
             return url;
@@ -199,26 +199,6 @@ public class CacheManager
     }
 
     private static string _get_name(string address) => Md5Digest.Hex(address);
-
-    /// <summary>Same url (ordinal) and same stamp; a missing url reads as empty, a missing stamp as 0.</summary>
-    private static bool _is_valid(JsonObject requested, JsonObject stored) =>
-        _url(requested) is { } url && url == _url(stored) && _mtime(requested) is { } mtime && mtime == _mtime(stored);
-
-    /// <summary>The "url" text; empty when missing, null when it is not text.</summary>
-    private static string? _url(JsonObject descriptor) => descriptor["url"] switch
-    {
-        null => "",
-        JsonValue value when value.TryGetValue<string>(out var text) => text,
-        _ => null,
-    };
-
-    /// <summary>The "mtime" stamp; 0 when missing, null when it is not a 32-bit integer.</summary>
-    private static int? _mtime(JsonObject descriptor) => descriptor["mtime"] switch
-    {
-        null => 0,
-        JsonValue value when value.TryGetValue<int>(out var stamp) => stamp,
-        _ => null,
-    };
 
     private CacheData _entry(JsonObject descriptor) =>
         _caches.TryGetValue(descriptor, out var entry)
@@ -335,7 +315,7 @@ public class CacheManager
     private void _replace_if_newer(string source, string sourceInfo, string target, string targetInfo, JsonObject shipped)
     {
         var cached = _read_info(targetInfo);
-        if (cached is null || (_mtime(cached) ?? 0) < (_mtime(shipped) ?? 0))
+        if (cached is null || (CacheDescriptor.Mtime(cached) ?? 0) < (CacheDescriptor.Mtime(shipped) ?? 0))
         {
             _log.Info("Replace " + targetInfo + " to " + sourceInfo);
             File.Delete(targetInfo);
@@ -356,7 +336,7 @@ public class CacheManager
         byte[] bytes;
         try
         {
-            bytes = CacheFiles.ReadAll(_local_path(address), _http_settings.MaxResponseBytes);
+            bytes = CacheFiles.ReadAll(CacheFiles.LocalPath(address), _http_settings.MaxResponseBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -375,28 +355,6 @@ public class CacheManager
         {
             _log.Error(e.Message);
             _guard(failed);
-        }
-    }
-
-    /// <summary>The path of a "file://" address without host, query or fragment.</summary>
-    private static string _local_path(string address)
-    {
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || !uri.IsFile || uri.Host.Length > 0
-            || uri.Query.Length > 0 || uri.Fragment.Length > 0)
-            throw new IOException("Not a local file address: " + address);
-        return uri.LocalPath;
-    }
-
-    private static long _local_file_length(string address)
-    {
-        try
-        {
-            var file = new FileInfo(_local_path(address));
-            return file.Exists ? file.Length : 0;
-        }
-        catch (IOException)
-        {
-            return 0;
         }
     }
 
