@@ -20,4 +20,15 @@ public static class RealIoWait
             Thread.Sleep(2);
         }
     }
+
+    /// <summary>
+    /// Runs <paramref name="step"/> (one frame of a world) until <paramref name="condition"/> holds, pausing a few
+    /// milliseconds between frames so that real I/O can progress; throws after the limit.
+    /// </summary>
+    public static void Frames(Action step, Func<bool> condition, TimeSpan? limit = null) =>
+        Until(() =>
+        {
+            step();
+            return condition();
+        }, limit);
 }

@@ -1,6 +1,7 @@
 using Bascule.Engine.Analytics;
 using Bascule.Engine.Injection;
 using Bascule.Engine.Logging;
+using Bascule.Engine.Net;
 using Bascule.Engine.Timing;
 using Game.FSM;
 
@@ -17,10 +18,14 @@ public class ProjectInstaller : IInstaller
     public void InstallBindings()
     {
         _container.BindInstance<IAttributionSdk>(new AttributionSdk(_paths.DataDirectory, _clock, _log));
+        // One facility for every request, built from the bound HttpSettings and disposed at shutdown.
+        _container.BindSingle<HttpFacility>();
         _container.BindSingle<AnalyticsManager>();
+        _container.BindSingle<CacheManager>();
         _container.BindSingle<CommandManager>();
         _container.BindSingle<LockManager>();
         _container.BindSingle<EventManager>();
+        _container.BindSingle<NetworkManager>();
         _container.BindSingle<ConfigManager>();
         _container.BindPerInjection<StateMachine>();
     }
