@@ -14,8 +14,6 @@ internal static class PrimitiveCsvConverters
 {
     private static readonly CultureInfo _invariant = CultureInfo.InvariantCulture;
     private static readonly NumberStyles _integer = NumberStyles.AllowLeadingSign;
-    private static readonly NumberStyles _real =
-        NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent;
 
     /// <summary>The converter for a primitive type, or null for a primitive that is not mapped.</summary>
     public static CsvConverter? Create(Type type)
@@ -33,17 +31,17 @@ internal static class PrimitiveCsvConverters
         if (type == typeof(ushort))
             return new PrimitiveCsvConverter<ushort>((string s, out ushort v) => ushort.TryParse(s, _integer, _invariant, out v));
         if (type == typeof(int))
-            return new PrimitiveCsvConverter<int>((string s, out int v) => int.TryParse(s, _integer, _invariant, out v));
+            return new PrimitiveCsvConverter<int>(CellNumbers.TryParseInt32);
         if (type == typeof(uint))
             return new PrimitiveCsvConverter<uint>((string s, out uint v) => uint.TryParse(s, _integer, _invariant, out v));
         if (type == typeof(long))
-            return new PrimitiveCsvConverter<long>((string s, out long v) => long.TryParse(s, _integer, _invariant, out v));
+            return new PrimitiveCsvConverter<long>(CellNumbers.TryParseInt64);
         if (type == typeof(ulong))
             return new PrimitiveCsvConverter<ulong>((string s, out ulong v) => ulong.TryParse(s, _integer, _invariant, out v));
         if (type == typeof(float))
-            return new PrimitiveCsvConverter<float>((string s, out float v) => float.TryParse(s, _real, _invariant, out v));
+            return new PrimitiveCsvConverter<float>(CellNumbers.TryParseSingle);
         if (type == typeof(double))
-            return new PrimitiveCsvConverter<double>((string s, out double v) => double.TryParse(s, _real, _invariant, out v));
+            return new PrimitiveCsvConverter<double>(CellNumbers.TryParseDouble);
         return null;
     }
 

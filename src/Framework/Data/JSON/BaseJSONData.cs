@@ -116,14 +116,14 @@ public abstract class BaseJSONData : BaseData
             {
                 var list = shape.Create();
                 foreach (var item in JsonNodes.AsArray(node))
-                    shape.Add!(list, _from_json(item, shape.Element!, log));
+                    shape.Elements!.Add(list, _from_json(item, shape.Element!, log));
                 return list;
             }
             case JsonShapeKind.Dictionary:
             {
                 var map = shape.Create();
                 foreach (var (name, member) in JsonNodes.AsObject(node))
-                    shape.Put!(map, name, _from_json(member, shape.Element!, log));
+                    shape.Elements!.Put(map, name, _from_json(member, shape.Element!, log));
                 return map;
             }
             case JsonShapeKind.JsonRecord:
