@@ -4,6 +4,7 @@ using Bascule.Engine.Logging;
 using Bascule.Engine.Net;
 using Bascule.Engine.Storage;
 using Game;
+using Game.Data.Serialize;
 
 namespace Bascule;
 
@@ -32,6 +33,7 @@ public static class GameBoot
         container.BindInstance(new GamePaths(options.DataDirectory, options.ContentDirectory));
         container.BindInstance(new KeyValueStore(options.DataDirectory, log));
         container.BindInstance(new HttpSettings());
+        container.BindInstance(new SerializerAssemblies(typeof(IEventSignal).Assembly, typeof(Constants).Assembly));
         container.Install(
             settings,
             new ProjectInstaller(),
