@@ -23,6 +23,10 @@ public static class GameBoot
     public static World Start(LaunchOptions options, Log log)
     {
         var settings = GameSettingsInstaller.Load(Path.Combine(options.ContentDirectory, "settings.json"));
+        if (options.OnlineUrl is { } server)
+            UseServer(settings.Loader, server);
+        else if (options.Offline)
+            settings.Loader.OfflineMode = true;
         var world = new World(log);
         world.Clock.TargetFrameRate = 60;
         var container = world.Container;
@@ -32,7 +36,7 @@ public static class GameBoot
         container.BindInstance(content);
         container.BindInstance(new GamePaths(options.DataDirectory, options.ContentDirectory));
         container.BindInstance(new KeyValueStore(options.DataDirectory, log));
-        container.BindInstance(new HttpSettings());
+        container.BindInstance(new HttpSettings { TimeoutSeconds = options.HttpTimeoutSeconds });
         container.BindInstance(new SerializerAssemblies(typeof(IEventSignal).Assembly, typeof(Constants).Assembly));
         container.Install(
             settings,
@@ -43,5 +47,13 @@ public static class GameBoot
             throw new ContentException(WorldScene + ContentLibrary.ObjectFileExtension, 1, 1, "the world content file does not exist");
         container.Initialize();
         return world;
+    }
+
+    /// <summary>Points every table at <paramref name="server"/> + "/" + its alias + ".csv" and turns offline mode off.</summary>
+    public static void UseServer(ConfigManager.Settings loader, string server)
+    {
+        foreach (var table in loader.Addresses())
+            table.Address = server + "/" + Uri.EscapeDataString(table.Alias) + ".csv";
+        loader.OfflineMode = false;
     }
 }

@@ -20,6 +20,10 @@ public sealed class LaunchOptions
                              (default: $XDG_DATA_HOME/bascule, else ~/.local/share/bascule)
           --content DIR      the game's content (default: content/ beside the executable)
           --tables DIR       read the offline tables from DIR instead of the content's Offline/
+          --online URL       download every table as URL/ALIAS.csv through the cache (falls back to
+                             the copies an earlier run cached when the server cannot be reached)
+          --offline          read the shipped tables, whatever the settings say
+          --http-timeout S   longest a request may take, in seconds (default 15)
           --dump             with check: also print every table as the game reads it, as JSON
           --help             show this text
         """;
@@ -40,6 +44,14 @@ public sealed class LaunchOptions
     public string ContentDirectory { get; private set; } = Path.Combine(AppContext.BaseDirectory, "content");
 
     public string? TablesDirectory { get; private set; }
+
+    /// <summary>The configuration server's base address given with --online; null when not given.</summary>
+    public string? OnlineUrl { get; private set; }
+
+    /// <summary>--offline: the shipped tables, whatever the settings say.</summary>
+    public bool Offline { get; private set; }
+
+    public float HttpTimeoutSeconds { get; private set; } = new Engine.Net.HttpSettings().TimeoutSeconds;
 
     public bool Dump { get; private set; }
 
@@ -62,6 +74,9 @@ public sealed class LaunchOptions
                 case "--data-dir": options._dataDirectory = Path.GetFullPath(Value(args, ref i)); break;
                 case "--content": options.ContentDirectory = Path.GetFullPath(Value(args, ref i)); break;
                 case "--tables": options.TablesDirectory = Path.GetFullPath(Value(args, ref i)); break;
+                case "--online": options.OnlineUrl = ParseServer(arg, Value(args, ref i)); break;
+                case "--offline": options.Offline = true; break;
+                case "--http-timeout": options.HttpTimeoutSeconds = ParseSeconds(arg, Value(args, ref i)); break;
                 case "--dump": options.Dump = true; break;
                 case "--help" or "-h": options.ShowHelp = true; break;
                 default:
@@ -73,6 +88,8 @@ public sealed class LaunchOptions
                     break;
             }
         }
+        if (options.Offline && options.OnlineUrl is not null)
+            throw new UsageException("Flags '--online' and '--offline' exclude each other");
         return options;
     }
 
@@ -87,4 +104,17 @@ public sealed class LaunchOptions
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value >= 0
             ? value
             : throw new UsageException($"Flag '{flag}' needs a whole number of zero or more, not '{text}'");
+
+    private static string ParseServer(string flag, string text)
+    {
+        if (Uri.TryCreate(text, UriKind.Absolute, out var address) && address.Scheme is "http" or "https" or "file"
+            && text.StartsWith(address.Scheme + "://", StringComparison.Ordinal))
+            return text.TrimEnd('/');
+        throw new UsageException($"Flag '{flag}' needs an absolute http://, https:// or file:// address, not '{text}'");
+    }
+
+    private static float ParseSeconds(string flag, string text) =>
+        float.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value) && value > 0f && float.IsFinite(value)
+            ? value
+            : throw new UsageException($"Flag '{flag}' needs a number of seconds above zero, not '{text}'");
 }

@@ -48,11 +48,15 @@ catch (Exception e) when (e is SettingsException or Bascule.Engine.Content.Conte
 log.Info(options.Headless ? "Running headless" : "Opening the window");
 if (options.Headless)
 {
+    var network = world.Container.Resolve<NetworkManager>();
     for (var frame = 0; options.Frames is not { } limit || frame < limit; frame++)
     {
         if (world.Application.IsQuitting)
             break;
         world.Step(1f / 60f);
+        // Frames run at full speed; while real requests are in flight each gives them a moment rather than racing past.
+        if (network.RequestsInFlight > 0)
+            Thread.Sleep(1);
     }
 }
 else

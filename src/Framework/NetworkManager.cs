@@ -28,12 +28,23 @@ public partial class NetworkManager : IInitializable
     [Inject] private HttpFacility _http = null!;
     [Inject] private Scheduler _scheduler = null!;
     [Inject] private Log _log = null!;
+    private readonly List<HttpRequest> _in_flight = new();
 
     /// <summary>Whether successful exchanges are written to the log.</summary>
     public virtual bool DebugRequests => true;
 
     /// <summary>Addresses whose failures stay silent: nothing logged, no callback, no event. A new array on each read.</summary>
     public virtual string[] IgnoreUrls => [];
+
+    /// <summary>Requests sent and not yet done, including those of routines stopped by their callers.</summary>
+    public int RequestsInFlight
+    {
+        get
+        {
+            _in_flight.RemoveAll(static request => request.IsDone);
+            return _in_flight.Count;
+        }
+    }
 
     /// <summary>Called once at start; the server channels' serializer registry is built here.</summary>
     public virtual void Initialize() => _serializers = _get_serializers();
@@ -232,11 +243,15 @@ public partial class NetworkManager : IInitializable
             _call(onError);
             yield break;
         }
+        // A routine its caller stops leaves its request here until the next one starts and finds it done.
+        _in_flight.RemoveAll(static pending => pending.IsDone);
+        _in_flight.Add(request);
         while (!request.IsDone)
         {
             _report(onProgressChanged, request.DownloadProgress);
             yield return null;
         }
+        _in_flight.Remove(request);
         _report(onProgressChanged, 1f);
         var ignored = _is_ignored(request.Url);
         if (request.Result != HttpResult.Success)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Text.Json.Nodes;
 using Bascule.Engine.Content;
 using Bascule.Engine.Coroutines;
 using Bascule.Engine.Injection;
@@ -8,15 +9,17 @@ using Game.Data;
 namespace Game;
 
 /// <summary>
-/// Loads the eight configuration tables once, at start, and holds them. While loading it holds a lock of
-/// its own type; when every table is in it releases the lock, announces <see cref="ConfigsLoaded"/> and
-/// asks for the main menu.
+/// Loads the eight configuration tables once, at start, and holds them: in offline mode from the shipped
+/// copies, otherwise downloaded through the data cache, falling back to the copy an earlier run stored.
+/// While loading it holds a lock of its own type; when every table is in it releases the lock, announces
+/// <see cref="ConfigsLoaded"/> and asks for the main menu.
 /// </summary>
 public class ConfigManager : IInitializable
 {
     /// <summary>Where the shipped copies of the tables live among the text resources.</summary>
     public const string OfflineFolder = "Offline";
 
+    [Inject] private CacheManager _cache_manager = null!;
     [Inject] private EventManager _event_manager = null!;
     [Inject] private LockManager _lock_manager = null!;
     [Inject] private Settings _settings = null!;
@@ -64,6 +67,10 @@ public class ConfigManager : IInitializable
                 _log.Info("Loaded offline config: " + address.Alias);
                 _handle(address, handler, text);
             }
+            else
+            {
+                _download(address, handler);
+            }
         }
         if (_settings.OfflineMode)
             yield return null;
@@ -73,6 +80,47 @@ public class ConfigManager : IInitializable
         _log.Info("All configs loaded");
         _event_manager.Trigger<ConfigsLoaded>();
         _event_manager.Trigger<SwitchScene>("mainmenu");
+    }
+
+    /// <summary>
+    /// Starts one table's download through the cache; a failed one falls back to the copy stored by an earlier
+    /// run, whatever its stamp. The table is counted down once, by whichever callback comes first, so a handler
+    /// failing after a good download cannot count it twice. An address the cache refuses (not absolute) is
+    /// reported with the table's alias and leaves the table empty.
+    /// </summary>
+    private void _download(ConfigAddress address, Action<string> handler)
+    {
+        var descriptor = new JsonObject { ["url"] = address.Address, ["mtime"] = 0 };
+        var settled = false;
+        Action received = () =>
+        {
+            if (settled)
+                return;
+            settled = true;
+            _routines--;
+            _handle(address, handler, _cache_manager.GetData<string>(descriptor));
+        };
+        Action failed = () =>
+        {
+            if (settled)
+                return;
+            settled = true;
+            _routines--;
+            _cache_manager.LoadLocalData<string>(descriptor, false);
+            _handle(address, handler, _cache_manager.GetData<string>(descriptor));
+        };
+        IEnumerator download;
+        try
+        {
+            download = _cache_manager.LoadRemoteData<string>(descriptor, null, received, failed);
+        }
+        catch (ArgumentException e)
+        {
+            _log.Error("Can't load config " + address.Alias + ": " + e.Message);
+            return;
+        }
+        _routines++;
+        _scheduler.Run(download);
     }
 
     private (ConfigAddress Address, Action<string> Handler)[] _tables() =>
@@ -119,6 +167,13 @@ public class ConfigManager : IInitializable
     /// <summary>The loader's settings: offline mode and the eight table addresses.</summary>
     public class Settings
     {
+        /// <summary>The eight addresses in the order the tables are requested.</summary>
+        public ConfigAddress[] Addresses() =>
+        [
+            BridgesConfigUrl, SpawnsConfigUrl, TrafficConfigUrl, TrafficGroupsConfigUrl,
+            RoutesGroupsConfigUrl, LevelsConfigUrl, TutorialConfigUrl, RoundsConfigUrl,
+        ];
+
         public bool OfflineMode = true;
         public ConfigAddress BridgesConfigUrl = new();
         public ConfigAddress SpawnsConfigUrl = new();

@@ -53,6 +53,10 @@ public class StartupTests : IDisposable
     [InlineData("--frames", "many")]
     [InlineData("--bogus")]
     [InlineData("--data-dir")]
+    [InlineData("--online", "tables")]
+    [InlineData("--online", "/srv/tables")]
+    [InlineData("--online", "http://127.0.0.1:9/tables", "--offline")]
+    [InlineData("--http-timeout", "0")]
     public void A_wrong_command_line_is_a_usage_error(params string[] args)
     {
         var (code, _, errors) = Executable.Run(args);

@@ -21,6 +21,7 @@ public class ProjectInstaller : IInstaller
         // One facility for every request, built from the bound HttpSettings and disposed at shutdown.
         _container.BindSingle<HttpFacility>();
         _container.BindSingle<AnalyticsManager>();
+        _container.BindSingle<CacheManager>();
         _container.BindSingle<CommandManager>();
         _container.BindSingle<LockManager>();
         _container.BindSingle<EventManager>();

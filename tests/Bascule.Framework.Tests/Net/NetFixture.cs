@@ -7,8 +7,8 @@ using Game;
 namespace Bascule.Framework.Tests.Net;
 
 /// <summary>
-/// A world with the bus, a real HTTP facility with a short time-out, the HTTP client service and a test
-/// server on 127.0.0.1. <see cref="RunUntil"/> is the one place that steps frames while real I/O runs.
+/// A world with the bus, a real HTTP facility with a short time-out, the HTTP client service, the data
+/// cache in a temporary data directory and a test server on 127.0.0.1. <see cref="RunUntil"/> is the one place that steps frames while real I/O runs.
 /// </summary>
 internal sealed class NetFixture : IDisposable
 {
@@ -20,7 +20,10 @@ internal sealed class NetFixture : IDisposable
     {
         Http = new HttpFacility(new HttpSettings { TimeoutSeconds = TimeoutSeconds });
         World.Container.BindInstance(Http);
+        World.Container.BindInstance(Http.Settings);
+        World.Container.BindInstance(new GamePaths(DataDirectory, DataDirectory));
         World.Container.BindSingle<NetworkManager>();
+        World.Container.BindSingle<CacheManager>();
         NetworkErrors = _framework.Record<NetworkError>();
     }
 
@@ -35,6 +38,11 @@ internal sealed class NetFixture : IDisposable
     public HttpFacility Http { get; }
 
     public NetworkManager Net => World.Container.Resolve<NetworkManager>();
+
+    public CacheManager Cache => World.Container.Resolve<CacheManager>();
+
+    /// <summary>A fresh directory, deleted with the fixture.</summary>
+    public string DataDirectory { get; } = Directory.CreateTempSubdirectory("bascule-net-").FullName;
 
     /// <summary>Every <see cref="NetworkError"/> raised, as its payload list.</summary>
     public List<object?[]> NetworkErrors { get; }
@@ -59,5 +67,6 @@ internal sealed class NetFixture : IDisposable
     {
         Http.Dispose();
         Server.Dispose();
+        Directory.Delete(DataDirectory, recursive: true);
     }
 }

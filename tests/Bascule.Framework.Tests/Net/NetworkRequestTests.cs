@@ -172,6 +172,22 @@ public sealed class NetworkRequestTests : IDisposable
     }
 
     [Fact]
+    public void Requests_count_as_in_flight_until_they_end_also_when_their_routine_was_stopped()
+    {
+        _net.Server.Map("/slow", TestResponse.Text("late") with { Delay = TimeSpan.FromMilliseconds(200) });
+        var probe = new CallbackProbe<string>(_net.Events);
+
+        var stopped = _net.World.Scheduler.Run(_net.Net.GetRoutine<string>(_net.Server.Url("/slow"), probe.OnSuccess));
+        _net.Net.Get<string>(_net.Server.Url("/slow"), probe.OnSuccess);
+        Assert.Equal(2, _net.Net.RequestsInFlight);
+        _net.World.Scheduler.Kill(stopped);
+        _net.RunUntil(() => probe.Ended);
+        _net.RunUntil(() => _net.Net.RequestsInFlight == 0);
+
+        Assert.Equal(["success"], probe.Calls);
+    }
+
+    [Fact]
     public void The_authorization_header_reaches_the_server_but_no_log_line_on_success_or_failure()
     {
         const string secret = "Bearer s3cr3t-token";

@@ -1,5 +1,3 @@
-using Bascule.Engine;
-using Bascule.Engine.Content;
 using Bascule.Engine.Logging;
 using Game;
 using Game.Data;
@@ -10,71 +8,47 @@ public class ConfigManagerTests : IDisposable
 {
     private static readonly string ShippedTables = Path.Combine(AppContext.BaseDirectory, "content", "Offline");
     private readonly string _content = Directory.CreateTempSubdirectory("bascule-config-").FullName;
-    private readonly MemoryLogSink _log = new();
-    private readonly World _world;
-    private readonly List<string> _order = new();
+    private readonly LoaderWorld _run;
 
     public ConfigManagerTests()
     {
         var offline = Directory.CreateDirectory(Path.Combine(_content, "Offline")).FullName;
         foreach (var file in Directory.GetFiles(ShippedTables, "*.csv"))
             File.Copy(file, Path.Combine(offline, Path.GetFileName(file)));
-        _world = new World(new Log(_log));
-        var container = _world.Container;
-        container.BindInstance(new ContentLibrary(_content, _world, new ComponentTypeRegistry()));
-        container.BindInstance(Settings());
-        container.BindSingle<LockManager>();
-        container.BindSingle<EventManager>();
-        container.BindSingle<ConfigManager>();
-        container.Install(new GameEventsInstaller());
-        var events = container.Resolve<EventManager>();
-        events.Attach<ConfigsLoaded>(() => _order.Add($"loaded at frame {_world.Clock.FrameCount}"));
-        events.RegisterCommand<SwitchScene>(name => _order.Add("switch to " + name));
+        _run = new LoaderWorld(_content, _content, LoaderWorld.Settings());
     }
 
-    public void Dispose() => Directory.Delete(_content, recursive: true);
-
-    private ConfigManager Config => _world.Container.Resolve<ConfigManager>();
-
-    private LockManager Locks => _world.Container.Resolve<LockManager>();
-
-    private static ConfigManager.Settings Settings()
+    public void Dispose()
     {
-        var settings = new ConfigManager.Settings();
-        var addresses = new[]
-        {
-            settings.BridgesConfigUrl, settings.SpawnsConfigUrl, settings.TrafficConfigUrl, settings.TrafficGroupsConfigUrl,
-            settings.RoutesGroupsConfigUrl, settings.LevelsConfigUrl, settings.TutorialConfigUrl, settings.RoundsConfigUrl,
-        };
-        for (var i = 0; i < addresses.Length; i++)
-            addresses[i].Alias = TableAliases.Shipped.All[i];
-        return settings;
+        _run.Dispose();
+        Directory.Delete(_content, recursive: true);
     }
 
     private void Start()
     {
-        _world.Container.Initialize();
+        _run.World.Container.Initialize();
         for (var i = 0; i < 3; i++)
-            _world.Step(1f / 60f);
+            _run.World.Step(1f / 60f);
     }
 
     [Fact]
     public void All_shipped_tables_load_in_the_first_step_and_the_main_menu_follows_one_frame_later()
     {
-        _world.Container.Initialize();
-        Assert.True(Locks.IsLocked<ConfigManager>());
-        Assert.NotEmpty(Config.BridgesData);
-        Assert.NotEmpty(Config.LevelsData);
-        Assert.Empty(_order);
+        _run.World.Container.Initialize();
+        Assert.True(_run.Locks.IsLocked<ConfigManager>());
+        Assert.NotEmpty(_run.Config.BridgesData);
+        Assert.NotEmpty(_run.Config.LevelsData);
+        Assert.Empty(_run.Order);
 
-        _world.Step(1f / 60f);
-        _world.Step(1f / 60f);
+        _run.World.Step(1f / 60f);
+        _run.World.Step(1f / 60f);
 
-        Assert.Equal(["loaded at frame 0", "switch to mainmenu"], _order);
-        Assert.False(Locks.IsLocked<ConfigManager>());
+        Assert.Equal(["loaded at frame 0", "switch to mainmenu"], _run.Order);
+        Assert.False(_run.Locks.IsLocked<ConfigManager>());
         foreach (var alias in TableAliases.Shipped.All)
-            Assert.True(_log.Contains(LogLevel.Info, "Loaded offline config: " + alias), alias);
-        Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
+            Assert.True(_run.Log.Contains(LogLevel.Info, "Loaded offline config: " + alias), alias);
+        Assert.Empty(_run.Lines(LogLevel.Error));
+        Assert.False(Directory.Exists(Path.Combine(_content, "cache")));
     }
 
     [Fact]
@@ -84,10 +58,10 @@ public class ConfigManagerTests : IDisposable
 
         Start();
 
-        Assert.True(_log.Contains(LogLevel.Error, "Can't load config: tutorial"));
-        Assert.Empty(Config.TutorialData);
-        Assert.NotEmpty(Config.RoundsData);
-        Assert.Equal(2, _order.Count);
+        Assert.True(_run.Log.Contains(LogLevel.Error, "Can't load config: tutorial"));
+        Assert.Empty(_run.Config.TutorialData);
+        Assert.NotEmpty(_run.Config.RoundsData);
+        Assert.Equal(2, _run.Order.Count);
     }
 
     [Fact]
@@ -97,10 +71,10 @@ public class ConfigManagerTests : IDisposable
 
         Start();
 
-        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Text.StartsWith("Can't parse config levels: "));
-        Assert.Empty(Config.LevelsData);
-        Assert.NotEmpty(Config.TutorialData);
-        Assert.Equal(["loaded at frame 0", "switch to mainmenu"], _order);
-        Assert.False(Locks.HasLock);
+        Assert.Contains(_run.Log.Entries, e => e.Level == LogLevel.Error && e.Text.StartsWith("Can't parse config levels: "));
+        Assert.Empty(_run.Config.LevelsData);
+        Assert.NotEmpty(_run.Config.TutorialData);
+        Assert.Equal(["loaded at frame 0", "switch to mainmenu"], _run.Order);
+        Assert.False(_run.Locks.HasLock);
     }
 }

@@ -1,0 +1,79 @@
+using System.Security.Cryptography;
+
+namespace Game;
+
+/// <summary>
+/// File operations of the data cache: writes that never leave a half-written file, bounded reads, and the
+/// local files that "file://" addresses name.
+/// </summary>
+internal static class CacheFiles
+{
+    public const string TempExtension = ".tmp";
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to a temp file beside <paramref name="path"/>, flushes it to disk and renames
+    /// it over <paramref name="path"/>, so the path holds either the old file or the whole new one.
+    /// </summary>
+    public static void WriteAtomically(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var temp = path + TempExtension;
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            File.Delete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>The whole file, refusing one larger than <paramref name="limit"/> bytes.</summary>
+    public static byte[] ReadAll(string path, long limit)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var body = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = stream.Read(chunk)) > 0)
+        {
+            if (body.Length + read > limit)
+                throw new IOException($"{path} is larger than {limit} bytes");
+            body.Write(chunk, 0, read);
+        }
+        return body.ToArray();
+    }
+
+    /// <summary>The MD5 digest of <paramref name="bytes"/> as 32 upper-case hex digits.</summary>
+    public static string Digest(byte[] bytes) => Convert.ToHexString(MD5.HashData(bytes));
+
+    /// <summary>The path a "file://" address names; an address with a host, query or fragment names none.</summary>
+    /// <exception cref="IOException">The address does not name a local file.</exception>
+    public static string LocalPath(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || !uri.IsFile || uri.Host.Length > 0
+            || uri.Query.Length > 0 || uri.Fragment.Length > 0)
+            throw new IOException("Not a local file address: " + address);
+        return uri.LocalPath;
+    }
+
+    /// <summary>The size of the file a "file://" address names; 0 when there is none.</summary>
+    public static long LocalLength(string address)
+    {
+        try
+        {
+            var file = new FileInfo(LocalPath(address));
+            return file.Exists ? file.Length : 0;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+}

@@ -1,0 +1,121 @@
+using System.Text.Json.Nodes;
+using Bascule.Engine.Logging;
+using Bascule.TestSupport;
+using Game;
+
+namespace Bascule.EndToEnd.Tests;
+
+/// <summary>The real executable loading its tables from a configuration server on 127.0.0.1, and from the cache without it.</summary>
+public sealed class OnlineTests : IDisposable
+{
+    private static readonly string[] Aliases = ["bridges", "spawns", "traffic", "traffic_groups", "routes_groups", "levels", "tutorial", "rounds"];
+    private readonly string _temp = System.IO.Directory.CreateTempSubdirectory("bascule-online-e2e-").FullName;
+
+    public OnlineTests()
+    {
+        var tables = System.IO.Directory.CreateDirectory(Path.Combine(_temp, "site", "tables")).FullName;
+        foreach (var file in System.IO.Directory.GetFiles(Path.Combine(Executable.ContentDirectory, "Offline"), "*.csv"))
+            File.Copy(file, Path.Combine(tables, Path.GetFileName(file)));
+    }
+
+    public void Dispose() => System.IO.Directory.Delete(_temp, recursive: true);
+
+    private string Data => Path.Combine(_temp, "data");
+
+    private static void AssertReachedTheMainMenu(int code, string errors)
+    {
+        Assert.Equal(0, code);
+        var loaded = errors.IndexOf("[Info] All configs loaded", StringComparison.Ordinal);
+        Assert.True(loaded > 0 && errors.IndexOf("[Info] Scene 'mainmenu' is active", StringComparison.Ordinal) > loaded, errors);
+    }
+
+    private static int Count(string text, string part)
+    {
+        var count = 0;
+        for (var at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + part.Length, StringComparison.Ordinal))
+            count++;
+        return count;
+    }
+
+    [Fact]
+    public void Tables_come_from_the_server_through_the_cache_and_from_the_cache_once_the_server_is_gone()
+    {
+        string url;
+        using (var server = new TestHttpServer(Path.Combine(_temp, "site")))
+        {
+            url = server.Url("/tables");
+            var (code, _, errors) = Executable.Run("--headless", "--frames", "300", "--online", url, "--data-dir", Data);
+
+            AssertReachedTheMainMenu(code, errors);
+            Assert.Equal(8, server.Requests.Count);
+            Assert.Equal(8, Count(errors, "[Info] Cache received " + url + "/"));
+            Assert.DoesNotContain("[Error]", errors);
+            Assert.DoesNotContain("Loaded offline config", errors);
+        }
+        var cache = Path.Combine(Data, "cache");
+        foreach (var alias in Aliases)
+        {
+            var file = Path.Combine(cache, Bascule.Engine.Net.Md5Digest.Hex($"{url}/{alias}.csv"));
+            Assert.Equal(File.ReadAllText(Path.Combine(_temp, "site", "tables", alias + ".csv")), File.ReadAllText(file));
+            Assert.Equal($"{url}/{alias}.csv", (string)JsonNode.Parse(File.ReadAllText(file + ".cache"))!["url"]!);
+        }
+
+        var (again, _, offline) = Executable.Run("--headless", "--frames", "300", "--online", url, "--data-dir", Data);
+
+        AssertReachedTheMainMenu(again, offline);
+        Assert.Equal(8, Count(offline, "[Warning] Can't receive cache " + url + "/"));
+        Assert.Equal(8, Count(offline, "[Info] Cache loaded " + url + "/"));
+        Assert.DoesNotContain("Cache not loaded", offline);
+    }
+
+    [Fact]
+    public void A_first_run_without_server_reaches_the_main_menu_with_empty_tables_and_one_error_per_table()
+    {
+        var url = TestHttpServer.RefusedAddress() + "tables";
+
+        var (code, _, errors) = Executable.Run("--headless", "--frames", "300", "--online", url, "--data-dir", Data);
+
+        AssertReachedTheMainMenu(code, errors);
+        Assert.Equal(8, Count(errors, "[Error] Cache not loaded:\n{"));
+        Assert.Equal(8, Count(errors, "\nConnection refused ("));
+    }
+
+    [Fact]
+    public void Offline_forces_the_shipped_tables_whatever_the_settings_say()
+    {
+        var content = Path.Combine(_temp, "content");
+        foreach (var file in System.IO.Directory.EnumerateFiles(Executable.ContentDirectory, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(content, Path.GetRelativePath(Executable.ContentDirectory, file));
+            System.IO.Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        var settingsPath = Path.Combine(content, "settings.json");
+        var settings = JsonNode.Parse(File.ReadAllText(settingsPath))!;
+        settings["Loader"]!["OfflineMode"] = false;
+        File.WriteAllText(settingsPath, settings.ToJsonString());
+        var sink = new MemoryLogSink();
+
+        var world = GameBoot.Start(LaunchOptions.Parse(["--headless", "--offline", "--content", content, "--data-dir", Data]), new Log(sink));
+        world.Step(1f / 60f);
+        world.Shutdown();
+
+        foreach (var alias in Aliases)
+            Assert.True(sink.Contains(LogLevel.Info, "Loaded offline config: " + alias), alias);
+        Assert.True(sink.Contains(LogLevel.Info, "All configs loaded"));
+        Assert.False(System.IO.Directory.Exists(Path.Combine(Data, "cache")));
+    }
+
+    [Fact]
+    public void Online_points_every_table_at_the_server_and_turns_offline_mode_off()
+    {
+        var loader = new ConfigManager.Settings();
+        foreach (var (table, alias) in loader.Addresses().Zip(Aliases))
+            table.Alias = alias;
+
+        GameBoot.UseServer(loader, "http://127.0.0.1:9/tables");
+
+        Assert.False(loader.OfflineMode);
+        Assert.Equal(Aliases.Select(a => $"http://127.0.0.1:9/tables/{a}.csv"), loader.Addresses().Select(a => a.Address));
+    }
+}
