@@ -5,7 +5,7 @@ namespace Bascule.Benchmarks;
 /// <summary>The bare reader: CsvHelper in the tables' dialect, every row copied into a string array, no mapping.</summary>
 public static class CsvBaseline
 {
-    private static readonly CsvReaderOptions _options = new()
+    private static readonly CsvReaderOptions Options = new()
     {
         Separator = ',',
         Mode = CsvMode.Rfc4180,
@@ -22,7 +22,7 @@ public static class CsvBaseline
 
     public static List<string[]> Read(string text)
     {
-        using var reader = CsvReader.FromText(text, _options);
+        using var reader = CsvReader.FromText(text, Options);
         var rows = new List<string[]>();
         while (reader.Read())
         {

@@ -4,6 +4,7 @@ using Bascule.Engine.Logging;
 using Bascule.Engine.Net;
 using Bascule.Engine.Storage;
 using Game;
+using Game.Data.Serialize;
 
 namespace Bascule;
 
@@ -36,6 +37,7 @@ public static class GameBoot
         container.BindInstance(new GamePaths(options.DataDirectory, options.ContentDirectory));
         container.BindInstance(new KeyValueStore(options.DataDirectory, log));
         container.BindInstance(new HttpSettings { TimeoutSeconds = options.HttpTimeoutSeconds });
+        container.BindInstance(new SerializerAssemblies(typeof(IEventSignal).Assembly, typeof(Constants).Assembly));
         container.Install(
             settings,
             new ProjectInstaller(),

@@ -18,8 +18,9 @@ namespace Game;
 /// and announced with <see cref="NetworkError"/> (payload: the failed <see cref="HttpRequest"/>, which
 /// carries its method, URL and error text). Query parameters are percent-encoded, so a value can never
 /// add parameters of its own. Request headers are never logged; the debug record shows bodies only.
+/// The server channels live in NetworkManager.Channels.cs.
 /// </summary>
-public class NetworkManager : IInitializable
+public partial class NetworkManager : IInitializable
 {
     private const string JsonContentType = "application/json";
 
@@ -46,9 +47,7 @@ public class NetworkManager : IInitializable
     }
 
     /// <summary>Called once at start; the server channels' serializer registry is built here.</summary>
-    public virtual void Initialize()
-    {
-    }
+    public virtual void Initialize() => _serializers = _get_serializers();
 
     public void Get(string address, Action? onSuccess = null, Action? onError = null, IReadOnlyDictionary<string, string>? data = null) =>
         _scheduler.Run(_untyped(_build_get(address, data), onSuccess, onError));

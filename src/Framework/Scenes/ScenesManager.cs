@@ -7,16 +7,23 @@ namespace Game;
 
 /// <summary>
 /// The in-app scenes: a registry by name, exactly one active at a time, the main camera moved to the
-/// active scene's root, and <see cref="SceneActivated"/> announced after each switch.
+/// active scene's root, and <see cref="SceneActivated"/> announced after each switch. Switches are asked for
+/// by command, by direct call, or by a "switch" message of the server channel family "scenes".
 /// </summary>
-public class ScenesManager : IInitializable
+public class ScenesManager : IInitializable, IDisposable
 {
+    /// <summary>The channel family whose "switch" messages switch to the scene their data names.</summary>
+    public const string ChannelKey = "scenes";
+
+    private const string SwitchKind = "switch";
+
     private readonly Dictionary<string, SceneHelper> _scenes = new();
     private Camera? _camera;
     private string _active_name = "";
     private SceneHelper? _active_scene;
 
     [Inject] private EventManager _events = null!;
+    [Inject] private NetworkManager _net = null!;
     [Inject] private LockManager _locks = null!;
     [Inject] private World _world = null!;
     [Inject] private Log _log = null!;
@@ -31,7 +38,10 @@ public class ScenesManager : IInitializable
         _events.RegisterCommand<SwitchScene>(DOSwitchScene);
         _events.RegisterCommand<RegisterScene>(DORegisterScene);
         _events.RegisterCommand<UnregisterScene>(DOUnregisterScene);
+        _net.Subscribe(ChannelKey, _on_scenes_received);
     }
+
+    public void Dispose() => _net.Unsubscribe(ChannelKey, _on_scenes_received);
 
     public void Lock() => DOLockScenes();
 
@@ -87,6 +97,12 @@ public class ScenesManager : IInitializable
     }
 
     public void DOUnregisterScene(object? payload) => _scenes.Remove((string)payload!);
+
+    private void _on_scenes_received(object? data, string kind)
+    {
+        if (kind == SwitchKind)
+            DOSwitchScene(data);
+    }
 
     private void _activate(string name)
     {

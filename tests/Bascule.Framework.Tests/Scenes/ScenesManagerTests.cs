@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bascule.Engine.Logging;
+using Bascule.Engine.Net;
 using Bascule.Engine.Rendering;
 using Bascule.Engine.Scene;
 using Game;
@@ -14,6 +15,8 @@ public class ScenesManagerTests
 
     public ScenesManagerTests()
     {
+        _f.World.Container.BindInstance(new HttpFacility(new HttpSettings()));
+        _f.World.Container.BindSingle<NetworkManager>();
         _f.World.Container.Install(new ScenesInstaller());
         _camera = _f.World.CreateObject("camera").AddComponent<Camera>();
         _scenes = _f.World.Container.Resolve<ScenesManager>();

@@ -95,6 +95,14 @@ internal static class JsonNodes
         _ => JsonSerializer.SerializeToNode(value, value.GetType()),
     };
 
+    /// <summary>An item of a list or map record: a JSON record as its object, another record as its text, anything else as a value.</summary>
+    public static JsonNode? Item(object? item) => item switch
+    {
+        BaseJSONData record => record.ToJson(),
+        BaseData other => JsonValue.Create(other.SerializeToString()),
+        _ => Wrap(item),
+    };
+
     private static FormatException _cannot_convert(JsonNode? node, Type type) =>
         new("Can't convert " + _describe(node) + " to " + type.FullName);
 

@@ -46,14 +46,7 @@ public class ListJSONData<T> : BaseJSONData, IList<T>, IReadOnlyList<T>
     {
         var array = new JsonArray();
         foreach (var item in _items)
-        {
-            array.Add(item switch
-            {
-                BaseJSONData record => record.ToJson(),
-                BaseData other => JsonValue.Create(other.SerializeToString()),
-                _ => JsonNodes.Wrap(item),
-            });
-        }
+            array.Add(JsonNodes.Item(item));
         return array;
     }
 
