@@ -7,6 +7,7 @@ namespace Bascule.Benchmarks;
 
 /// <summary>10,000 rows in groups of four, each record with a list column: the bare reader against the mapping.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class CsvListGroupBenchmarks
 {
     private readonly Log _log = new();

@@ -6,6 +6,7 @@ namespace Bascule.Benchmarks;
 
 /// <summary>10,000 single-row records: the bare reader against the full table mapping.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class CsvSingleRowBenchmarks
 {
     private readonly Log _log = new();

@@ -8,6 +8,7 @@ namespace Bascule.Benchmarks;
 
 /// <summary>One server answer record: the field mapping over the node model against the serializer.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class JsonRecordBenchmarks
 {
     private const string Text = """

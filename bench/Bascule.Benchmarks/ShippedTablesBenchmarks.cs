@@ -7,6 +7,7 @@ namespace Bascule.Benchmarks;
 
 /// <summary>The eight tables shipped in content/Offline, as the loader reads them, against the bare reader.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class ShippedTablesBenchmarks
 {
     private readonly Log _log = new();
