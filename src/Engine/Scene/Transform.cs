@@ -74,10 +74,10 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent is { } parent ? Quaternion.Normalize(_localRotation * parent.Rotation) : _localRotation;
+        get => Parent is { } parent ? Quaternion.Normalize(parent.Rotation * _localRotation) : _localRotation;
         set
         {
-            LocalRotation = Parent is { } parent ? value * Quaternion.Inverse(parent.Rotation) : value;
+            LocalRotation = Parent is { } parent ? Quaternion.Inverse(parent.Rotation) * value : value;
         }
     }
 
@@ -104,7 +104,7 @@ public sealed class Transform
     }
 
     /// <summary>Rotates by Euler angles in degrees, about the local axes.</summary>
-    public void Rotate(Vector3 eulerDegrees) => LocalRotation = EulerAngles.ToQuaternion(eulerDegrees) * _localRotation;
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * EulerAngles.ToQuaternion(eulerDegrees);
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 

@@ -42,6 +42,38 @@ public class TransformTests
     }
 
     [Fact]
+    public void World_rotation_agrees_with_the_world_matrix_under_rotated_parents()
+    {
+        var world = new World();
+        var parent = world.CreateObject("p");
+        parent.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        var child = world.CreateObject("c", parent);
+        child.Transform.LocalEulerAngles = new Vector3(30, 0, 0);
+
+        var fromMatrix = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, child.Transform.LocalToWorld));
+
+        Near(fromMatrix, child.Transform.Forward);
+        Near(Vector3.UnitX, parent.Transform.Forward);
+
+        child.Transform.Rotation = parent.Transform.Rotation;
+        Near(Vector3.UnitX, child.Transform.Forward);
+        Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Identity, child.Transform.LocalRotation)) > 0.9999f);
+    }
+
+    [Fact]
+    public void Rotate_turns_about_the_objects_own_axes()
+    {
+        var world = new World();
+        var plane = world.CreateObject("plane");
+        plane.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+
+        plane.Transform.Rotate(new Vector3(-90, 0, 0));
+
+        // Pitching nose-up about its own right axis points it at the sky, whatever its heading.
+        Near(Vector3.UnitY, plane.Transform.Forward);
+    }
+
+    [Fact]
     public void LookAt_points_forward_at_the_target()
     {
         var world = new World();
