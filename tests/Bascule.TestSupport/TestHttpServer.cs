@@ -116,9 +116,9 @@ public sealed class TestHttpServer : IDisposable
                 await Task.Delay(response.Delay, _stop.Token);
             await WriteResponseAsync(client, stream, request, response);
         }
-        catch (Exception e) when (IsExpectedStop(e))
+        catch (Exception e) when (IsExpectedStop(e) || _stop.IsCancellationRequested)
         {
-            // The client went away or the server is stopping.
+            // The client went away, or the server is stopping (it may have disposed this client already).
         }
         finally
         {
