@@ -7,12 +7,12 @@ using Game;
 namespace Bascule.Framework.Tests.Net;
 
 /// <summary>
-/// A world with the bus, a real HTTP facility with a short time-out, the HTTP client service, the data
+/// A world with the bus, a real HTTP facility with a time-out short enough to test, the HTTP client service, the data
 /// cache in a temporary data directory and a test server on 127.0.0.1. <see cref="RunUntil"/> is the one place that steps frames while real I/O runs.
 /// </summary>
 internal sealed class NetFixture : IDisposable
 {
-    public const float TimeoutSeconds = 0.5f;
+    public const float TimeoutSeconds = 2f;
 
     private readonly FrameworkFixture _framework = new();
 

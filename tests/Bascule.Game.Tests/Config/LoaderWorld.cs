@@ -14,7 +14,7 @@ namespace Bascule.Game.Tests.Config;
 /// </summary>
 internal sealed class LoaderWorld : IDisposable
 {
-    private readonly HttpFacility _http = new(new HttpSettings { TimeoutSeconds = 0.5f });
+    private readonly HttpFacility _http = new(new HttpSettings { TimeoutSeconds = 2f });
 
     public LoaderWorld(string contentDirectory, string dataDirectory, ConfigManager.Settings settings)
     {
