@@ -180,7 +180,8 @@ public sealed class HttpRequestTests : HttpTestBed
             return samples[^1].Done;
         });
 
-        Assert.Equal((1f, true), samples[^1]);
+        // The last sample may hold the progress read just before the request finished; once done it is 1.
+        Assert.Equal(1f, request.DownloadProgress);
         Assert.All(samples, s => Assert.True(s.Done || s.Progress < 1f, $"{s.Progress} before done"));
         Assert.Contains(samples, s => s.Progress > 0f && s.Progress < 1f);
         for (var i = 1; i < samples.Count; i++)
