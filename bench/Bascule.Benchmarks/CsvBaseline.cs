@@ -1,28 +1,14 @@
 using CsvHelper;
+using Game.Data;
 
 namespace Bascule.Benchmarks;
 
-/// <summary>The bare reader: CsvHelper in the tables' dialect, every row copied into a string array, no mapping.</summary>
+/// <summary>The bare reader: CsvHelper in the tables' own dialect, every row copied into a string array, no mapping.</summary>
 public static class CsvBaseline
 {
-    private static readonly CsvReaderOptions Options = new()
-    {
-        Separator = ',',
-        Mode = CsvMode.Rfc4180,
-        Quote = '"',
-        Escape = '"',
-        CommentPrefix = '#',
-        HasHeader = true,
-        TrimWhitespace = true,
-        SkipEmptyLines = true,
-        AllowLineBreaksInQuotes = true,
-        MalformedData = CsvMalformedDataHandling.Throw,
-        BufferSize = 4096,
-    };
-
     public static List<string[]> Read(string text)
     {
-        using var reader = CsvReader.FromText(text, Options);
+        using var reader = CsvReader.FromText(text, CsvTable.Dialect);
         var rows = new List<string[]>();
         while (reader.Read())
         {

@@ -12,7 +12,8 @@ namespace Game.Data;
 /// </summary>
 public sealed class CsvTable
 {
-    private static readonly CsvReaderOptions _with_header = new()
+    /// <summary>The tables' dialect for a text with a header row, as CsvHelper reader options.</summary>
+    public static CsvReaderOptions Dialect { get; } = new()
     {
         Separator = ',',
         Mode = CsvMode.Rfc4180,
@@ -29,7 +30,7 @@ public sealed class CsvTable
         BufferSize = 4096,
     };
 
-    private static readonly CsvReaderOptions _without_header = _with_header with { HasHeader = false };
+    private static readonly CsvReaderOptions _without_header = Dialect with { HasHeader = false };
 
     private readonly string _text;
     private readonly bool _has_header;
@@ -85,7 +86,7 @@ public sealed class CsvTable
     /// <summary>Reads the rows; with <paramref name="lines"/>, also the line of the header (first) and of each row.</summary>
     private static CsvTable _read(string text, bool hasHeader, List<int>? lines)
     {
-        var options = hasHeader ? _with_header : _without_header;
+        var options = hasHeader ? Dialect : _without_header;
         if (lines is not null)
             options = options with { TrackLineNumbers = true };
         try
