@@ -324,6 +324,24 @@ public sealed class LevelFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_restart_from_game_over_replays_the_level_and_later_scene_switches_no_longer_end_the_session()
+    {
+        var w = Start(TwoLevels);
+        w.Play();
+        w.Run(Constants.LevelDelay + 3f);
+        w.Combat.ChangeComplaint(300f);
+
+        w.Events.Trigger<OnLevelRestart>();
+
+        Assert.Equal(("DELAY", 0f, false), (w.State, w.Combat.Complaint, w.Combat.HideUI));
+        FinishLevel();
+        w.Events.Trigger<OnNextLevel>();
+        Assert.Equal("B", w.Scenes.ActiveScene!.Name);
+        Assert.True(w.Combat.IsValidCombat);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
     public void Play_after_game_over_starts_a_new_session_and_play_during_a_level_is_refused()
     {
         var w = Start(TwoLevels);
