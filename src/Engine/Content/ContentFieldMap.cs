@@ -1,4 +1,5 @@
 using System.Reflection;
+using Bascule.Engine.Injection;
 using Bascule.Engine.Scene;
 
 namespace Bascule.Engine.Content;
@@ -6,8 +7,8 @@ namespace Bascule.Engine.Content;
 /// <summary>
 /// The members that content may set on a type, by content name: public instance fields, public instance
 /// properties with a public setter, and fields and properties marked <see cref="ContentFieldAttribute"/>, of the
-/// type and its bases up to <see cref="Component"/>. Read-only fields, init-only and indexed properties are
-/// left out. A derived type's member hides a base member of the same name.
+/// type and its bases up to <see cref="Component"/>. Read-only fields, init-only and indexed properties, and
+/// members the container injects, are left out. A derived type's member hides a base member of the same name.
 /// </summary>
 internal sealed class ContentFieldMap
 {
@@ -36,7 +37,7 @@ internal sealed class ContentFieldMap
             foreach (var field in t.GetFields(Declared))
             {
                 var marked = field.GetCustomAttribute<ContentFieldAttribute>();
-                if ((field.IsPublic || marked is not null) && !field.IsInitOnly)
+                if ((field.IsPublic || marked is not null) && !field.IsInitOnly && !field.IsDefined(typeof(InjectAttribute), inherit: true))
                     members.TryAdd(marked?.Name ?? field.Name, new SettableMember(marked?.Name ?? field.Name, field));
             }
             foreach (var property in t.GetProperties(Declared))
@@ -45,7 +46,7 @@ internal sealed class ContentFieldMap
                 var setter = property.SetMethod;
                 if (setter is null || property.GetMethod is null || property.GetIndexParameters().Length > 0 || IsInitOnly(setter))
                     continue;
-                if (setter.IsPublic || marked is not null)
+                if ((setter.IsPublic || marked is not null) && !property.IsDefined(typeof(InjectAttribute), inherit: true))
                     members.TryAdd(marked?.Name ?? property.Name, new SettableMember(marked?.Name ?? property.Name, property));
             }
         }

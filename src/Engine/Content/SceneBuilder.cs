@@ -93,6 +93,7 @@ internal sealed class SceneBuilder : IContentReferences
         RequireObject(node, "an object");
         ContentNode? template = null, name = null, active = null, position = null, rotation = null, scale = null;
         ContentNode? components = null, children = null, fields = null;
+        ContentMember? fieldsKey = null;
         foreach (var member in node.Members)
         {
             switch (member.Name)
@@ -105,13 +106,13 @@ internal sealed class SceneBuilder : IContentReferences
                 case "scale": scale = member.Value; break;
                 case "components": components = member.Value; break;
                 case "children": children = member.Value; break;
-                case "fields": fields = member.Value; break;
+                case "fields": (fields, fieldsKey) = (member.Value, member); break;
                 default:
                     throw _source.Error(member, $"unknown key '{member.Name}' in an object (known: name, active, position, rotation, scale, components, children; template and fields for a template instance)");
             }
         }
-        if (fields is not null && template is null)
-            throw _source.Error(node.Members.First(m => m.Name == "fields"), "\"fields\" overrides a template instance's fields; this object has no \"template\"");
+        if (fieldsKey is not null && template is null)
+            throw _source.Error(fieldsKey, "\"fields\" overrides a template instance's fields; this object has no \"template\"");
 
         SceneObject created;
         if (template is not null)
