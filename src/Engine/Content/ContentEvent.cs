@@ -32,22 +32,15 @@ public sealed class ContentEvent
     public void AddListener(Action listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        var added = new Action[_added.Length + 1];
-        _added.CopyTo(added, 0);
-        added[^1] = listener;
-        _added = added;
+        _added = CopyOnWrite.Append(_added, listener);
     }
 
     /// <summary>Removes the last added listener equal to <paramref name="listener"/>; persistent ones stay.</summary>
     public void RemoveListener(Action listener)
     {
         var index = Array.LastIndexOf(_added, listener);
-        if (index < 0)
-            return;
-        var added = new Action[_added.Length - 1];
-        Array.Copy(_added, 0, added, 0, index);
-        Array.Copy(_added, index + 1, added, index, added.Length - index);
-        _added = added;
+        if (index >= 0)
+            _added = CopyOnWrite.RemoveAt(_added, index);
     }
 
     public void Invoke()

@@ -188,17 +188,8 @@ internal sealed class SceneBuilder : IContentReferences
             }
             var typeName = member.Name[(slash + 1)..];
             var type = _library.Types.Find(typeName) ?? throw _source.Error(member, $"unknown component type '{typeName}'");
-            Component? component = null;
-            foreach (var candidate in target.Components)
-            {
-                if (type.IsInstanceOfType(candidate))
-                {
-                    component = candidate;
-                    break;
-                }
-            }
-            if (component is null)
-                throw _source.Error(member, $"'{target.Name}' has no {type.FullName} component to override");
+            var component = ValueConverter.FirstComponent(target, type)
+                ?? throw _source.Error(member, $"'{target.Name}' has no {type.FullName} component to override");
             RequireObject(member.Value, $"the fields of {typeName}");
             _pendingFields.Add((component, member.Value));
         }

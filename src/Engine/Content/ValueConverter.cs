@@ -338,12 +338,18 @@ internal sealed class ValueConverter
             if (!type.IsAssignableFrom(wanted))
                 throw _source.Error(componentName, $"{label} holds a {Name(type)}; '{name}' is not one");
         }
+        return FirstComponent(target, wanted) ?? throw _source.Error(at, $"{label}: '{target.Name}' has no {wanted.FullName} component");
+    }
+
+    /// <summary>The target's first component of <paramref name="type"/>, or null.</summary>
+    public static Component? FirstComponent(SceneObject target, Type type)
+    {
         foreach (var component in target.Components)
         {
-            if (wanted.IsInstanceOfType(component))
+            if (type.IsInstanceOfType(component))
                 return component;
         }
-        throw _source.Error(at, $"{label}: '{target.Name}' has no {wanted.FullName} component");
+        return null;
     }
 
     /// <summary>"field 'numbers'" becomes "field 'numbers[2]'".</summary>
@@ -390,6 +396,8 @@ internal sealed class ValueConverter
             return $"an object of {Name(type)} fields";
         if (type == typeof(ContentEvent))
             return "an array of listeners";
+        if (type == typeof(LocatedPath))
+            return "a content path";
         return "a reference such as {\"object\": \"path\"}";
     }
 
