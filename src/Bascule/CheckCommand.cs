@@ -72,11 +72,12 @@ public static class CheckCommand
         return texts;
     }
 
-    // The world is built under a template, so it is parsed and resolved in full but nothing in it runs.
+    // The world and the levels are built under templates, so they are parsed and resolved in full but nothing in them runs.
     private static void CheckWorld(LaunchOptions options, List<string> findings)
     {
         var world = new World();
         var content = new ContentLibrary(options.ContentDirectory, world, GameBoot.ComponentTypes());
+        void Report(ContentException e) => findings.Add(Path.Combine(options.ContentDirectory, e.Message));
         try
         {
             if (content.LoadScene(GameBoot.WorldScene, world.CreateTemplate("check")) is null)
@@ -84,8 +85,9 @@ public static class CheckCommand
         }
         catch (ContentException e)
         {
-            findings.Add(Path.Combine(options.ContentDirectory, e.Message));
+            Report(e);
         }
+        LevelManifest.LoadLayouts(content, world.CreateTemplate("levels"), null, Report);
     }
 
     private static void Dump(JsonObject tables, TextWriter output)

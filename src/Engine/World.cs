@@ -64,6 +64,8 @@ public sealed class World
 
     internal MessageDispatcher Messages { get; } = new();
 
+    internal SceneCloner Cloner => _cloner;
+
     /// <summary>Creates a live, active object under <paramref name="parent"/> (or at the root).</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {

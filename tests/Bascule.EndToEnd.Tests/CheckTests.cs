@@ -6,16 +6,7 @@ public class CheckTests : IDisposable
 
     public void Dispose() => System.IO.Directory.Delete(_copy, recursive: true);
 
-    private string CopyContent()
-    {
-        foreach (var file in System.IO.Directory.GetFiles(Executable.ContentDirectory, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(_copy, Path.GetRelativePath(Executable.ContentDirectory, file));
-            System.IO.Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        return _copy;
-    }
+    private string CopyContent() => Executable.CopyContent(_copy);
 
     private static void ReplaceFirstDataCell(string file, int column, string value)
     {
@@ -55,6 +46,19 @@ public class CheckTests : IDisposable
         Assert.Matches(@"Offline/traffic_groups\.csv:\d+:2: .*999", output);
         Assert.Matches(@"world\.json:1:\d+: unknown component type 'Game\.Nope'", output);
         Assert.Contains("check: 3 fault(s) found", output);
+    }
+
+    [Fact]
+    public void A_misspelt_settings_key_is_reported_with_its_place()
+    {
+        var content = CopyContent();
+        var settings = Path.Combine(content, "settings.json");
+        File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"Alias\": \"rounds\"", "\"Alais\": \"rounds\"", StringComparison.Ordinal));
+
+        var (code, output, _) = Executable.Run("check", "--content", content);
+
+        Assert.Equal(1, code);
+        Assert.Matches(@"settings\.json:\d+:7: unknown field 'Alais' on Game\.ConfigManager\+ConfigAddress", output);
     }
 
     [Fact]

@@ -35,6 +35,7 @@ public class StartupTests : IDisposable
     [Theory]
     [InlineData("{ \"Main\": [", "settings.json:1:")]
     [InlineData("{}", "'Main'")]
+    [InlineData("{ \"Main\": {}, \"Loader\": { \"OfflineMod\": false }, \"Analytics\": {} }", "settings.json:1:27: unknown field 'OfflineMod' on Game.ConfigManager+Settings")]
     public void A_broken_settings_file_stops_start_up_with_one_clear_error(string settings, string expected)
     {
         var content = Path.Combine(_data, "content");
