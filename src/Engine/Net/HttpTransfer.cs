@@ -34,7 +34,9 @@ internal sealed class HttpTransfer
         var declared = response.Content.Headers.ContentLength;
         _progress.StartResponse(declared);
         var body = _keepBody ? await ReadBodyAsync(response.Content, declared, token).ConfigureAwait(false) : [];
-        if (StatusCode < 400)
+        // Redirects are followed by the client; a 3xx still standing at the end (a loop past the redirect
+        // limit, or one that cannot be followed) is no answer, so only 2xx counts as success.
+        if (StatusCode is >= 200 and < 300)
             return new HttpOutcome(HttpResult.Success, StatusCode, Headers, body, null);
         var status = $"HTTP/{response.Version.Major}.{response.Version.Minor} {StatusCode} {response.ReasonPhrase}".TrimEnd();
         return new HttpOutcome(HttpResult.ProtocolError, StatusCode, Headers, body, status);
