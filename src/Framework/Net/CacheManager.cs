@@ -220,22 +220,21 @@ public class CacheManager
             ? entry
             : throw new ArgumentException("Cache not loaded:\n" + descriptor.ToJsonString(_indented));
 
-    /// <summary>Adds the entry; false (with a warning) when this descriptor is loaded already and keeps its first entry.</summary>
-    private bool _add(JsonObject descriptor, string name, object body, string address, string path)
+    private void _add(JsonObject descriptor, string name, object body, string address, string path)
     {
         if (_caches.TryAdd(descriptor, new CacheData(descriptor, name, body)))
-        {
             _log.Info("Cache loaded " + address + ":\n" + path);
-            return true;
-        }
-        _log.Warning("Already cache loaded " + address + ":\n" + path);
-        return false;
+        else
+            _log.Warning("Already cache loaded " + address + ":\n" + path);
     }
 
+    /// <summary>Loads a downloaded body for its caller; it counts as loaded, and is stored, only once the caller took it.</summary>
     private void _receive<T>(JsonObject descriptor, string name, string address, string path, T body, Action? onSuccess)
     {
         var bytes = _encode(path, body);
-        var added = _add(descriptor, name, body!, address, path);
+        var added = _caches.TryAdd(descriptor, new CacheData(descriptor, name, body!));
+        if (!added)
+            _log.Warning("Already cache loaded " + address + ":\n" + path);
         try
         {
             onSuccess?.Invoke();
@@ -246,6 +245,8 @@ public class CacheManager
                 _caches.Remove(descriptor);
             throw;
         }
+        if (added)
+            _log.Info("Cache loaded " + address + ":\n" + path);
         _store(descriptor, address, path, bytes);
     }
 
