@@ -4,12 +4,12 @@
 # killed midway. After each round every cache entry must be intact (an info file whose length and digest its
 # body matches) and every copy that ran to the end must have loaded all its tables without an error. A last
 # round with the server gone must load every table from the cache in every copy.
-# Usage: bash tools/online-stress.sh [INSTANCES] [ROUNDS]   (build Release first)
+# Usage: bash tools/online-stress.sh [INSTANCES] [ROUNDS]   (build Release first; BASCULE_EXE picks another build)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 instances=${1:-12}
 rounds=${2:-30}
-exe=$PWD/src/Bascule/bin/Release/net10.0/bascule
+exe=${BASCULE_EXE:-$PWD/src/Bascule/bin/Release/net10.0/bascule}
 work=$(mktemp -d)
 server=""
 cleanup() { [ -n "$server" ] && kill "$server" 2>/dev/null; rm -rf "$work"; }
@@ -38,6 +38,8 @@ class Tables(BaseHTTPRequestHandler):
         self.end_headers()
         self.wfile.write(body)
 ThreadingHTTPServer.request_queue_size = 256
+# A copy killed midway leaves a broken connection behind; that is expected here.
+ThreadingHTTPServer.handle_error = lambda self, request, address: None
 httpd = ThreadingHTTPServer(("127.0.0.1", 0), Tables)
 with open(port_file + ".tmp", "w") as f:
     f.write(str(httpd.server_address[1]))

@@ -147,8 +147,9 @@ internal static class CacheEntryFiles
             var fileName = Path.GetFileName(file);
             if (fileName.Length <= name.Length + 1 || fileName[name.Length] != '.')
                 continue;
-            var rest = fileName[(name.Length + 1)..];
-            if (rest.EndsWith(TempExtension, StringComparison.Ordinal) || (rest.Length == 32 && _is_hex(rest)))
+            // From the dot on: ".tmp" or ".cache.tmp" (earlier builds), ".ID.tmp" (temp files), ".DIGEST" (staged bodies).
+            var rest = fileName[name.Length..];
+            if (rest.EndsWith(TempExtension, StringComparison.Ordinal) || (rest.Length == 33 && _is_hex(rest[1..])))
                 found.Add(file);
         }
         return found;
