@@ -19,7 +19,7 @@ internal static class MeshReader
         var normals = Matching(reader, normalsNode, "\"normals\"", 3, 3, vertices.Length);
         for (var i = 0; i < normals.Length; i++)
         {
-            if (normals[i].LengthSquared() < 1e-12f)
+            if (new Vector3(normals[i].X, normals[i].Y, normals[i].Z).LengthSquared() < 1e-12f)
                 throw reader.Error(normalsNode.Items[i], $"normal {i} is zero");
         }
         var uvs = AssetReader.Find(root, "uvs") is { } uvsNode ? Matching(reader, uvsNode, "\"uvs\"", 2, 2, vertices.Length) : null;
