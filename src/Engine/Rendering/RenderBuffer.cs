@@ -19,6 +19,16 @@ internal sealed class RenderBuffer<T>
         Count = 0;
     }
 
+    /// <summary>Makes the buffer hold <paramref name="count"/> items, keeping those it has and forgetting those past the end.</summary>
+    public void SetCount(int count)
+    {
+        if (count > _items.Length)
+            Array.Resize(ref _items, Math.Max(count, _items.Length * 2));
+        if (count < Count)
+            Array.Clear(_items, count, Count - count);
+        Count = count;
+    }
+
     public void Add(T item)
     {
         if (Count == _items.Length)

@@ -53,16 +53,21 @@ public sealed class RenderRegistry
             list.PreCameraBuffer.Add(subscriber);
         list.Light = _lights.Count == 0 ? null : LightOf(_lights[0]);
 
-        foreach (var renderer in _renderers)
+        for (var i = 0; i < _renderers.Count && !_unsorted; i++)
         {
-            if (!ReferenceEquals(renderer.SharedMesh, renderer.SortedMesh) || !ReferenceEquals(renderer.Material, renderer.SortedMaterial))
-                _unsorted = true;
+            var renderer = _renderers[i];
+            _unsorted = !ReferenceEquals(renderer.SharedMesh, renderer.SortedMesh) || !ReferenceEquals(renderer.Material, renderer.SortedMaterial);
         }
         if (_unsorted)
+        {
             Sort();
-        list.InstanceBuffer.Clear();
-        foreach (var renderer in _sorted.Span)
-            list.InstanceBuffer.Add(new MeshInstance(renderer.SortedMesh!, renderer.SortedMaterial!, renderer.Transform.LocalToWorld, renderer));
+            return list;
+        }
+        // Same renderers, same meshes and materials: only the matrices change.
+        var instances = list.InstanceBuffer.Writable;
+        var sorted = _sorted.Span;
+        for (var i = 0; i < instances.Length; i++)
+            instances[i].World = sorted[i].Transform.LocalToWorld;
         return list;
     }
 
@@ -86,7 +91,7 @@ public sealed class RenderRegistry
 
     private static RenderLight LightOf(DirectionalLight light) => new(light.Direction, light.Color, light.Intensity, light.Ambient);
 
-    /// <summary>Orders the drawable renderers by mesh, then material, then creation, and cuts the batches.</summary>
+    /// <summary>Orders the drawable renderers by mesh, then material, then creation, and refills the instances and batches.</summary>
     private void Sort()
     {
         _sorted.Clear();
@@ -98,6 +103,10 @@ public sealed class RenderRegistry
                 _sorted.Add(renderer);
         }
         _sorted.Writable.Sort(ByBatch);
+        var instances = List.InstanceBuffer;
+        instances.SetCount(_sorted.Count);
+        for (var i = 0; i < _sorted.Count; i++)
+            instances[i] = new MeshInstance(_sorted[i]);
 
         var batches = List.BatchBuffer;
         batches.Clear();
