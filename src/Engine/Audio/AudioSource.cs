@@ -21,39 +21,20 @@ public sealed class AudioSource : Component
     public float Volume
     {
         get => _volume;
-        set
-        {
-            var clamped = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-            if (clamped == _volume)
-                return;
-            _volume = clamped;
-            World.Audio.Update(this);
-        }
+        set => Change(ref _volume, float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f));
     }
 
     public bool Loop
     {
         get => _loop;
-        set
-        {
-            if (value == _loop)
-                return;
-            _loop = value;
-            World.Audio.Update(this);
-        }
+        set => Change(ref _loop, value);
     }
 
     /// <summary>A muted source keeps playing and keeps its time, unheard.</summary>
     public bool Mute
     {
         get => _mute;
-        set
-        {
-            if (value == _mute)
-                return;
-            _mute = value;
-            World.Audio.Update(this);
-        }
+        set => Change(ref _mute, value);
     }
 
     public bool IsPlaying => PlayingIndex >= 0;
@@ -98,6 +79,14 @@ public sealed class AudioSource : Component
     {
         PlayingClip = null;
         Time = 0f;
+    }
+
+    private void Change<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value))
+            return;
+        field = value;
+        World.Audio.Update(this);
     }
 
     /// <summary>Moves the time on; false when a non-looping clip has come to its end.</summary>

@@ -64,6 +64,13 @@ internal sealed class AssetReader
     public IReadOnlyList<ContentNode> Items(ContentNode node, string label) =>
         node.Kind == ContentNodeKind.Array ? node.Items : throw _source.Error(node, $"{label} must be an array, not {node.Describe()}");
 
+    /// <summary>An array with at least one item; <paramref name="item"/> names what it must hold, for the message.</summary>
+    public IReadOnlyList<ContentNode> NonEmptyItems(ContentNode node, string label, string item)
+    {
+        var items = Items(node, label);
+        return items.Count > 0 ? items : throw _source.Error(node, $"{label} needs at least one {item}");
+    }
+
     public string Text(ContentNode node, string label)
     {
         if (node.Kind != ContentNodeKind.String)

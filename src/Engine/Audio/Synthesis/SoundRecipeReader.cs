@@ -34,11 +34,8 @@ internal sealed class SoundRecipeReader
 
     private double ReadTones(ContentNode tones, List<SynthNote> notes)
     {
-        var items = _reader.Items(tones, "\"tones\"");
-        if (items.Count == 0)
-            throw _reader.Error(tones, "\"tones\" needs at least one tone");
         var length = 0.0;
-        foreach (var item in items)
+        foreach (var item in _reader.NonEmptyItems(tones, "\"tones\"", "tone"))
         {
             var tone = _reader.Object(item, "a tone");
             _reader.CheckKeys(tone, "a tone", ToneKeys);
@@ -78,12 +75,8 @@ internal sealed class SoundRecipeReader
             throw _reader.Error(tracksNode, "\"tracks\" needs at least one track");
 
         var sections = _reader.Object(_reader.Require(root, "sections", "music"), "\"sections\"");
-        var form = _reader.Require(root, "form", "music");
-        var formItems = _reader.Items(form, "\"form\"");
-        if (formItems.Count == 0)
-            throw _reader.Error(form, "\"form\" needs at least one section");
         var beat = 0.0;
-        foreach (var entry in formItems)
+        foreach (var entry in _reader.NonEmptyItems(_reader.Require(root, "form", "music"), "\"form\"", "section"))
         {
             var sectionName = _reader.Text(entry, "a section name");
             var section = AssetReader.Find(sections, sectionName) ?? throw _reader.Error(entry, $"no section '{sectionName}' in \"sections\"");
