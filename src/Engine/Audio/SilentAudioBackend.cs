@@ -53,7 +53,7 @@ public sealed class SilentAudioBackend : IAudioBackend
     private void Record(AudioEventKind kind, int voice, AudioClip? clip, AudioVoiceSettings settings)
     {
         if (_events.Count >= Limit)
-            _events.RemoveRange(0, Limit / 2);
+            _events.RemoveRange(0, Math.Max(1, Limit / 2));
         _events.Add(new AudioEvent(kind, voice, clip?.Name ?? "", settings, _clock?.UnscaledTime ?? 0));
     }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Bascule.Engine.Rendering;
 
 /// <summary>
@@ -11,6 +13,8 @@ public sealed class RenderList
 
     internal RenderBuffer<MeshInstance> InstanceBuffer { get; } = new();
 
+    internal RenderBuffer<Matrix4x4> MatrixBuffer { get; } = new();
+
     internal RenderBuffer<RenderBatch> BatchBuffer { get; } = new();
 
     internal RenderBuffer<IPreCameraRender> PreCameraBuffer { get; } = new();
@@ -23,6 +27,9 @@ public sealed class RenderList
 
     /// <summary>Every drawn mesh, grouped by mesh and material, in creation order within a group.</summary>
     public ReadOnlySpan<MeshInstance> Instances => InstanceBuffer.Span;
+
+    /// <summary>Each instance's local-to-world matrix, at the instance's index: a batch's matrices lie side by side, ready for one instanced draw.</summary>
+    public ReadOnlySpan<Matrix4x4> Matrices => MatrixBuffer.Span;
 
     public ReadOnlySpan<RenderBatch> Batches => BatchBuffer.Span;
 

@@ -64,10 +64,10 @@ public sealed class RenderRegistry
             return list;
         }
         // Same renderers, same meshes and materials: only the matrices change.
-        var instances = list.InstanceBuffer.Writable;
+        var matrices = list.MatrixBuffer.Writable;
         var sorted = _sorted.Span;
-        for (var i = 0; i < instances.Length; i++)
-            instances[i].World = sorted[i].Transform.LocalToWorld;
+        for (var i = 0; i < matrices.Length; i++)
+            matrices[i] = sorted[i].Transform.LocalToWorld;
         return list;
     }
 
@@ -104,9 +104,15 @@ public sealed class RenderRegistry
         }
         _sorted.Writable.Sort(ByBatch);
         var instances = List.InstanceBuffer;
+        var matrices = List.MatrixBuffer;
         instances.SetCount(_sorted.Count);
+        matrices.SetCount(_sorted.Count);
         for (var i = 0; i < _sorted.Count; i++)
-            instances[i] = new MeshInstance(_sorted[i]);
+        {
+            var renderer = _sorted[i];
+            instances[i] = new MeshInstance(renderer.SortedMesh!, renderer.SortedMaterial!, renderer);
+            matrices[i] = renderer.Transform.LocalToWorld;
+        }
 
         var batches = List.BatchBuffer;
         batches.Clear();

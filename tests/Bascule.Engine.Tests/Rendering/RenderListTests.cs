@@ -52,7 +52,7 @@ public sealed class RenderListTests
         Assert.Equal(
             new[] { ("cube", "stone", 0, 3), ("cube", "wood", 3, 1), ("sphere", "wood", 4, 1) },
             list.Batches.ToArray().Select(b => (b.Mesh.Name, b.Material.Name, b.Start, b.Count)));
-        Assert.Equal(new Vector3(1, 1, 0), list.Instances[2].World.Translation);
+        Assert.Equal(new Vector3(1, 1, 0), list.Matrices[2].Translation);
         Assert.Same(BuiltInMeshes.Cube, list.Instances[0].Mesh);
     }
 
@@ -67,7 +67,7 @@ public sealed class RenderListTests
         mover.Transform.LocalScale = new Vector3(2, 2, 2);
         list = StepAndBuild();
 
-        var world = list.Instances[0].World;
+        var world = list.Matrices[0];
         Assert.Equal(new Vector3(4, 5, 6), world.Translation);
         Assert.Equal(new Vector3(2, 0, 0), Vector3.TransformNormal(Vector3.UnitX, world));
         Assert.Equal(version, list.BatchVersion);
@@ -153,8 +153,10 @@ public sealed class RenderListTests
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
-        Assert.Equal(300, _world.Rendering.List.Instances.Length);
-        Assert.Equal(4, _world.Rendering.List.Batches.Length);
+        var list = _world.Rendering.List;
+        Assert.Equal((300, 300, 4), (list.Instances.Length, list.Matrices.Length, list.Batches.Length));
+        var lastMoved = Array.FindIndex(list.Instances.ToArray(), i => i.Renderer == movers[99]);
+        Assert.Equal(new Vector3(99, 1, 0), list.Matrices[lastMoved].Translation);
     }
 
     private sealed class PreCameraProbe : IPreCameraRender
