@@ -1,7 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Bascule.Engine;
+using Bascule.Engine.Audio.Synthesis;
 using Bascule.Engine.Content;
+using Bascule.Engine.Rendering;
 using Game;
 using Game.Data;
 
@@ -27,6 +29,7 @@ public static class CheckCommand
             foreach (var finding in check.Findings)
                 findings.Add(finding.ToString());
             CheckWorld(options, findings);
+            CheckAssets(options.ContentDirectory, findings);
             if (options.Dump)
                 Dump(check.ToJson(), output);
         }
@@ -88,6 +91,37 @@ public static class CheckCommand
             Report(e);
         }
         LevelManifest.LoadLayouts(content, world.CreateTemplate("levels"), null, Report);
+    }
+
+    private static readonly (string Extension, Action<string, string> Parse)[] AssetParsers =
+    {
+        (SoundRecipe.Extension, (file, text) => SoundRecipe.Parse(file, text)),
+        (Mesh.Extension, (file, text) => Mesh.Parse(file, text)),
+        (Material.Extension, (file, text) => Material.Parse(file, text)),
+    };
+
+    // Sound recipes, meshes and materials: each file parsed on its own, every fault reported.
+    private static void CheckAssets(string contentDirectory, List<string> findings)
+    {
+        if (!Directory.Exists(contentDirectory))
+            return;
+        foreach (var (extension, parse) in AssetParsers)
+        {
+            var files = Directory.GetFiles(contentDirectory, "*" + extension, SearchOption.AllDirectories);
+            Array.Sort(files, StringComparer.Ordinal);
+            foreach (var path in files)
+            {
+                var file = Path.GetRelativePath(contentDirectory, path).Replace('\\', '/');
+                try
+                {
+                    parse(file, File.ReadAllText(path));
+                }
+                catch (ContentException e)
+                {
+                    findings.Add(Path.Combine(contentDirectory, e.Message));
+                }
+            }
+        }
     }
 
     private static void Dump(JsonObject tables, TextWriter output)

@@ -1,7 +1,9 @@
+using Bascule.Engine.Audio;
 using Bascule.Engine.Coroutines;
 using Bascule.Engine.Injection;
 using Bascule.Engine.Input;
 using Bascule.Engine.Logging;
+using Bascule.Engine.Rendering;
 using Bascule.Engine.Scene;
 using Bascule.Engine.Timing;
 using Bascule.Engine.Tweens;
@@ -32,6 +34,8 @@ public sealed class World
         Input = new InputState();
         Application = new Application();
         PointerEvents = new PointerEventSystem(this);
+        Audio = new AudioSystem(Clock);
+        Rendering = new RenderRegistry();
         Container = new Container(Log);
         Container.BindInstance(this);
         Container.BindInstance(Log);
@@ -40,6 +44,8 @@ public sealed class World
         Container.BindInstance(Tweens);
         Container.BindInstance(Input);
         Container.BindInstance(Application);
+        Container.BindInstance(Audio);
+        Container.BindInstance(Rendering);
         Container.BindInstance(Container);
     }
 
@@ -59,6 +65,12 @@ public sealed class World
     public PointerEventSystem PointerEvents { get; }
 
     public Container Container { get; }
+
+    /// <summary>Playing audio sources and the backend they sound through.</summary>
+    public AudioSystem Audio { get; }
+
+    /// <summary>What is drawn: renderers, lights and cameras, rebuilt into a render list by the host after each step.</summary>
+    public RenderRegistry Rendering { get; }
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
@@ -155,6 +167,7 @@ public sealed class World
         Tweens.Step();
         ForEachRunning(static c => c.LateUpdate());
         Container.LateTick();
+        Audio.Step();
 
         ApplyDestroys();
         Input.EndFrame();

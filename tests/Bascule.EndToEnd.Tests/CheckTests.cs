@@ -77,4 +77,22 @@ public class CheckTests : IDisposable
         Assert.Contains("[Error] Can't load config: rounds", log);
         Assert.Contains("[Info] Loaded offline config: levels", log);
     }
+
+    [Fact]
+    public void Broken_sound_mesh_and_material_files_are_each_reported_at_their_fault()
+    {
+        var content = CopyContent();
+        File.WriteAllText(Path.Combine(content, "sounds", "tap.sound.json"), "{ \"tones\": [ { \"wave\": \"buzz\", \"note\": \"C5\", \"duration\": 0.1 } ] }");
+        System.IO.Directory.CreateDirectory(Path.Combine(content, "meshes"));
+        File.WriteAllText(Path.Combine(content, "meshes", "deck.mesh.json"), "{ \"vertices\": [[0,0,0]], \"normals\": [[0,1,0]],\n  \"triangles\": [0, 0, 7] }");
+        File.WriteAllText(Path.Combine(content, "materials", "road.material.json"), "{ \"kind\": \"chrome\" }");
+
+        var (code, output, _) = Executable.Run("check", "--content", content);
+
+        Assert.Equal(1, code);
+        Assert.Contains("sounds/tap.sound.json:1:24: unknown wave 'buzz'", output);
+        Assert.Contains("meshes/deck.mesh.json:2:23: triangle index 7 is not one of the 1 vertices", output);
+        Assert.Contains("materials/road.material.json:1:11: unknown kind 'chrome'", output);
+        Assert.Contains("check: 3 fault(s) found", output);
+    }
 }
