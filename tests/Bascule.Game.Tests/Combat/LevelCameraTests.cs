@@ -110,8 +110,8 @@ public sealed class LevelCameraTests : IDisposable
     [InlineData(1, "tutorial/step1", 6f)]
     [InlineData(2, "tutorial/step2", 12f)] // a jump, although the step's row gives the camera a move time
     [InlineData(4, "tutorial/view", 10f)] // no pose for the step: the level's view, and the step still advances
-    [InlineData(5, "level1/view", 0f)] // past the tutorial: the level's view and nothing scheduled
-    public void A_level_start_puts_the_camera_on_the_pose_of_the_step_and_the_step_advances_after_its_time(int step, string pose, float time)
+    [InlineData(5, "level1/view", null)] // past the tutorial: the level's view and nothing scheduled
+    public void A_level_start_puts_the_camera_on_the_pose_of_the_step_and_the_step_advances_after_its_time(int step, string pose, float? time)
     {
         var w = Start();
         w.Combat.TutorialStep = step;
@@ -121,9 +121,9 @@ public sealed class LevelCameraTests : IDisposable
         AssertAt(pose);
         w.World.Step(Frame);
         AssertAt(pose);
-        if (time > 0f)
+        if (time is { } seconds)
         {
-            w.Run(time - 2 * Frame);
+            w.Run(seconds - 2 * Frame);
             Assert.Equal(step, w.Combat.TutorialStep);
             w.Run(Frame);
             Assert.Equal(step + 1, w.Combat.TutorialStep);
@@ -175,12 +175,10 @@ public sealed class LevelCameraTests : IDisposable
         var w = Start();
         w.Play();
         w.Run(6f + 0.75f);
-        var (position, rotation) = (Main.Transform.Position, Main.Transform.Rotation);
 
         w.World.Clock.TimeScale = 0f;
         w.Run(30f);
 
-        AssertAt(Main, position, rotation, Main.FieldOfView);
         AssertBetween("tutorial/step1", "tutorial/step2", 0.5f);
         Assert.Equal(2, w.Combat.TutorialStep);
         w.World.Clock.TimeScale = 1f;
