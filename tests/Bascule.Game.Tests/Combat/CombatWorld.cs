@@ -15,8 +15,9 @@ namespace Bascule.Game.Tests.Combat;
 /// <summary>
 /// The game as it boots: the real installers and services, the offline tables (the shipped ones, with any
 /// replaced by the given texts), scene roots for the loader, the main menu and every level, and the main
-/// menu active. The sounds service is stood in for by a recorder of its command. <see cref="Trace"/> keeps
-/// the bus traffic of a session in order.
+/// menu active. A scene file given as text is loaded first, injected, and may bring the main camera and
+/// level roots of its own; the other levels get bare roots. The sounds service is stood in for by a recorder
+/// of its command. <see cref="Trace"/> keeps the bus traffic of a session in order.
 /// </summary>
 internal sealed class CombatWorld : IDisposable
 {
@@ -24,7 +25,9 @@ internal sealed class CombatWorld : IDisposable
 
     private readonly string _root = Directory.CreateTempSubdirectory("bascule-combat-").FullName;
 
-    public CombatWorld(Dictionary<string, string>? tables = null)
+    public const string SceneFile = "levels";
+
+    public CombatWorld(Dictionary<string, string>? tables = null, string? scene = null)
     {
         var content = Path.Combine(_root, "content");
         var offline = Directory.CreateDirectory(Path.Combine(content, ConfigManager.OfflineFolder)).FullName;
@@ -34,7 +37,8 @@ internal sealed class CombatWorld : IDisposable
 
         World = new World(new Log(Log));
         var container = World.Container;
-        container.BindInstance(new ContentLibrary(content, World, new ComponentTypeRegistry()));
+        var library = new ContentLibrary(content, World, new ComponentTypeRegistry(typeof(EventManager).Assembly, typeof(Constants).Assembly));
+        container.BindInstance(library);
         container.BindInstance(new GamePaths(DataDirectory, content));
         container.BindInstance(Store = new KeyValueStore(DataDirectory, World.Log));
         container.BindInstance(new HttpSettings { TimeoutSeconds = 2f });
@@ -47,8 +51,15 @@ internal sealed class CombatWorld : IDisposable
         Events = container.Resolve<EventManager>();
         Events.RegisterCommand<Game_PlaySound>(name => Trace.Add("sound " + name));
 
+        if (scene is not null)
+        {
+            File.WriteAllText(Path.Combine(content, SceneFile + ContentLibrary.ObjectFileExtension), scene);
+            library.LoadScene(SceneFile, null, container.InjectTree);
+        }
         foreach (var name in SceneNames(content))
         {
+            if (World.Find(name) is not null)
+                continue;
             var template = World.CreateTemplate(name);
             template.AddComponent<SceneHelper>();
             World.Instantiate(template, null, container.InjectTree);
