@@ -2,6 +2,8 @@ using Bascule.Engine.Coroutines;
 using Bascule.Engine.Injection;
 using Bascule.Engine.Input;
 using Bascule.Engine.Logging;
+using Bascule.Engine.Physics;
+using Bascule.Engine.Rendering;
 using Bascule.Engine.Scene;
 using Bascule.Engine.Timing;
 using Bascule.Engine.Tweens;
@@ -59,6 +61,12 @@ public sealed class World
     public PointerEventSystem PointerEvents { get; }
 
     public Container Container { get; }
+
+    /// <summary>Colliders, trigger contacts and raycasts.</summary>
+    public PhysicsWorld Physics { get; } = new();
+
+    /// <summary>The enabled cameras, and the main one.</summary>
+    public CameraRegistry Cameras { get; } = new();
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
@@ -143,6 +151,7 @@ public sealed class World
         while (fixedStep > 0f && _fixedAccumulator >= fixedStep)
         {
             _fixedAccumulator -= fixedStep;
+            Physics.Step();
             ForEachRunning(static c => c.FixedUpdate());
             Container.FixedTick();
         }
