@@ -23,5 +23,5 @@ internal sealed class ContactList
         Count = 0;
     }
 
-    public void Sort() => _items.AsSpan(0, Count).Sort(default(ContactPair.ByKey));
+    public void Sort() => _items.AsSpan(0, Count).Sort(ContactPair.ByKey);
 }

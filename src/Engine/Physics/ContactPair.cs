@@ -33,9 +33,6 @@ internal readonly struct ContactPair
 
     public bool Involves(BoxCollider collider) => First == collider || Second == collider;
 
-    /// <summary>Orders pairs by <see cref="Key"/>; a struct, so sorting a span with it allocates nothing.</summary>
-    public readonly struct ByKey : IComparer<ContactPair>
-    {
-        public int Compare(ContactPair x, ContactPair y) => x.Key.CompareTo(y.Key);
-    }
+    /// <summary>Orders pairs by <see cref="Key"/>; one shared delegate, so sorting with it allocates nothing.</summary>
+    public static readonly Comparison<ContactPair> ByKey = static (x, y) => x.Key.CompareTo(y.Key);
 }

@@ -49,7 +49,7 @@ internal sealed class SweepAndPrune
         {
             _axis = axis;
             SetKeys();
-            _proxies.AsSpan(0, _count).Sort(default(Proxy.ByMinKey));
+            _proxies.AsSpan(0, _count).Sort(Proxy.ByMinKey);
         }
         else
         {
@@ -164,9 +164,6 @@ internal sealed class SweepAndPrune
         /// <summary>Still the collider's current membership of the world.</summary>
         public readonly bool IsLive => Collider.InWorld && Collider.Generation == Generation;
 
-        public readonly struct ByMinKey : IComparer<Proxy>
-        {
-            public int Compare(Proxy x, Proxy y) => x.MinKey.CompareTo(y.MinKey);
-        }
+        public static readonly Comparison<Proxy> ByMinKey = static (x, y) => x.MinKey.CompareTo(y.MinKey);
     }
 }
