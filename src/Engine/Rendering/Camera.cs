@@ -149,8 +149,10 @@ public sealed class Camera : Component, IFieldOfViewTarget, IContentValidated
     {
         if (FieldOfViewFault(_fieldOfView) is { } reason)
             return ("FieldOfView", reason);
-        if (!(NearClip > 0f) || !(FarClip > NearClip) || float.IsInfinity(FarClip))
-            return (nameof(NearClip), $"the clip planes need 0 < NearClip < FarClip, finite, not {NearClip} and {FarClip}");
+        if (!(NearClip > 0f) || float.IsInfinity(NearClip))
+            return (nameof(NearClip), $"the near clip plane must be a finite distance above zero, not {NearClip}");
+        if (!(FarClip > NearClip) || float.IsInfinity(FarClip))
+            return (nameof(FarClip), $"the far clip plane must be finite and beyond the near one ({NearClip}), not {FarClip}");
         return null;
     }
 
