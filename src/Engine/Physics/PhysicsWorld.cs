@@ -9,7 +9,7 @@ namespace Bascule.Engine.Physics;
 /// </summary>
 public sealed class PhysicsWorld
 {
-    private readonly SweepAndPrune _broadphase = new();
+    private readonly UniformGrid _broadphase = new();
     private readonly ContactList _ended = new();
     private readonly ContactList _begun = new();
     private ContactList _contacts = new();

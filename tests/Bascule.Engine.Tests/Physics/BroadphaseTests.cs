@@ -24,14 +24,17 @@ public sealed class BroadphaseTests
                 trigger: i % 2 == 0, layer: i % 3 == 0 ? 8 : 0, size: size));
             velocities.Add(new Vector3(Next(-0.5f, 0.5f), Next(-0.1f, 0.1f), Next(-0.5f, 0.5f)));
         }
-        // Rotated and scaled boxes have larger world boxes than their size.
+        // Rotated and scaled boxes have larger world boxes than their size; the last two are far larger than
+        // the others, like a lake and a road, and cross each other.
         colliders[0].Transform.EulerAnglesDegrees = new Vector3(0f, 45f, 30f);
         colliders[1].Transform.LocalScale = new Vector3(4f, 1f, 1f);
+        colliders[Boxes - 2].Transform.LocalScale = new Vector3(100f, 1f, 20f);
+        colliders[Boxes - 1].Transform.LocalScale = new Vector3(8f, 2f, 200f);
 
         var reported = new HashSet<string>();
         for (var step = 0; step < 160; step++)
         {
-            // Halfway, the boxes are spread out along Z instead of X, so the sweep changes axis.
+            // Halfway, every box jumps: the boxes bunch up along X and spread out along Z.
             var squeeze = step == 80;
             for (var i = 0; i < Boxes; i++)
             {
