@@ -22,6 +22,4 @@ internal sealed class ContactList
         Array.Clear(_items, 0, Count);
         Count = 0;
     }
-
-    public void Sort() => _items.AsSpan(0, Count).Sort(ContactPair.ByKey);
 }

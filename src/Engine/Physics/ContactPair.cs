@@ -6,15 +6,14 @@ namespace Bascule.Engine.Physics;
 /// </summary>
 internal readonly struct ContactPair
 {
-    public ContactPair(BoxCollider a, int generationA, BoxCollider b, int generationB)
+    /// <summary>A pair of colliders whose creation orders are <paramref name="firstOrder"/> &lt; <paramref name="secondOrder"/>.</summary>
+    public ContactPair(BoxCollider first, int firstOrder, int firstGeneration, BoxCollider second, int secondOrder, int secondGeneration)
     {
-        if (a.Order > b.Order)
-            (a, generationA, b, generationB) = (b, generationB, a, generationA);
-        First = a;
-        Second = b;
-        FirstGeneration = generationA;
-        SecondGeneration = generationB;
-        Key = ((long)a.Order << 32) | (uint)b.Order;
+        First = first;
+        Second = second;
+        FirstGeneration = firstGeneration;
+        SecondGeneration = secondGeneration;
+        Key = ((long)firstOrder << 32) | (uint)secondOrder;
     }
 
     public long Key { get; }
@@ -32,7 +31,4 @@ internal readonly struct ContactPair
         Key == other.Key && FirstGeneration == other.FirstGeneration && SecondGeneration == other.SecondGeneration;
 
     public bool Involves(BoxCollider collider) => First == collider || Second == collider;
-
-    /// <summary>Orders pairs by <see cref="Key"/>; one shared delegate, so sorting with it allocates nothing.</summary>
-    public static readonly Comparison<ContactPair> ByKey = static (x, y) => x.Key.CompareTo(y.Key);
 }

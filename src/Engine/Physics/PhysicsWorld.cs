@@ -40,7 +40,6 @@ public sealed class PhysicsWorld
             _begun.Clear();
             _found.Clear();
             _broadphase.FindPairs(_layers, _found);
-            _found.Sort();
             Compare(_contacts, _found);
             (_contacts, _found) = (_found, _contacts);
             for (var i = 0; i < _ended.Count; i++)

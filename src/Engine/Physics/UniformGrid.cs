@@ -5,10 +5,13 @@ namespace Bascule.Engine.Physics;
 
 /// <summary>
 /// The broadphase: each step, every collider's world box is binned into the cells of a uniform grid that
-/// it covers, and only boxes sharing a cell are tested, so the cost grows with the number of colliders, not
-/// with the number of pairs. The cell is twice the average box, so a box covers a few cells; the rare box
-/// that would cover more than <see cref="LargeCells"/> (a lake, say) is tested against every box instead.
-/// Cells are found by hashing their coordinates and sorting the entries by hash with a counting sort.
+/// it covers, and a box is only tested against the boxes sharing one of its cells, so the cost grows with
+/// the number of colliders, not with the number of pairs. The grid is two-dimensional, over the two axes
+/// along which the boxes spread most (a board is flat: the cells are columns standing on it). The cell is
+/// twice the average box, so a box covers a few cells; the rare box that would cover more than
+/// <see cref="LargeCells"/> (a lake, say) is tested against every box instead. Cells are found by hashing
+/// their coordinates, the entries sorted by hash with a counting sort. The colliders are kept in creation
+/// order, so the pairs come out sorted by <see cref="ContactPair.Key"/> without a sort.
 /// </summary>
 internal sealed class UniformGrid
 {
@@ -24,9 +27,13 @@ internal sealed class UniformGrid
     private int _bucketMask;
     private int[] _large = new int[8];
     private int _largeCount;
+    private int[] _partners = new int[16];
+    private int _partnerCount;
     private float _inverseCell;
+    private int _axisU;
+    private int _axisV = 2;
 
-    /// <summary>The colliders in the broadphase; an entry whose collider has left or rejoined since is stale.</summary>
+    /// <summary>The colliders in the broadphase, earliest created first; an entry whose collider has left or rejoined since is stale.</summary>
     public ReadOnlySpan<Proxy> Proxies => _proxies.AsSpan(0, _count);
 
     public void Add(BoxCollider collider)
@@ -35,7 +42,13 @@ internal sealed class UniformGrid
         collider.InWorld = true;
         if (_count == _proxies.Length)
             Array.Resize(ref _proxies, _proxies.Length * 2);
-        _proxies[_count++] = new Proxy { Collider = collider, Generation = collider.Generation };
+        // New colliders are the latest created; one that rejoins goes back to its place.
+        var at = _count;
+        while (at > 0 && _proxies[at - 1].Collider.Order > collider.Order)
+            at--;
+        Array.Copy(_proxies, at, _proxies, at + 1, _count - at);
+        _proxies[at] = new Proxy { Collider = collider, Order = collider.Order, Generation = collider.Generation };
+        _count++;
     }
 
     public void Remove(BoxCollider collider)
@@ -44,7 +57,7 @@ internal sealed class UniformGrid
         _hasLeavers = true;
     }
 
-    /// <summary>Adds every pair of touching boxes that may make a contact to <paramref name="pairs"/>, unordered.</summary>
+    /// <summary>Adds every pair of touching boxes that may make a contact to <paramref name="pairs"/>, sorted by key.</summary>
     public void FindPairs(PhysicsLayers layers, ContactList pairs)
     {
         if (_hasLeavers)
@@ -54,8 +67,17 @@ internal sealed class UniformGrid
         Refresh(layers);
         Bin();
         SortByBucket();
-        TestCells(pairs);
-        TestLarge(pairs);
+        for (var i = 0; i < _count; i++)
+        {
+            if (!_proxies[i].IsFinite)
+                continue;
+            _partnerCount = 0;
+            if (_proxies[i].IsLarge)
+                AddPartnersFromAll(i);
+            else
+                AddPartnersFromCells(i);
+            AddPairs(i, pairs);
+        }
     }
 
     private void DropLeavers()
@@ -71,10 +93,12 @@ internal sealed class UniformGrid
         _hasLeavers = false;
     }
 
-    // Takes each collider's box, layer and kind as they are now, and sizes the cells to the boxes.
+    // Takes each collider's box, layer and kind as they are now, sizes the cells to the boxes and lays the
+    // grid over the two axes along which the boxes spread most.
     private void Refresh(PhysicsLayers layers)
     {
         var sizes = 0f;
+        Vector3 sum = default, sumOfSquares = default;
         for (var i = 0; i < _count; i++)
         {
             ref var proxy = ref _proxies[i];
@@ -88,11 +112,20 @@ internal sealed class UniformGrid
             proxy.IsTrigger = collider.IsTrigger;
             var size = bounds.Size;
             proxy.IsFinite = float.IsFinite(size.X) && float.IsFinite(size.Y) && float.IsFinite(size.Z);
-            if (proxy.IsFinite)
-                sizes += MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+            if (!proxy.IsFinite)
+                continue;
+            sizes += MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+            var centre = bounds.Center;
+            sum += centre;
+            sumOfSquares += centre * centre;
         }
         var cell = 2f * sizes / _count;
         _inverseCell = cell > 1e-3f && float.IsFinite(cell) ? 1f / cell : 1000f;
+        var mean = sum / _count;
+        var spread = sumOfSquares / _count - mean * mean;
+        // Drop the axis of least spread; on a tie, the vertical one.
+        var dropped = spread.Y <= spread.X && spread.Y <= spread.Z ? 1 : spread.X <= spread.Z ? 0 : 2;
+        (_axisU, _axisV) = dropped switch { 0 => (1, 2), 1 => (0, 2), _ => (0, 1) };
     }
 
     private void Bin()
@@ -107,20 +140,18 @@ internal sealed class UniformGrid
                 continue;
             var min = Cell(proxy.Bounds.Min);
             var max = Cell(proxy.Bounds.Max);
-            var cells = ((long)max.X - min.X + 1) * ((long)max.Y - min.Y + 1) * ((long)max.Z - min.Z + 1);
-            if (cells > LargeCells)
+            proxy.MinCell = min;
+            proxy.MaxCell = max;
+            if (((long)max.U - min.U + 1) * ((long)max.V - min.V + 1) > LargeCells)
             {
                 proxy.IsLarge = true;
                 Append(ref _large, ref _largeCount, i);
                 continue;
             }
-            for (var x = min.X; x <= max.X; x++)
+            for (var u = min.U; u <= max.U; u++)
             {
-                for (var y = min.Y; y <= max.Y; y++)
-                {
-                    for (var z = min.Z; z <= max.Z; z++)
-                        Append(ref _entries, ref _entryCount, new CellEntry(x, y, z, i));
-                }
+                for (var v = min.V; v <= max.V; v++)
+                    Append(ref _entries, ref _entryCount, new CellEntry(u, v, i, min));
             }
         }
     }
@@ -129,7 +160,7 @@ internal sealed class UniformGrid
     private void SortByBucket()
     {
         var buckets = 64;
-        while (buckets < _entryCount * 2)
+        while (buckets < _entryCount)
             buckets *= 2;
         if (_bucketStarts.Length < buckets + 1)
             _bucketStarts = new int[buckets + 1];
@@ -146,56 +177,78 @@ internal sealed class UniformGrid
             var bucket = _entries[i].Hash & _bucketMask;
             _byBucket[_bucketStarts[bucket]++] = _entries[i];
         }
-        // Each start was moved to the next bucket's start: shift them back.
+        // Each start was moved on to the next bucket's start: shift them back.
         for (var b = buckets; b > 0; b--)
             _bucketStarts[b] = _bucketStarts[b - 1];
         _bucketStarts[0] = 0;
     }
 
-    private void TestCells(ContactList pairs)
+    // The later colliders that share a cell with collider i, or are large, and touch it.
+    private void AddPartnersFromCells(int i)
     {
-        for (var b = 0; b <= _bucketMask; b++)
+        ref readonly var first = ref _proxies[i];
+        for (var u = first.MinCell.U; u <= first.MaxCell.U; u++)
         {
-            var end = _bucketStarts[b + 1];
-            for (var s = _bucketStarts[b]; s < end - 1; s++)
+            for (var v = first.MinCell.V; v <= first.MaxCell.V; v++)
             {
-                ref readonly var entry = ref _byBucket[s];
-                ref readonly var first = ref _proxies[entry.Proxy];
-                for (var t = s + 1; t < end; t++)
+                var bucket = CellEntry.HashOf(u, v) & _bucketMask;
+                var end = _bucketStarts[bucket + 1];
+                for (var s = _bucketStarts[bucket]; s < end; s++)
                 {
-                    ref readonly var other = ref _byBucket[t];
-                    if (!entry.SameCell(other))
+                    ref readonly var entry = ref _byBucket[s];
+                    // Boxes that share several cells meet once: in the cell where their overlap begins,
+                    // the larger of their first cells on each axis.
+                    if (entry.Proxy <= i || entry.U != u || entry.V != v
+                        || u != Math.Max(first.MinCell.U, entry.MinCell.U) || v != Math.Max(first.MinCell.V, entry.MinCell.V))
                         continue;
-                    ref readonly var second = ref _proxies[other.Proxy];
-                    // Boxes that share several cells are reported once: in the cell where their overlap begins.
-                    if (first.MayMeet(second) && first.Bounds.Intersects(second.Bounds)
-                        && entry.SameCell(Cell(Vector3.Max(first.Bounds.Min, second.Bounds.Min))))
-                        pairs.Add(new ContactPair(first.Collider, first.Generation, second.Collider, second.Generation));
+                    ref readonly var second = ref _proxies[entry.Proxy];
+                    if (first.MayMeet(second) && first.Bounds.Intersects(second.Bounds))
+                        Append(ref _partners, ref _partnerCount, entry.Proxy);
                 }
             }
         }
-    }
-
-    private void TestLarge(ContactList pairs)
-    {
         for (var l = 0; l < _largeCount; l++)
         {
-            var index = _large[l];
-            ref readonly var large = ref _proxies[index];
-            for (var i = 0; i < _count; i++)
-            {
-                ref readonly var other = ref _proxies[i];
-                // Two large boxes meet once, from the earlier in the array.
-                if (i == index || (other.IsLarge && i < index) || !other.IsFinite)
-                    continue;
-                if (large.MayMeet(other) && large.Bounds.Intersects(other.Bounds))
-                    pairs.Add(new ContactPair(large.Collider, large.Generation, other.Collider, other.Generation));
-            }
+            var j = _large[l];
+            if (j > i && first.MayMeet(_proxies[j]) && first.Bounds.Intersects(_proxies[j].Bounds))
+                Append(ref _partners, ref _partnerCount, j);
         }
     }
 
-    private (int X, int Y, int Z) Cell(Vector3 point) =>
-        ((int)MathF.Floor(point.X * _inverseCell), (int)MathF.Floor(point.Y * _inverseCell), (int)MathF.Floor(point.Z * _inverseCell));
+    private void AddPartnersFromAll(int i)
+    {
+        ref readonly var large = ref _proxies[i];
+        for (var j = i + 1; j < _count; j++)
+        {
+            ref readonly var other = ref _proxies[j];
+            if (other.IsFinite && large.MayMeet(other) && large.Bounds.Intersects(other.Bounds))
+                Append(ref _partners, ref _partnerCount, j);
+        }
+    }
+
+    // Collider i's partners, in creation order (they are few: an insertion sort).
+    private void AddPairs(int i, ContactList pairs)
+    {
+        for (var k = 1; k < _partnerCount; k++)
+        {
+            var moving = _partners[k];
+            var at = k;
+            for (; at > 0 && _partners[at - 1] > moving; at--)
+                _partners[at] = _partners[at - 1];
+            _partners[at] = moving;
+        }
+        ref readonly var first = ref _proxies[i];
+        for (var k = 0; k < _partnerCount; k++)
+        {
+            ref readonly var second = ref _proxies[_partners[k]];
+            pairs.Add(new ContactPair(first.Collider, first.Order, first.Generation, second.Collider, second.Order, second.Generation));
+        }
+    }
+
+    private (int U, int V) Cell(Vector3 point) =>
+        ((int)MathF.Floor(Along(point, _axisU) * _inverseCell), (int)MathF.Floor(Along(point, _axisV) * _inverseCell));
+
+    private static float Along(Vector3 point, int axis) => axis switch { 0 => point.X, 1 => point.Y, _ => point.Z };
 
     private static void Append<T>(ref T[] items, ref int count, T item)
     {
@@ -208,6 +261,7 @@ internal sealed class UniformGrid
     internal struct Proxy
     {
         public BoxCollider Collider;
+        public int Order;
         public int Generation;
         public SceneObject Object;
         public Bounds Bounds;
@@ -216,6 +270,8 @@ internal sealed class UniformGrid
         public bool IsTrigger;
         public bool IsFinite;
         public bool IsLarge;
+        public (int U, int V) MinCell;
+        public (int U, int V) MaxCell;
 
         /// <summary>Still the collider's current membership of the world.</summary>
         public readonly bool IsLive => Collider.InWorld && Collider.Generation == Generation;
@@ -225,30 +281,28 @@ internal sealed class UniformGrid
             (IsTrigger || other.IsTrigger) && (ContactMask & other.LayerBit) != 0 && Object != other.Object;
     }
 
-    /// <summary>A box's presence in one cell.</summary>
+    /// <summary>A box's presence in one cell, with the first cell of the box.</summary>
     private readonly struct CellEntry
     {
-        public CellEntry(int x, int y, int z, int proxy)
+        public CellEntry(int u, int v, int proxy, (int U, int V) minCell)
         {
-            X = x;
-            Y = y;
-            Z = z;
+            U = u;
+            V = v;
             Proxy = proxy;
-            Hash = (x * 73856093) ^ (y * 19349663) ^ (z * 83492791);
+            MinCell = minCell;
+            Hash = HashOf(u, v);
         }
 
-        public int X { get; }
+        public int U { get; }
 
-        public int Y { get; }
-
-        public int Z { get; }
+        public int V { get; }
 
         public int Proxy { get; }
 
+        public (int U, int V) MinCell { get; }
+
         public int Hash { get; }
 
-        public bool SameCell(in CellEntry other) => X == other.X && Y == other.Y && Z == other.Z;
-
-        public bool SameCell((int X, int Y, int Z) cell) => X == cell.X && Y == cell.Y && Z == cell.Z;
+        public static int HashOf(int u, int v) => (u * 73856093) ^ (v * 19349663);
     }
 }
