@@ -13,6 +13,11 @@ namespace Bascule.Benchmarks;
 public sealed class BoxField
 {
     private const float Spacing = 1.5f;
+
+    // One swing about a place, a loop of 21 steps; each box is at its own point of it.
+    private static readonly Vector3[] Swing = Enumerable.Range(0, 21)
+        .Select(static t => new Vector3(MathF.Sin(t * MathF.Tau / 21f), 0f, MathF.Sin(2f * t * MathF.Tau / 21f)) * 0.4f)
+        .ToArray();
     private readonly Vector3[] _places;
     private int _tick;
 
@@ -53,10 +58,7 @@ public sealed class BoxField
     {
         _tick++;
         for (var i = 0; i < _places.Length; i++)
-        {
-            var phase = _tick * 0.3f + i * 2.1f;
-            Colliders[i].Transform.Position = _places[i] + new Vector3(MathF.Sin(phase), 0f, MathF.Cos(phase * 0.7f)) * 0.4f;
-        }
+            Colliders[i].Transform.Position = _places[i] + Swing[(_tick + i * 7) % Swing.Length];
     }
 
     /// <summary>Counts the contacts that begin and end on its object.</summary>
