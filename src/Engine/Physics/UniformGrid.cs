@@ -1,5 +1,4 @@
 using System.Numerics;
-using Bascule.Engine.Scene;
 
 namespace Bascule.Engine.Physics;
 
@@ -106,7 +105,6 @@ internal sealed class UniformGrid
             var bounds = collider.Bounds;
             var layer = collider.Object.Layer;
             proxy.Bounds = bounds;
-            proxy.Object = collider.Object;
             proxy.LayerBit = 1 << layer;
             proxy.ContactMask = layers.ContactMask(layer);
             proxy.IsTrigger = collider.IsTrigger;
@@ -202,7 +200,7 @@ internal sealed class UniformGrid
                         || u != Math.Max(first.MinCell.U, entry.MinCell.U) || v != Math.Max(first.MinCell.V, entry.MinCell.V))
                         continue;
                     ref readonly var second = ref _proxies[entry.Proxy];
-                    if (first.MayMeet(second) && first.Bounds.Intersects(second.Bounds))
+                    if (first.MayMeet(second) && first.Touches(second))
                         Append(ref _partners, ref _partnerCount, entry.Proxy);
                 }
             }
@@ -210,7 +208,7 @@ internal sealed class UniformGrid
         for (var l = 0; l < _largeCount; l++)
         {
             var j = _large[l];
-            if (j > i && first.MayMeet(_proxies[j]) && first.Bounds.Intersects(_proxies[j].Bounds))
+            if (j > i && first.MayMeet(_proxies[j]) && first.Touches(_proxies[j]))
                 Append(ref _partners, ref _partnerCount, j);
         }
     }
@@ -221,7 +219,7 @@ internal sealed class UniformGrid
         for (var j = i + 1; j < _count; j++)
         {
             ref readonly var other = ref _proxies[j];
-            if (other.IsFinite && large.MayMeet(other) && large.Bounds.Intersects(other.Bounds))
+            if (other.IsFinite && large.MayMeet(other) && large.Touches(other))
                 Append(ref _partners, ref _partnerCount, j);
         }
     }
@@ -263,7 +261,6 @@ internal sealed class UniformGrid
         public BoxCollider Collider;
         public int Order;
         public int Generation;
-        public SceneObject Object;
         public Bounds Bounds;
         public int LayerBit;
         public int ContactMask;
@@ -276,9 +273,11 @@ internal sealed class UniformGrid
         /// <summary>Still the collider's current membership of the world.</summary>
         public readonly bool IsLive => Collider.InWorld && Collider.Generation == Generation;
 
-        /// <summary>At least one is a trigger, the layers make contacts and they are on different objects.</summary>
-        public readonly bool MayMeet(in Proxy other) =>
-            (IsTrigger || other.IsTrigger) && (ContactMask & other.LayerBit) != 0 && Object != other.Object;
+        /// <summary>At least one is a trigger and the layers make contacts.</summary>
+        public readonly bool MayMeet(in Proxy other) => (IsTrigger || other.IsTrigger) && (ContactMask & other.LayerBit) != 0;
+
+        /// <summary>The boxes touch, and belong to different objects (an object does not touch itself).</summary>
+        public readonly bool Touches(in Proxy other) => Bounds.Intersects(other.Bounds) && Collider.Object != other.Collider.Object;
     }
 
     /// <summary>A box's presence in one cell, with the first cell of the box.</summary>
