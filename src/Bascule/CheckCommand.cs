@@ -83,6 +83,7 @@ public static class CheckCommand
         void Report(ContentException e) => findings.Add(Path.Combine(options.ContentDirectory, e.Message));
         try
         {
+            world.Physics.Layers = GameBoot.LoadLayers(options.ContentDirectory);
             if (content.LoadScene(GameBoot.WorldScene, world.CreateTemplate("check")) is null)
                 findings.Add(Path.Combine(options.ContentDirectory, GameBoot.WorldScene + ContentLibrary.ObjectFileExtension) + ":0:0: the world content file does not exist");
         }

@@ -2,6 +2,7 @@ using Bascule.Engine;
 using Bascule.Engine.Content;
 using Bascule.Engine.Logging;
 using Bascule.Engine.Net;
+using Bascule.Engine.Physics;
 using Bascule.Engine.Storage;
 using Game;
 using Game.Data.Serialize;
@@ -14,12 +15,15 @@ public static class GameBoot
     /// <summary>The content file that holds the camera and the roots of the in-app scenes.</summary>
     public const string WorldScene = "world";
 
+    /// <summary>The content file that names the physics layers and the pairs of layers that make no contacts.</summary>
+    public const string LayersFile = "physics.json";
+
     /// <summary>Where content files find their component types: the framework and the game.</summary>
     public static ComponentTypeRegistry ComponentTypes() => new(typeof(EventManager).Assembly, typeof(Constants).Assembly);
 
     /// <summary>Builds and initialises the world for these options.</summary>
     /// <exception cref="SettingsException">The settings file is missing or malformed.</exception>
-    /// <exception cref="ContentException">The world content file is missing or broken.</exception>
+    /// <exception cref="ContentException">The layers file is broken, or the world content file is missing or broken.</exception>
     /// <remarks>A level layout that is missing or broken is logged as an error and left out; the game goes on.</remarks>
     public static World Start(LaunchOptions options, Log log)
     {
@@ -30,6 +34,7 @@ public static class GameBoot
             settings.Loader.OfflineMode = true;
         var world = new World(log);
         world.Clock.TargetFrameRate = 60;
+        world.Physics.Layers = LoadLayers(options.ContentDirectory);
         var container = world.Container;
         var content = new ContentLibrary(options.ContentDirectory, world, ComponentTypes());
         if (options.TablesDirectory is { } tables)
@@ -49,6 +54,14 @@ public static class GameBoot
         LevelManifest.LoadLayouts(content, null, container.InjectTree, e => log.Error(e.Message));
         container.Initialize();
         return world;
+    }
+
+    /// <summary>The layers of the content folder's layers file; only the two reserved layers when there is none.</summary>
+    /// <exception cref="ContentException">The layers file is broken.</exception>
+    public static PhysicsLayers LoadLayers(string contentDirectory)
+    {
+        var file = Path.Combine(contentDirectory, LayersFile);
+        return File.Exists(file) ? PhysicsLayers.Parse(LayersFile, File.ReadAllText(file)) : new PhysicsLayers();
     }
 
     /// <summary>Points every table at <paramref name="server"/> + "/" + its alias + ".csv" and turns offline mode off.</summary>

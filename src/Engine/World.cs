@@ -3,6 +3,7 @@ using Bascule.Engine.Coroutines;
 using Bascule.Engine.Injection;
 using Bascule.Engine.Input;
 using Bascule.Engine.Logging;
+using Bascule.Engine.Physics;
 using Bascule.Engine.Rendering;
 using Bascule.Engine.Scene;
 using Bascule.Engine.Timing;
@@ -35,7 +36,7 @@ public sealed class World
         Application = new Application();
         PointerEvents = new PointerEventSystem(this);
         Audio = new AudioSystem(Clock);
-        Rendering = new RenderRegistry();
+        Rendering = new RenderRegistry(Cameras);
         Container = new Container(Log);
         Container.BindInstance(this);
         Container.BindInstance(Log);
@@ -71,6 +72,11 @@ public sealed class World
 
     /// <summary>What is drawn: renderers, lights and cameras, rebuilt into a render list by the host after each step.</summary>
     public RenderRegistry Rendering { get; }
+    /// <summary>Colliders, trigger contacts and raycasts.</summary>
+    public PhysicsWorld Physics { get; } = new();
+
+    /// <summary>The enabled cameras, and the main one.</summary>
+    public CameraRegistry Cameras { get; } = new();
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
@@ -157,6 +163,7 @@ public sealed class World
         while (fixedStep > 0f && _fixedAccumulator >= fixedStep)
         {
             _fixedAccumulator -= fixedStep;
+            Physics.Step();
             ForEachRunning(static c => c.FixedUpdate());
             Container.FixedTick();
         }

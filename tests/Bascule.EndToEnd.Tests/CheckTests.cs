@@ -62,6 +62,20 @@ public class CheckTests : IDisposable
     }
 
     [Fact]
+    public void The_world_may_use_the_layers_of_the_layers_file_and_a_broken_layers_file_is_reported()
+    {
+        var content = CopyContent();
+        File.WriteAllText(Path.Combine(content, "world.json"), """{ "objects": [ { "name": "lake", "layer": "Water" } ] }""");
+        Assert.Equal(0, Executable.Run("check", "--content", content).ExitCode);
+
+        File.WriteAllText(Path.Combine(content, "physics.json"), """{ "layers": { "Water": 40 } }""");
+        var (code, output, _) = Executable.Run("check", "--content", content);
+
+        Assert.Equal(1, code);
+        Assert.Contains("physics.json:1:24: the layer 'Water' needs a whole number from 0 to 31", output);
+    }
+
+    [Fact]
     public void Tables_from_another_folder_are_checked_and_played_instead_of_the_shipped_ones()
     {
         var tables = Path.Combine(CopyContent(), "Offline");

@@ -91,7 +91,7 @@ internal sealed class SceneBuilder : IContentReferences
     private SceneObject BuildObject(ContentNode node, SceneObject? parent, string parentPath, string? defaultName)
     {
         RequireObject(node, "an object");
-        ContentNode? template = null, name = null, active = null, position = null, rotation = null, scale = null;
+        ContentNode? template = null, name = null, active = null, layer = null, position = null, rotation = null, scale = null;
         ContentNode? components = null, children = null, fields = null;
         ContentMember? fieldsKey = null;
         foreach (var member in node.Members)
@@ -101,6 +101,7 @@ internal sealed class SceneBuilder : IContentReferences
                 case "template": template = member.Value; break;
                 case "name": name = member.Value; break;
                 case "active": active = member.Value; break;
+                case "layer": layer = member.Value; break;
                 case "position": position = member.Value; break;
                 case "rotation": rotation = member.Value; break;
                 case "scale": scale = member.Value; break;
@@ -108,7 +109,7 @@ internal sealed class SceneBuilder : IContentReferences
                 case "children": children = member.Value; break;
                 case "fields": (fields, fieldsKey) = (member.Value, member); break;
                 default:
-                    throw _source.Error(member, $"unknown key '{member.Name}' in an object (known: name, active, position, rotation, scale, components, children; template and fields for a template instance)");
+                    throw _source.Error(member, $"unknown key '{member.Name}' in an object (known: name, active, layer, position, rotation, scale, components, children; template and fields for a template instance)");
             }
         }
         if (fieldsKey is not null && template is null)
@@ -133,6 +134,8 @@ internal sealed class SceneBuilder : IContentReferences
 
         if (active is not null)
             created.SetActive((bool)_values.Convert(active, typeof(bool), "'active'")!);
+        if (layer is not null)
+            created.Layer = Layer(layer);
         var transform = created.Transform;
         if (position is not null)
             transform.LocalPosition = (Vector3)_values.Convert(position, typeof(Vector3), "'position'")!;
@@ -258,8 +261,30 @@ internal sealed class SceneBuilder : IContentReferences
     private void ApplyFields()
     {
         foreach (var (component, fields) in _pendingFields)
+        {
             _values.SetFields(component, fields);
+            if (component is IContentValidated validated && validated.Validate() is var (field, reason))
+                throw FieldError(fields, field, reason);
+        }
         _pendingFields.Clear();
+    }
+
+    private ContentException FieldError(ContentNode fields, string field, string reason)
+    {
+        foreach (var member in fields.Members)
+        {
+            if (member.Name == field)
+                return _source.Error(member, reason);
+        }
+        return _source.Error(fields, reason);
+    }
+
+    private int Layer(ContentNode node)
+    {
+        var name = _values.Text(node, "an object's layer");
+        var layers = _library.World.Physics.Layers;
+        var index = layers.IndexOf(name);
+        return index >= 0 ? index : throw _source.Error(node, $"unknown layer '{name}' (known: {layers.KnownNames()})");
     }
 
     private IReadOnlyList<ContentNode> Items(ContentNode node, string what) =>

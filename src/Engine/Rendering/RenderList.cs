@@ -19,7 +19,7 @@ public sealed class RenderList
 
     internal RenderBuffer<IPreCameraRender> PreCameraBuffer { get; } = new();
 
-    /// <summary>Cameras in the order they were enabled; each carries its own pose, projection and culling mask.</summary>
+    /// <summary>The enabled cameras, earliest created first; each carries its own pose, projection and culling mask.</summary>
     public ReadOnlySpan<Camera> Cameras => CameraBuffer.Span;
 
     /// <summary>The first enabled directional light, or null when there is none.</summary>

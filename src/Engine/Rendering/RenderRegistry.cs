@@ -11,23 +11,17 @@ public sealed class RenderRegistry
     private readonly List<MeshRenderer> _renderers = new();
     private readonly RenderBuffer<MeshRenderer> _sorted = new();
     private readonly List<DirectionalLight> _lights = new();
-    private readonly List<Camera> _cameras = new();
+    private readonly CameraRegistry _cameras;
     private readonly List<IPreCameraRender> _preCamera = new();
     private bool _unsorted = true;
+
+    /// <summary>Draws through the enabled cameras of <paramref name="cameras"/>.</summary>
+    public RenderRegistry(CameraRegistry cameras) => _cameras = cameras;
 
     /// <summary>The list the last <see cref="Build"/> filled; the same instance every frame.</summary>
     public RenderList List { get; } = new();
 
     public int RendererCount => _renderers.Count;
-
-    /// <summary>A camera to draw through; cameras register as they are enabled. Adding one twice keeps one.</summary>
-    public void AddCamera(Camera camera)
-    {
-        if (!_cameras.Contains(camera))
-            _cameras.Add(camera);
-    }
-
-    public void RemoveCamera(Camera camera) => _cameras.Remove(camera);
 
     /// <summary>Asks for <see cref="IPreCameraRender.OnPreCameraRender"/> before each camera draws, from the next build on.</summary>
     public void Subscribe(IPreCameraRender subscriber)
@@ -43,11 +37,9 @@ public sealed class RenderRegistry
     {
         var list = List;
         list.CameraBuffer.Clear();
-        foreach (var camera in _cameras)
-        {
-            if (camera.IsActiveAndEnabled)
-                list.CameraBuffer.Add(camera);
-        }
+        var cameras = _cameras.Enabled;
+        for (var i = 0; i < cameras.Count; i++)
+            list.CameraBuffer.Add(cameras[i]);
         list.PreCameraBuffer.Clear();
         foreach (var subscriber in _preCamera)
             list.PreCameraBuffer.Add(subscriber);

@@ -54,6 +54,7 @@ internal sealed class SceneCloner
     {
         var copy = new SceneObject(origin.World, origin.Name, dormant);
         copy.SetActiveSilently(origin.ActiveSelf);
+        copy.Layer = origin.Layer;
         copy.AdoptParent(parent);
         copy.Transform.LocalPosition = origin.Transform.LocalPosition;
         copy.Transform.LocalRotation = origin.Transform.LocalRotation;

@@ -8,6 +8,7 @@ public sealed class SceneObject
     private bool _activeSelf = true;
     private bool _dormant;
     private bool _appliedActive;
+    private int _layer;
 
     internal SceneObject(World world, string name, bool dormant)
     {
@@ -30,6 +31,15 @@ public sealed class SceneObject
     public IReadOnlyList<Component> Components => _components;
 
     public bool ActiveSelf => _activeSelf;
+
+    /// <summary>The layer, 0 to 31, that contacts, raycasts and cameras' culling masks go by (default 0).</summary>
+    public int Layer
+    {
+        get => _layer;
+        set => _layer = value is >= 0 and < Physics.PhysicsLayers.Count
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is a number from 0 to 31");
+    }
 
     /// <summary>Active itself, under active ancestors, and part of the running scene (not a template).</summary>
     public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && !_dormant && (Parent is null || Parent.ActiveInHierarchy);

@@ -32,7 +32,7 @@ public class ScenesManager : IInitializable, IDisposable
 
     public void Initialize()
     {
-        _camera = Camera.FindMain(_world);
+        _camera = _world.Cameras.Main;
         _events.RegisterCommand<LockScenes>(DOLockScenes);
         _events.RegisterCommand<UnlockScenes>(DOUnlockScenes);
         _events.RegisterCommand<SwitchScene>(DOSwitchScene);

@@ -37,12 +37,12 @@ public class LevelCameraHelper : Component
         tweens.CreateSequence()
             .Append(tweens.Move(camera.Transform, Transform.Position, duration))
             .Join(tweens.Rotate(camera.Transform, Transform.Rotation, duration))
-            .Join(tweens.To(() => camera.FieldOfView, value => camera.FieldOfView = value, _field_of_view(), duration));
+            .Join(tweens.FieldOfView(camera, _field_of_view(), duration));
     }
 
     private Camera? _camera()
     {
-        cam ??= Camera.FindMain(World);
+        cam ??= World.Cameras.Main;
         if (cam is null)
             World.Log.Warning("No camera for the camera pose " + Object.Path);
         return cam;

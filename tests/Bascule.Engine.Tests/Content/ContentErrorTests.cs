@@ -71,7 +71,7 @@ public sealed class ContentErrorTests : IDisposable
     [InlineData("{\"objects\": [\n  {\"name\": \"a\", \"components\": [{\"type\": \"System.String\"}]}\n]}", "2:41: unknown component type 'System.String'")]
     [InlineData("{\"objects\": [\n  {\"name\": \"a\", \"components\": [{\"type\": \"Bascule.Engine.Scene.Component\"}]}\n]}", "2:41: the component type 'Bascule.Engine.Scene.Component' is abstract")]
     [InlineData("{\"objects\": [\n  {\"name\": \"a\", \"components\": [{\"kind\": \"X\"}]}\n]}", "2:33: unknown key 'kind' in a component (known: type, enabled, fields)")]
-    [InlineData("{\"objects\": [\n  {\"name\": \"a\", \"positon\": [1, 2, 3]}\n]}", "2:17: unknown key 'positon' in an object (known: name, active, position, rotation, scale, components, children; template and fields for a template instance)")]
+    [InlineData("{\"objects\": [\n  {\"name\": \"a\", \"positon\": [1, 2, 3]}\n]}", "2:17: unknown key 'positon' in an object (known: name, active, layer, position, rotation, scale, components, children; template and fields for a template instance)")]
     [InlineData("{\"objects\": [\n  {\"name\": \"a\", \"rotation\": 90}\n]}", "2:29: 'rotation' expects an array of 3 numbers, not a number")]
     [InlineData("{\"objects\": [\n  {\"name\": \"a/b\"}\n]}", "2:12: an object's name must not contain '/'")]
     [InlineData("{\"objects\": [\n  {\"name\": \"\"}\n]}", "2:12: an object's name must not be empty")]

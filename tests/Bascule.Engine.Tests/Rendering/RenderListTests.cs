@@ -110,9 +110,6 @@ public sealed class RenderListTests
         light.Intensity = 0.8f;
         var main = _world.CreateObject("main").AddComponent<Camera>();
         var spare = _world.CreateObject("spare").AddComponent<Camera>();
-        _world.Rendering.AddCamera(main);
-        _world.Rendering.AddCamera(spare);
-        _world.Rendering.AddCamera(main);
         spare.Enabled = false;
         var mirror = new PreCameraProbe();
         _world.Rendering.Subscribe(mirror);

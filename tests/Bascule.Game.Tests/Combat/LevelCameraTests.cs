@@ -78,7 +78,7 @@ public sealed class LevelCameraTests : IDisposable
         return _w;
     }
 
-    private Camera Main => Camera.FindMain(_w.World)!;
+    private Camera Main => _w.World.Cameras.Main!;
 
     private LevelCameraHelper Pose(string path) => _w.World.Find(path)!.GetComponent<LevelCameraHelper>()!;
 
