@@ -64,7 +64,7 @@ public class EventManager
 
     public void Call<T>(object? a, object? b, object? c, object? d) where T : Signal => Trigger<T>(a, b, c, d);
 
-    private SignalSlot _signal<T>() where T : Signal => _container.ResolveSignal(typeof(T));
+    private SignalSlot _signal<T>() where T : Signal => _container.ResolveSignal<T>();
 
     private void _register_command<T>(Delegate handler) where T : Signal
     {
