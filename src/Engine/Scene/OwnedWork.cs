@@ -13,6 +13,9 @@ internal sealed class OwnedWork
     private readonly List<RoutineHandle> _routines = new();
     private readonly List<Tween> _tweens = new();
 
+    /// <summary>Handles held, the running and those not yet pruned.</summary>
+    public int Held => _routines.Count + _tweens.Count;
+
     /// <summary>The work list of <paramref name="owner"/>, which must be running in the scene.</summary>
     public static OwnedWork Of(object owner, string what)
     {
