@@ -28,6 +28,9 @@ public sealed class Scheduler
     /// <summary>Number of routines and calls still scheduled.</summary>
     public int Count { get; private set; }
 
+    /// <summary>Routines and calls waiting for a time; killed ones leave at once.</summary>
+    internal int Waiting => _heapCount;
+
     /// <summary>
     /// Starts a routine; its first step runs at once, up to its first yield. With an <paramref name="owner"/>
     /// (a component or a scene object, running in the scene) it stops when the owner is destroyed or deactivated.

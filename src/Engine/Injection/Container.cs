@@ -235,7 +235,7 @@ public sealed class Container
                 return binding.Instance!;
             case Lifetime.Single:
                 if (binding.Instance is null)
-                    binding.Instance = Create(binding.Type, instance => binding.Instance = instance);
+                    binding.Instance = Create(binding.Type, binding);
                 return binding.Instance;
             default:
                 var created = Create(binding.Type);
@@ -245,7 +245,7 @@ public sealed class Container
         }
     }
 
-    private object Create(Type type, Action<object>? constructed = null)
+    private object Create(Type type, Binding? shared = null)
     {
         if (_resolving.Contains(type))
             throw new ContainerException($"Circular dependency while creating {type.FullName}: {string.Join(" <- ", _resolving.Select(t => t.Name))}");
@@ -268,7 +268,8 @@ public sealed class Container
             _resolving.Pop();
         }
         // A shared instance is visible before its members are filled, so members may refer back to it.
-        constructed?.Invoke(instance);
+        if (shared is not null)
+            shared.Instance = instance;
         Inject(instance);
         return instance;
     }
