@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Reflection;
 using Bascule.Engine.Logging;
 using Bascule.Engine.Scene;
@@ -200,6 +201,7 @@ public sealed class Container
 
     /// <summary>The declared signal of type <typeparamref name="T"/>, found through a per-type index after the first look-up.</summary>
     /// <exception cref="ContainerException">The type was never declared.</exception>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public SignalSlot ResolveSignal<T>() where T : Signal
     {
         var id = SignalTypeId<T>.Value;

@@ -22,7 +22,12 @@ public sealed class SignalSlot
 
     // Where each listener value first and last appears among the live entries; equal values chain in order.
     private readonly Dictionary<Delegate, (int First, int Last)> _index = new();
-    private Entry[] _entries = new Entry[4];
+
+    // The entries, in three parallel arrays: the listener, the number of deliveries begun when it detached
+    // (Attached while attached), and the next live entry with an equal listener (-1 for none).
+    private Delegate?[] _listeners = new Delegate?[4];
+    private long[] _detached = new long[4];
+    private int[] _next = new int[4];
     private int _end;
     private int _live;
     private long _deliveries;
@@ -32,6 +37,11 @@ public sealed class SignalSlot
     {
         SignalType = signalType;
         Arity = arity;
+    }
+
+    private interface IListenerCall
+    {
+        void Invoke(Delegate listener);
     }
 
     public Type SignalType { get; }
@@ -45,23 +55,20 @@ public sealed class SignalSlot
         ArgumentNullException.ThrowIfNull(listener);
         if (listener.GetType() != ListenerTypes[Arity])
             throw new ContainerException($"Signal {SignalType.FullName} carries {Arity} payload value(s); its listeners must be {ListenerTypes[Arity].Name}, not {listener.GetType().Name}");
-        if (_end == _entries.Length)
+        if (_end == _listeners.Length)
         {
             if (_delivering == 0 && _end - _live > _live)
                 Compact();
             else
-                Array.Resize(ref _entries, _entries.Length * 2);
+                Grow();
         }
         // Appended past the end a delivery in progress walks to, so that delivery does not reach it.
         var index = _end++;
-        _entries[index] = new Entry { Listener = listener, Detached = Attached, Next = -1 };
+        _listeners[index] = listener;
+        _detached[index] = Attached;
+        _next[index] = -1;
         _live++;
-        ref var chain = ref CollectionsMarshal.GetValueRefOrAddDefault(_index, listener, out var known);
-        if (known)
-            _entries[chain.Last].Next = index;
-        else
-            chain.First = index;
-        chain.Last = index;
+        Chain(listener, index);
     }
 
     /// <summary>Removes the first listener equal to <paramref name="listener"/>.</summary>
@@ -73,14 +80,13 @@ public sealed class SignalSlot
         if (Unsafe.IsNullRef(ref chain))
             throw new ListenerNotFoundException(SignalType);
         var index = chain.First;
-        ref var entry = ref _entries[index];
-        if (entry.Next < 0)
+        if (_next[index] < 0)
             _index.Remove(listener);
         else
-            chain.First = entry.Next;
+            chain.First = _next[index];
         // Deliveries that began before now still reach it; the gap is cleared once none is in progress.
-        entry.Detached = _deliveries;
-        entry.Next = -1;
+        _detached[index] = _deliveries;
+        _next[index] = -1;
         _live--;
         if (_delivering == 0)
             Settle();
@@ -88,116 +94,77 @@ public sealed class SignalSlot
 
     public void Fire()
     {
-        CheckArity(0);
-        var (entries, end, delivery) = Begin();
-        try
-        {
-            for (var i = 0; i < end; i++)
-            {
-                if (entries[i].Detached >= delivery)
-                    Unsafe.As<Action>(entries[i].Listener!)();
-            }
-        }
-        finally
-        {
-            Finish();
-        }
+        if (Arity != 0)
+            ThrowArity(0);
+        Deliver(default(Call0));
     }
 
     public void Fire(object? a)
     {
-        CheckArity(1);
-        var (entries, end, delivery) = Begin();
-        try
-        {
-            for (var i = 0; i < end; i++)
-            {
-                if (entries[i].Detached >= delivery)
-                    Unsafe.As<Action<object?>>(entries[i].Listener!)(a);
-            }
-        }
-        finally
-        {
-            Finish();
-        }
+        if (Arity != 1)
+            ThrowArity(1);
+        Deliver(new Call1(a));
     }
 
     public void Fire(object? a, object? b)
     {
-        CheckArity(2);
-        var (entries, end, delivery) = Begin();
-        try
-        {
-            for (var i = 0; i < end; i++)
-            {
-                if (entries[i].Detached >= delivery)
-                    Unsafe.As<Action<object?, object?>>(entries[i].Listener!)(a, b);
-            }
-        }
-        finally
-        {
-            Finish();
-        }
+        if (Arity != 2)
+            ThrowArity(2);
+        Deliver(new Call2(a, b));
     }
 
     public void Fire(object? a, object? b, object? c)
     {
-        CheckArity(3);
-        var (entries, end, delivery) = Begin();
-        try
-        {
-            for (var i = 0; i < end; i++)
-            {
-                if (entries[i].Detached >= delivery)
-                    Unsafe.As<Action<object?, object?, object?>>(entries[i].Listener!)(a, b, c);
-            }
-        }
-        finally
-        {
-            Finish();
-        }
+        if (Arity != 3)
+            ThrowArity(3);
+        Deliver(new Call3(a, b, c));
     }
 
     public void Fire(object? a, object? b, object? c, object? d)
     {
-        CheckArity(4);
-        var (entries, end, delivery) = Begin();
+        if (Arity != 4)
+            ThrowArity(4);
+        Deliver(new Call4(a, b, c, d));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Deliver<TCall>(TCall call) where TCall : struct, IListenerCall
+    {
+        var listeners = _listeners;
+        var end = _end;
+        // With no gaps every entry was attached when the delivery began, and none needs checking.
+        var whole = _live == end;
+        var delivery = whole ? 0 : ++_deliveries;
+        _delivering++;
         try
         {
-            for (var i = 0; i < end; i++)
+            if (whole)
             {
-                if (entries[i].Detached >= delivery)
-                    Unsafe.As<Action<object?, object?, object?, object?>>(entries[i].Listener!)(a, b, c, d);
+                foreach (var listener in new ReadOnlySpan<Delegate?>(listeners, 0, end))
+                    call.Invoke(listener!);
+            }
+            else
+            {
+                var detached = _detached;
+                for (var i = 0; i < end; i++)
+                {
+                    if (detached[i] >= delivery)
+                        call.Invoke(listeners[i]!);
+                }
             }
         }
         finally
         {
-            Finish();
+            if (--_delivering == 0 && _live != _end)
+                Settle();
         }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private (Entry[] Entries, int End, long Delivery) Begin()
-    {
-        _delivering++;
-        return (_entries, _end, ++_deliveries);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Finish()
-    {
-        if (--_delivering == 0 && _live != _end)
-            Settle();
     }
 
     /// <summary>With no delivery in progress: detached entries are gaps; close them up once they outnumber the live ones.</summary>
     private void Settle()
     {
-        for (var i = _end - 1; i >= 0 && _entries[i].Detached != Attached; i--)
-        {
-            _entries[i] = default;
-            _end--;
-        }
+        while (_end > 0 && _detached[_end - 1] != Attached)
+            _listeners[--_end] = null;
         if (_end - _live > Math.Max(8, _live))
             Compact();
     }
@@ -207,38 +174,64 @@ public sealed class SignalSlot
         var kept = 0;
         for (var i = 0; i < _end; i++)
         {
-            if (_entries[i].Detached == Attached)
-                _entries[kept++] = _entries[i];
+            if (_detached[i] != Attached)
+                continue;
+            _listeners[kept] = _listeners[i];
+            _detached[kept] = Attached;
+            _next[kept] = -1;
+            kept++;
         }
-        Array.Clear(_entries, kept, _end - kept);
+        Array.Clear(_listeners, kept, _end - kept);
         _end = kept;
         _index.Clear();
         for (var i = 0; i < _end; i++)
-        {
-            _entries[i].Next = -1;
-            ref var chain = ref CollectionsMarshal.GetValueRefOrAddDefault(_index, _entries[i].Listener!, out var known);
-            if (known)
-                _entries[chain.Last].Next = i;
-            else
-                chain.First = i;
-            chain.Last = i;
-        }
+            Chain(_listeners[i]!, i);
     }
 
-    private void CheckArity(int count)
+    private void Chain(Delegate listener, int index)
     {
-        if (count != Arity)
-            throw new ContainerException($"Signal {SignalType.FullName} carries {Arity} payload value(s), but {count} were given");
+        ref var chain = ref CollectionsMarshal.GetValueRefOrAddDefault(_index, listener, out var known);
+        if (known)
+            _next[chain.Last] = index;
+        else
+            chain.First = index;
+        chain.Last = index;
     }
 
-    private struct Entry
+    private void Grow()
     {
-        public Delegate? Listener;
+        var size = _listeners.Length * 2;
+        Array.Resize(ref _listeners, size);
+        Array.Resize(ref _detached, size);
+        Array.Resize(ref _next, size);
+    }
 
-        /// <summary>The number of deliveries begun when the listener detached; <see cref="Attached"/> while attached.</summary>
-        public long Detached;
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ThrowArity(int count) =>
+        throw new ContainerException($"Signal {SignalType.FullName} carries {Arity} payload value(s), but {count} were given");
 
-        /// <summary>The next live entry with an equal listener, or -1.</summary>
-        public int Next;
+    private readonly struct Call0 : IListenerCall
+    {
+        public void Invoke(Delegate listener) => Unsafe.As<Action>(listener)();
+    }
+
+    private readonly struct Call1(object? a) : IListenerCall
+    {
+        public void Invoke(Delegate listener) => Unsafe.As<Action<object?>>(listener)(a);
+    }
+
+    private readonly struct Call2(object? a, object? b) : IListenerCall
+    {
+        public void Invoke(Delegate listener) => Unsafe.As<Action<object?, object?>>(listener)(a, b);
+    }
+
+    private readonly struct Call3(object? a, object? b, object? c) : IListenerCall
+    {
+        public void Invoke(Delegate listener) => Unsafe.As<Action<object?, object?, object?>>(listener)(a, b, c);
+    }
+
+    private readonly struct Call4(object? a, object? b, object? c, object? d) : IListenerCall
+    {
+        public void Invoke(Delegate listener) => Unsafe.As<Action<object?, object?, object?, object?>>(listener)(a, b, c, d);
     }
 }
