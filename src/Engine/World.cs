@@ -1,7 +1,9 @@
+using Bascule.Engine.Animation;
 using Bascule.Engine.Coroutines;
 using Bascule.Engine.Injection;
 using Bascule.Engine.Input;
 using Bascule.Engine.Logging;
+using Bascule.Engine.Paths;
 using Bascule.Engine.Scene;
 using Bascule.Engine.Timing;
 using Bascule.Engine.Tweens;
@@ -29,6 +31,8 @@ public sealed class World
         Clock = new Clock();
         Scheduler = new Scheduler(Clock);
         Tweens = new TweenManager(Clock);
+        Animators = new AnimatorSystem(Clock, Log);
+        Paths = new PathRegistry(Log);
         Input = new InputState();
         Application = new Application();
         PointerEvents = new PointerEventSystem(this);
@@ -38,6 +42,8 @@ public sealed class World
         Container.BindInstance(Clock);
         Container.BindInstance(Scheduler);
         Container.BindInstance(Tweens);
+        Container.BindInstance(Animators);
+        Container.BindInstance(Paths);
         Container.BindInstance(Input);
         Container.BindInstance(Application);
         Container.BindInstance(Container);
@@ -50,6 +56,12 @@ public sealed class World
     public Scheduler Scheduler { get; }
 
     public TweenManager Tweens { get; }
+
+    /// <summary>The running animators, stepped once per frame right after the tweens.</summary>
+    public AnimatorSystem Animators { get; }
+
+    /// <summary>The waypoint paths of the scene, by name.</summary>
+    public PathRegistry Paths { get; }
 
     public InputState Input { get; }
 
@@ -151,6 +163,7 @@ public sealed class World
         Container.Tick();
         Scheduler.Step();
         Tweens.Step();
+        Animators.Step();
         ForEachRunning(static c => c.LateUpdate());
         Container.LateTick();
 
