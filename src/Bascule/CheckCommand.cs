@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Bascule.Engine;
+using Bascule.Engine.Animation;
 using Bascule.Engine.Content;
 using Game;
 using Game.Data;
@@ -27,6 +28,8 @@ public static class CheckCommand
             foreach (var finding in check.Findings)
                 findings.Add(finding.ToString());
             CheckWorld(options, findings);
+            foreach (var fault in AnimationAssetCheck.CheckFolder(options.ContentDirectory))
+                findings.Add(Path.Combine(options.ContentDirectory, fault.Message));
             if (options.Dump)
                 Dump(check.ToJson(), output);
         }
