@@ -22,10 +22,16 @@ internal sealed class Keyframes<T, TMath> where TMath : ITweenMath<T>
             return _values[0];
         if (time >= _times[last])
             return _values[last];
-        var index = Array.BinarySearch(_times, time);
-        if (index >= 0)
-            return _values[index];
-        var next = ~index;
+        // The first key after the time: first key <= time < last key, so 0 < next <= last.
+        int low = 1, next = last;
+        while (low < next)
+        {
+            var middle = (low + next) >> 1;
+            if (_times[middle] > time)
+                next = middle;
+            else
+                low = middle + 1;
+        }
         var t = (time - _times[next - 1]) / (_times[next] - _times[next - 1]);
         if (interpolation == Interpolation.Smooth)
             t = t * t * (3f - 2f * t);

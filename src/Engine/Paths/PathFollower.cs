@@ -98,12 +98,15 @@ public sealed class PathFollower : Component
         var restarts = _restarts;
         while (true)
         {
-            var length = SegmentLength(path, _next);
+            var end = path.GetWorldPoint(_next);
+            var start = _next == 0 ? end : path.GetWorldPoint(_next - 1);
+            var length = Vector3.Distance(start, end);
             var step = _speed * seconds;
             if (_along + step < length)
             {
                 _along += step;
-                break;
+                Pose(start, end, _along);
+                return;
             }
             seconds = MathF.Max(0f, seconds - (length - _along) / _speed);
             _travelledBefore += length;
@@ -114,12 +117,7 @@ public sealed class PathFollower : Component
             if (_restarts != restarts || _paused || _speed <= 0f || IsFinished)
                 return;
         }
-        Place();
     }
-
-    /// <summary>The length of the segment that ends at <paramref name="index"/>; the first waypoint's is 0.</summary>
-    private static float SegmentLength(WaypointPath path, int index) =>
-        index == 0 ? 0f : Vector3.Distance(path.GetWorldPoint(index - 1), path.GetWorldPoint(index));
 
     /// <summary>Poses the object at its place on the path, looking along the segment it is on.</summary>
     private void Place()
@@ -128,22 +126,29 @@ public sealed class PathFollower : Component
         var count = path.Count;
         if (count == 0)
             return;
-        var segment = Math.Clamp(_next, 1, count - 1);
-        var position = path.GetWorldPoint(Math.Min(_next, count - 1));
-        if (count > 1)
+        if (count == 1)
         {
-            var start = path.GetWorldPoint(segment - 1);
-            var direction = path.GetWorldPoint(segment) - start;
-            var length = direction.Length();
-            if (length > 1e-6f)
-            {
-                direction /= length;
-                Transform.Rotation = Transform.LookRotation(direction, Vector3.UnitY);
-                if (_next > 0 && _next < count)
-                    position = start + direction * _along;
-            }
+            Transform.Position = path.GetWorldPoint(0);
+            return;
         }
-        Transform.Position = position;
+        // Before the first waypoint the object looks along the first segment; past the last, along the last.
+        var segment = Math.Clamp(_next, 1, count - 1);
+        Pose(path.GetWorldPoint(segment - 1), path.GetWorldPoint(segment), _next == 0 ? 0f : _next >= count ? float.PositiveInfinity : _along);
+    }
+
+    /// <summary>Puts the object <paramref name="along"/> units from start towards end (at most at end), looking that way.</summary>
+    private void Pose(Vector3 start, Vector3 end, float along)
+    {
+        var span = end - start;
+        var length = span.Length();
+        if (length <= 1e-6f)
+        {
+            Transform.Position = end;
+            return;
+        }
+        var direction = span / length;
+        Transform.Position = along >= length ? end : start + direction * along;
+        Transform.Rotation = Transform.LookRotation(direction, Vector3.UnitY);
     }
 
     private void Notify(int index)
