@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bascule.Engine.Logging;
 using Bascule.Engine.Paths;
+using Bascule.Engine.Tests.Content;
 
 namespace Bascule.Engine.Tests.Paths;
 
@@ -56,6 +57,26 @@ public sealed class PathRegistryTests
 
         first.Enabled = false;
         Assert.Same(second, _world.Paths.Find("route"));
+    }
+
+    [Fact]
+    public void A_path_placed_in_a_level_file_is_found_by_its_name_with_its_points_in_world_space()
+    {
+        using var content = new ContentFixture();
+        content.Write("Levels/town.json", """
+            { "objects": [ { "name": "town", "position": [100, 0, 0], "children": [
+              { "name": "route_1", "position": [0, 0, 5], "components": [ { "type": "Bascule.Engine.Paths.WaypointPath",
+                "fields": { "Points": [[0, 0, 0], [10, 0, 0]] } } ] },
+              { "name": "lane", "components": [ { "type": "Bascule.Engine.Paths.WaypointPath",
+                "fields": { "PathName": "boats_1", "Points": [[0, 0, 0]] } } ] }
+            ] } ] }
+            """);
+
+        content.Library.LoadScene("Levels/town", null);
+
+        Assert.Equal(new Vector3(110, 0, 5), content.World.Paths.Find("route_1")!.GetWorldPoint(1));
+        Assert.Equal("lane", content.World.Paths.Find("boats_1")!.Object.Name);
+        Assert.Null(content.World.Paths.Find("lane"));
     }
 
     [Fact]
