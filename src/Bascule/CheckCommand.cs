@@ -2,7 +2,9 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Bascule.Engine;
 using Bascule.Engine.Animation;
+using Bascule.Engine.Audio.Synthesis;
 using Bascule.Engine.Content;
+using Bascule.Engine.Rendering;
 using Game;
 using Game.Data;
 
@@ -28,6 +30,7 @@ public static class CheckCommand
             foreach (var finding in check.Findings)
                 findings.Add(finding.ToString());
             CheckWorld(options, findings);
+            CheckAssets(options.ContentDirectory, findings);
             foreach (var fault in AnimationAssetCheck.CheckFolder(options.ContentDirectory))
                 findings.Add(Path.Combine(options.ContentDirectory, fault.Message));
             if (options.Dump)
@@ -75,11 +78,13 @@ public static class CheckCommand
         return texts;
     }
 
-    // The world is built under a template, so it is parsed and resolved in full but nothing in it runs.
+    // The world and the levels are built under templates, so they are parsed and resolved in full but nothing in them runs.
     private static void CheckWorld(LaunchOptions options, List<string> findings)
     {
         var world = new World();
         var content = new ContentLibrary(options.ContentDirectory, world, GameBoot.ComponentTypes());
+        AnimationAssets.Register(content);
+        void Report(ContentException e) => findings.Add(Path.Combine(options.ContentDirectory, e.Message));
         try
         {
             if (content.LoadScene(GameBoot.WorldScene, world.CreateTemplate("check")) is null)
@@ -87,7 +92,39 @@ public static class CheckCommand
         }
         catch (ContentException e)
         {
-            findings.Add(Path.Combine(options.ContentDirectory, e.Message));
+            Report(e);
+        }
+        LevelManifest.LoadLayouts(content, world.CreateTemplate("levels"), null, Report);
+    }
+
+    private static readonly (string Extension, Action<string, string> Parse)[] AssetParsers =
+    {
+        (SoundRecipe.Extension, (file, text) => SoundRecipe.Parse(file, text)),
+        (Mesh.Extension, (file, text) => Mesh.Parse(file, text)),
+        (Material.Extension, (file, text) => Material.Parse(file, text)),
+    };
+
+    // Sound recipes, meshes and materials: each file parsed on its own, every fault reported.
+    private static void CheckAssets(string contentDirectory, List<string> findings)
+    {
+        if (!Directory.Exists(contentDirectory))
+            return;
+        foreach (var (extension, parse) in AssetParsers)
+        {
+            var files = Directory.GetFiles(contentDirectory, "*" + extension, SearchOption.AllDirectories);
+            Array.Sort(files, StringComparer.Ordinal);
+            foreach (var path in files)
+            {
+                var file = Path.GetRelativePath(contentDirectory, path).Replace('\\', '/');
+                try
+                {
+                    parse(file, File.ReadAllText(path));
+                }
+                catch (ContentException e)
+                {
+                    findings.Add(Path.Combine(contentDirectory, e.Message));
+                }
+            }
         }
     }
 

@@ -1,4 +1,5 @@
 using Bascule.Engine;
+using Bascule.Engine.Animation;
 using Bascule.Engine.Content;
 using Bascule.Engine.Logging;
 using Bascule.Engine.Net;
@@ -8,7 +9,7 @@ using Game.Data.Serialize;
 
 namespace Bascule;
 
-/// <summary>The composition of the game: the world, the settings asset, the installers and the world content.</summary>
+/// <summary>The composition of the game: the world, the settings asset, the installers, the world content and the level layouts.</summary>
 public static class GameBoot
 {
     /// <summary>The content file that holds the camera and the roots of the in-app scenes.</summary>
@@ -20,6 +21,7 @@ public static class GameBoot
     /// <summary>Builds and initialises the world for these options.</summary>
     /// <exception cref="SettingsException">The settings file is missing or malformed.</exception>
     /// <exception cref="ContentException">The world content file is missing or broken.</exception>
+    /// <remarks>A level layout that is missing or broken is logged as an error and left out; the game goes on.</remarks>
     public static World Start(LaunchOptions options, Log log)
     {
         var settings = GameSettingsInstaller.Load(Path.Combine(options.ContentDirectory, "settings.json"));
@@ -31,6 +33,7 @@ public static class GameBoot
         world.Clock.TargetFrameRate = 60;
         var container = world.Container;
         var content = new ContentLibrary(options.ContentDirectory, world, ComponentTypes());
+        AnimationAssets.Register(content);
         if (options.TablesDirectory is { } tables)
             content.MountText(ConfigManager.OfflineFolder, tables);
         container.BindInstance(content);
@@ -45,6 +48,7 @@ public static class GameBoot
             new GameEventsInstaller(typeof(IEventSignal).Assembly, typeof(Constants).Assembly));
         if (content.LoadScene(WorldScene, null, container.InjectTree) is null)
             throw new ContentException(WorldScene + ContentLibrary.ObjectFileExtension, 1, 1, "the world content file does not exist");
+        LevelManifest.LoadLayouts(content, null, container.InjectTree, e => log.Error(e.Message));
         container.Initialize();
         return world;
     }

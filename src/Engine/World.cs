@@ -1,9 +1,11 @@
 using Bascule.Engine.Animation;
+using Bascule.Engine.Audio;
 using Bascule.Engine.Coroutines;
 using Bascule.Engine.Injection;
 using Bascule.Engine.Input;
 using Bascule.Engine.Logging;
 using Bascule.Engine.Paths;
+using Bascule.Engine.Rendering;
 using Bascule.Engine.Scene;
 using Bascule.Engine.Timing;
 using Bascule.Engine.Tweens;
@@ -32,10 +34,13 @@ public sealed class World
         Scheduler = new Scheduler(Clock);
         Tweens = new TweenManager(Clock);
         Animators = new AnimatorSystem(Clock, Log);
+        _cloner.Share(typeof(AnimatorController));
         Paths = new PathRegistry(Log);
         Input = new InputState();
         Application = new Application();
         PointerEvents = new PointerEventSystem(this);
+        Audio = new AudioSystem(Clock);
+        Rendering = new RenderRegistry();
         Container = new Container(Log);
         Container.BindInstance(this);
         Container.BindInstance(Log);
@@ -46,6 +51,8 @@ public sealed class World
         Container.BindInstance(Paths);
         Container.BindInstance(Input);
         Container.BindInstance(Application);
+        Container.BindInstance(Audio);
+        Container.BindInstance(Rendering);
         Container.BindInstance(Container);
     }
 
@@ -72,9 +79,17 @@ public sealed class World
 
     public Container Container { get; }
 
+    /// <summary>Playing audio sources and the backend they sound through.</summary>
+    public AudioSystem Audio { get; }
+
+    /// <summary>What is drawn: renderers, lights and cameras, rebuilt into a render list by the host after each step.</summary>
+    public RenderRegistry Rendering { get; }
+
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     internal MessageDispatcher Messages { get; } = new();
+
+    internal SceneCloner Cloner => _cloner;
 
     /// <summary>Creates a live, active object under <paramref name="parent"/> (or at the root).</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
@@ -166,6 +181,7 @@ public sealed class World
         Animators.Step();
         ForEachRunning(static c => c.LateUpdate());
         Container.LateTick();
+        Audio.Step();
 
         ApplyDestroys();
         Input.EndFrame();

@@ -83,10 +83,11 @@ public class ConfigManager : IInitializable
     }
 
     /// <summary>
-    /// Starts one table's download through the cache; a failed one falls back to the copy stored by an earlier
-    /// run, whatever its stamp. The table is counted down once, by whichever callback comes first, so a handler
-    /// failing after a good download cannot count it twice. An address the cache refuses (not absolute) is
-    /// reported with the table's alias and leaves the table empty.
+    /// Starts one table's download through the cache. A downloaded table that does not map to its records
+    /// raises inside the success callback, so the cache keeps the last good copy and the download ends in the
+    /// failure callback, which, as for any failed download, falls back to the copy stored by an earlier run,
+    /// whatever its stamp. The table is counted down once, by whichever callback settles it. An address the
+    /// cache refuses (not absolute) is reported with the table's alias and leaves the table empty.
     /// </summary>
     private void _download(ConfigAddress address, Action<string> handler)
     {
@@ -96,9 +97,17 @@ public class ConfigManager : IInitializable
         {
             if (settled)
                 return;
+            var text = _cache_manager.GetData<string>(descriptor);
+            try
+            {
+                handler(text);
+            }
+            catch (CsvTableException e)
+            {
+                throw new InvalidDataException("Can't parse config " + address.Alias + " from " + address.Address + ":\n" + e.Message, e);
+            }
             settled = true;
             _routines--;
-            _handle(address, handler, _cache_manager.GetData<string>(descriptor));
         };
         Action failed = () =>
         {
@@ -112,7 +121,7 @@ public class ConfigManager : IInitializable
         IEnumerator download;
         try
         {
-            download = _cache_manager.LoadRemoteData<string>(descriptor, null, received, failed);
+            download = _cache_manager.LoadRemoteData<string>(descriptor, null, received, failed, _settings.MaxTableBytes);
         }
         catch (ArgumentException e)
         {
@@ -175,6 +184,9 @@ public class ConfigManager : IInitializable
         ];
 
         public bool OfflineMode = true;
+
+        /// <summary>Largest table the server may send, in bytes; a larger answer fails as "Response too large".</summary>
+        public long MaxTableBytes = 16L * 1024 * 1024;
         public ConfigAddress BridgesConfigUrl = new();
         public ConfigAddress SpawnsConfigUrl = new();
         public ConfigAddress TrafficConfigUrl = new();

@@ -6,16 +6,7 @@ public class CheckTests : IDisposable
 
     public void Dispose() => System.IO.Directory.Delete(_copy, recursive: true);
 
-    private string CopyContent()
-    {
-        foreach (var file in System.IO.Directory.GetFiles(Executable.ContentDirectory, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(_copy, Path.GetRelativePath(Executable.ContentDirectory, file));
-            System.IO.Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        return _copy;
-    }
+    private string CopyContent() => Executable.CopyContent(_copy);
 
     private static void ReplaceFirstDataCell(string file, int column, string value)
     {
@@ -58,6 +49,19 @@ public class CheckTests : IDisposable
     }
 
     [Fact]
+    public void A_misspelt_settings_key_is_reported_with_its_place()
+    {
+        var content = CopyContent();
+        var settings = Path.Combine(content, "settings.json");
+        File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"Alias\": \"rounds\"", "\"Alais\": \"rounds\"", StringComparison.Ordinal));
+
+        var (code, output, _) = Executable.Run("check", "--content", content);
+
+        Assert.Equal(1, code);
+        Assert.Matches(@"settings\.json:\d+:7: unknown field 'Alais' on Game\.ConfigManager\+ConfigAddress", output);
+    }
+
+    [Fact]
     public void Tables_from_another_folder_are_checked_and_played_instead_of_the_shipped_ones()
     {
         var tables = Path.Combine(CopyContent(), "Offline");
@@ -72,5 +76,23 @@ public class CheckTests : IDisposable
         Assert.Equal(0, runCode);
         Assert.Contains("[Error] Can't load config: rounds", log);
         Assert.Contains("[Info] Loaded offline config: levels", log);
+    }
+
+    [Fact]
+    public void Broken_sound_mesh_and_material_files_are_each_reported_at_their_fault()
+    {
+        var content = CopyContent();
+        File.WriteAllText(Path.Combine(content, "sounds", "tap.sound.json"), "{ \"tones\": [ { \"wave\": \"buzz\", \"note\": \"C5\", \"duration\": 0.1 } ] }");
+        System.IO.Directory.CreateDirectory(Path.Combine(content, "meshes"));
+        File.WriteAllText(Path.Combine(content, "meshes", "deck.mesh.json"), "{ \"vertices\": [[0,0,0]], \"normals\": [[0,1,0]],\n  \"triangles\": [0, 0, 7] }");
+        File.WriteAllText(Path.Combine(content, "materials", "road.material.json"), "{ \"kind\": \"chrome\" }");
+
+        var (code, output, _) = Executable.Run("check", "--content", content);
+
+        Assert.Equal(1, code);
+        Assert.Contains("sounds/tap.sound.json:1:24: unknown wave 'buzz'", output);
+        Assert.Contains("meshes/deck.mesh.json:2:23: triangle index 7 is not one of the 1 vertices", output);
+        Assert.Contains("materials/road.material.json:1:11: unknown kind 'chrome'", output);
+        Assert.Contains("check: 3 fault(s) found", output);
     }
 }

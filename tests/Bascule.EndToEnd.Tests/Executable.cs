@@ -9,6 +9,18 @@ internal static class Executable
 
     public static string ContentDirectory => Path.Combine(Directory, "content");
 
+    /// <summary>Copies the shipped content into <paramref name="folder"/>, to be changed by a test; returns the folder.</summary>
+    public static string CopyContent(string folder)
+    {
+        foreach (var file in System.IO.Directory.GetFiles(ContentDirectory, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(folder, Path.GetRelativePath(ContentDirectory, file));
+            System.IO.Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return folder;
+    }
+
     public static (int ExitCode, string Output, string Errors) Run(TimeSpan timeout, IDictionary<string, string?>? environment, params string[] args)
     {
         var start = new ProcessStartInfo(Path.Combine(Directory, "bascule"))

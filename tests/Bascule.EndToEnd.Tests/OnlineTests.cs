@@ -69,6 +69,62 @@ public sealed class OnlineTests : IDisposable
     }
 
     [Fact]
+    public void A_junk_answer_after_a_good_run_is_logged_and_every_table_comes_from_the_last_good_copy()
+    {
+        using var server = new TestHttpServer(Path.Combine(_temp, "site"));
+        var url = server.Url("/tables");
+        var (good, _, goodErrors) = Executable.Run("--headless", "--frames", "3000", "--online", url, "--data-dir", Data);
+        AssertReachedTheMainMenu(good, goodErrors);
+        foreach (var alias in Aliases)
+            server.Map($"/tables/{alias}.csv", TestResponse.Text("<html><body>Down for maintenance</body></html>") with { ContentType = "text/html" });
+
+        var (code, _, errors) = Executable.Run("--headless", "--frames", "3000", "--online", url, "--data-dir", Data);
+
+        AssertReachedTheMainMenu(code, errors);
+        Assert.Equal(8, Count(errors, "[Error] Can't parse config "));
+        Assert.Equal(8, Count(errors, "[Info] Cache loaded " + url + "/"));
+        Assert.DoesNotContain("Cache not loaded", errors);
+        foreach (var alias in Aliases)
+        {
+            var file = Path.Combine(Data, "cache", Bascule.Engine.Net.Md5Digest.Hex($"{url}/{alias}.csv"));
+            Assert.Equal(File.ReadAllText(Path.Combine(_temp, "site", "tables", alias + ".csv")), File.ReadAllText(file));
+        }
+    }
+
+    [Fact]
+    public async Task Two_copies_at_once_on_one_data_directory_each_load_every_table_and_write_a_log_of_their_own()
+    {
+        using var server = new TestHttpServer(Path.Combine(_temp, "site"));
+        var url = server.Url("/tables");
+        Assert.Equal(0, Executable.Run("--headless", "--frames", "3000", "--online", url, "--data-dir", Data).ExitCode);
+        var levels = File.ReadAllBytes(Path.Combine(_temp, "site", "tables", "levels.csv"));
+        using var bothAsked = new CountdownEvent(2);
+        // Both copies are running while the levels table is held back until each has asked for it.
+        server.Map("/tables/levels.csv", _ =>
+        {
+            bothAsked.Signal();
+            bothAsked.Wait(TimeSpan.FromSeconds(20));
+            return TestResponse.Text(System.Text.Encoding.UTF8.GetString(levels));
+        });
+
+        var copies = new[] { 0, 1 }.Select(_ => Task.Run(() => Executable.Run("--headless", "--frames", "3000", "--online", url, "--data-dir", Data))).ToArray();
+        await Task.WhenAll(copies);
+
+        Assert.True(bothAsked.IsSet, "the two copies did not run at the same time");
+        foreach (var (code, _, errors) in copies.Select(c => c.Result))
+        {
+            AssertReachedTheMainMenu(code, errors);
+            Assert.DoesNotContain("[Error]", errors);
+        }
+        var logs = System.IO.Directory.GetFiles(Data, "bascule*.log*").Select(Path.GetFileName).Order().ToArray();
+        Assert.Equal(4, logs.Length);
+        Assert.Equal(["bascule.log", "bascule.log.1", "bascule.log.lock"], logs.Where(l => !l!.StartsWith("bascule-")));
+        Assert.Matches(@"^bascule-\d+\.log$", logs.Single(l => l!.StartsWith("bascule-")));
+        foreach (var log in logs.Where(l => l!.EndsWith(".log") || l.EndsWith(".1")))
+            Assert.Equal(1, Count(File.ReadAllText(Path.Combine(Data, log!)), "[Info] All configs loaded"));
+    }
+
+    [Fact]
     public void A_first_run_without_server_reaches_the_main_menu_with_empty_tables_and_one_error_per_table()
     {
         var url = TestHttpServer.RefusedAddress() + "tables";

@@ -13,7 +13,7 @@ public class StartupTests : IDisposable
 
         Assert.Equal(0, code);
         Assert.Contains("[Info] Running headless", errors);
-        foreach (var service in new[] { "AnalyticsManager", "ConfigManager", "ScenesManager" })
+        foreach (var service in new[] { "AnalyticsManager", "CombatManager", "ConfigManager", "ScenesManager" })
             Assert.Contains("[Info] Initialize Game." + service, errors);
         foreach (var table in new[] { "bridges", "spawns", "traffic", "traffic_groups", "routes_groups", "levels", "tutorial", "rounds" })
             Assert.Contains("[Info] Loaded offline config: " + table, errors);
@@ -35,6 +35,7 @@ public class StartupTests : IDisposable
     [Theory]
     [InlineData("{ \"Main\": [", "settings.json:1:")]
     [InlineData("{}", "'Main'")]
+    [InlineData("{ \"Main\": {}, \"Loader\": { \"OfflineMod\": false }, \"Analytics\": {} }", "settings.json:1:27: unknown field 'OfflineMod' on Game.ConfigManager+Settings")]
     public void A_broken_settings_file_stops_start_up_with_one_clear_error(string settings, string expected)
     {
         var content = Path.Combine(_data, "content");

@@ -5,10 +5,6 @@ namespace Bascule.Engine.Animation;
 /// <summary>Reads every clip and controller file of a content folder, as a check before the game runs.</summary>
 public static class AnimationAssetCheck
 {
-    public const string ClipExtension = ".clip.json";
-
-    public const string ControllerExtension = ".controller.json";
-
     /// <summary>
     /// The faults of the ".clip.json" and ".controller.json" files below <paramref name="contentRoot"/>, one per
     /// file at most, in file order. A controller's clips are read by content path from the same folder.
@@ -24,8 +20,8 @@ public static class AnimationAssetCheck
         {
             if (clips.TryGetValue(path, out var known))
                 return known;
-            var file = ContentPath.ToFile(root, path, ClipExtension);
-            return clips[path] = File.Exists(file) ? AnimationClip.Parse(path + ClipExtension, File.ReadAllText(file)) : null;
+            var file = ContentPath.ToFile(root, path, AnimationClip.Extension);
+            return clips[path] = File.Exists(file) ? AnimationClip.Parse(path + AnimationClip.Extension, File.ReadAllText(file)) : null;
         }
 
         var files = Directory.GetFiles(root, "*.json", SearchOption.AllDirectories);
@@ -35,9 +31,9 @@ public static class AnimationAssetCheck
             var relative = Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/');
             try
             {
-                if (relative.EndsWith(ClipExtension, StringComparison.Ordinal))
-                    LoadClip(relative[..^ClipExtension.Length]);
-                else if (relative.EndsWith(ControllerExtension, StringComparison.Ordinal))
+                if (relative.EndsWith(AnimationClip.Extension, StringComparison.Ordinal))
+                    LoadClip(relative[..^AnimationClip.Extension.Length]);
+                else if (relative.EndsWith(AnimatorController.Extension, StringComparison.Ordinal))
                     AnimatorController.Parse(relative, File.ReadAllText(file), LoadClip);
             }
             catch (ContentException e)

@@ -1,3 +1,4 @@
+using Bascule.Engine.Content;
 using Bascule.Engine.Scene;
 
 namespace Bascule.Engine.Animation;
@@ -8,6 +9,8 @@ namespace Bascule.Engine.Animation;
 /// </summary>
 public sealed class AnimationClip
 {
+    public const string Extension = ".clip.json";
+
     private readonly ClipTrack[] _tracks;
     private readonly ClipEvent[] _events;
 
@@ -34,7 +37,7 @@ public sealed class AnimationClip
     /// <summary>The events, in order of time.</summary>
     internal IReadOnlyList<ClipEvent> Events => _events;
 
-    /// <summary>Reads a clip file; anything wrong is a <see cref="Content.ContentException"/> with its place.</summary>
+    /// <summary>Reads a clip file; anything wrong is a <see cref="ContentException"/> with its place.</summary>
     public static AnimationClip Parse(string file, string text) => ClipParser.Parse(new AssetReader(file, text));
 
     /// <summary>Poses the bound targets (one per track, in track order) at <paramref name="time"/>.</summary>

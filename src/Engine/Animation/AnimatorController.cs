@@ -1,3 +1,5 @@
+using Bascule.Engine.Content;
+
 namespace Bascule.Engine.Animation;
 
 /// <summary>
@@ -7,6 +9,8 @@ namespace Bascule.Engine.Animation;
 /// </summary>
 public sealed class AnimatorController
 {
+    public const string Extension = ".controller.json";
+
     /// <summary>The <c>"from"</c> of a transition that may be taken from any state.</summary>
     public const string AnyState = "any";
 
@@ -47,7 +51,7 @@ public sealed class AnimatorController
     /// <summary>
     /// Reads a controller file. <paramref name="clips"/> gives the clip at a content path, or null when there is
     /// none. Anything wrong, a state, parameter or clip named that does not exist included, is a
-    /// <see cref="Content.ContentException"/> with its place.
+    /// <see cref="ContentException"/> with its place.
     /// </summary>
     public static AnimatorController Parse(string file, string text, Func<string, AnimationClip?> clips) =>
         ControllerParser.Parse(new AssetReader(file, text), clips);

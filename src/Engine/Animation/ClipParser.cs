@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bascule.Engine.Content;
+using Bascule.Engine.Scene;
 using Bascule.Engine.Tweens;
 
 namespace Bascule.Engine.Animation;
@@ -7,56 +8,52 @@ namespace Bascule.Engine.Animation;
 /// <summary>Builds an <see cref="AnimationClip"/> from its file (format in content/FORMAT.md).</summary>
 internal static class ClipParser
 {
-    private const string ClipKeys = "duration, loop, tracks, events";
-    private const string TrackKeys = "path, interpolation, position, rotation, scale";
-    private const string KeyKeys = "time, value";
-    private const string EventKeys = "time, method";
-
     public static AnimationClip Parse(AssetReader reader)
     {
         var root = reader.Root;
-        var members = reader.Members(root, "a clip", ClipKeys);
-        var durationNode = reader.Require(root, members, "duration", "a clip");
-        var duration = reader.Number(durationNode, "\"duration\"");
-        if (!(duration > 0f))
+        reader.CheckKeys(root, "a clip", "duration", "loop", "tracks", "events");
+        var durationNode = reader.Require(root, "duration", "a clip");
+        var duration = reader.Number(durationNode, "\"duration\"", float.NegativeInfinity, float.PositiveInfinity);
+        if (duration <= 0f)
             throw reader.Error(durationNode, "\"duration\" must be above 0 seconds");
-        var loop = AssetReader.Find(members, "loop") is { } loopNode && reader.Boolean(loopNode, "\"loop\"");
+        var loop = AssetReader.Find(root, "loop") is { } loopNode && reader.Boolean(loopNode, "\"loop\"");
 
         var tracks = new List<ClipTrack>();
-        if (AssetReader.Find(members, "tracks") is { } tracksNode)
+        if (AssetReader.Find(root, "tracks") is { } tracksNode)
         {
             foreach (var item in reader.Items(tracksNode, "\"tracks\""))
-                tracks.Add(Track(reader, item, duration, tracks));
+                tracks.Add(Track(reader, reader.Object(item, "a track"), duration, tracks));
         }
         var events = new List<ClipEvent>();
-        if (AssetReader.Find(members, "events") is { } eventsNode)
+        if (AssetReader.Find(root, "events") is { } eventsNode)
         {
             foreach (var item in reader.Items(eventsNode, "\"events\""))
-                events.Add(Event(reader, item, duration));
+                events.Add(Event(reader, reader.Object(item, "an event"), duration));
         }
         // Events at one time keep their order in the file.
-        var ordered = events.OrderBy(e => e.Time).ToArray();
-        return new AnimationClip(reader.File, duration, loop, tracks.ToArray(), ordered);
+        return new AnimationClip(reader.File, duration, loop, tracks.ToArray(), events.OrderBy(e => e.Time).ToArray());
     }
 
     private static ClipTrack Track(AssetReader reader, ContentNode node, float duration, List<ClipTrack> earlier)
     {
-        var members = reader.Members(node, "a track", TrackKeys);
-        var pathNode = reader.Require(node, members, "path", "a track");
-        var track = new ClipTrack(reader.Text(pathNode, "a track's \"path\""), pathNode.Line, pathNode.Column);
+        reader.CheckKeys(node, "a track", "path", "interpolation", "position", "rotation", "scale");
+        var pathNode = reader.Require(node, "path", "a track");
+        // "" names the animator's own object, as "." does.
+        var path = pathNode is { Kind: ContentNodeKind.String, Text: "" } ? "" : reader.Text(pathNode, "a track's \"path\"");
+        var track = new ClipTrack(path, pathNode.Line, pathNode.Column);
         foreach (var other in earlier)
         {
             if (other.Path == track.Path || (other.IsSelf && track.IsSelf))
                 throw reader.Error(pathNode, $"the path '{track.Path}' has a track already");
         }
-        if (AssetReader.Find(members, "interpolation") is { } modeNode)
+        if (AssetReader.Find(node, "interpolation") is { } modeNode)
             track.Interpolation = Mode(reader, modeNode);
-        if (AssetReader.Find(members, "position") is { } position)
-            track.Position = Keys<Vector3, Vector3Math>(reader, position, "\"position\"", duration, reader.Vector);
-        if (AssetReader.Find(members, "rotation") is { } rotation)
-            track.Rotation = Keys<Quaternion, QuaternionMath>(reader, rotation, "\"rotation\"", duration, reader.Rotation);
-        if (AssetReader.Find(members, "scale") is { } scale)
-            track.Scale = Keys<Vector3, Vector3Math>(reader, scale, "\"scale\"", duration, reader.Vector);
+        if (AssetReader.Find(node, "position") is { } position)
+            track.Position = Keys<Vector3, Vector3Math>(reader, position, "\"position\"", duration, Vector);
+        if (AssetReader.Find(node, "rotation") is { } rotation)
+            track.Rotation = Keys<Quaternion, QuaternionMath>(reader, rotation, "\"rotation\"", duration, Rotation);
+        if (AssetReader.Find(node, "scale") is { } scale)
+            track.Scale = Keys<Vector3, Vector3Math>(reader, scale, "\"scale\"", duration, Vector);
         if (track.Position is null && track.Rotation is null && track.Scale is null)
             throw reader.Error(node, "a track needs \"position\", \"rotation\" or \"scale\" keys");
         return track;
@@ -70,42 +67,49 @@ internal static class ClipParser
     };
 
     private static Keyframes<T, TMath> Keys<T, TMath>(
-        AssetReader reader, ContentNode node, string what, float duration, Func<ContentNode, string, T> value)
+        AssetReader reader, ContentNode node, string what, float duration, Func<AssetReader, ContentNode, string, T> value)
         where TMath : ITweenMath<T>
     {
-        var items = reader.Items(node, what);
-        if (items.Count == 0)
-            throw reader.Error(node, $"{what} needs at least one key");
+        var items = reader.NonEmptyItems(node, what, "key");
         var times = new float[items.Count];
         var values = new T[items.Count];
         for (var i = 0; i < items.Count; i++)
         {
-            var members = reader.Members(items[i], "a key", KeyKeys);
-            var timeNode = reader.Require(items[i], members, "time", "a key");
+            var key = reader.Object(items[i], "a key");
+            reader.CheckKeys(key, "a key", "time", "value");
+            var timeNode = reader.Require(key, "time", "a key");
             times[i] = Time(reader, timeNode, duration);
             if (i > 0 && times[i] <= times[i - 1])
                 throw reader.Error(timeNode, $"key times must increase: {times[i]} follows {times[i - 1]}");
-            values[i] = value(reader.Require(items[i], members, "value", "a key"), $"a {what} key's value");
+            values[i] = value(reader, reader.Require(key, "value", "a key"), $"a {what} key's value");
         }
         return new Keyframes<T, TMath>(times, values);
     }
 
-    private static ClipEvent Event(AssetReader reader, ContentNode node, float duration)
+    private static Vector3 Vector(AssetReader reader, ContentNode node, string label)
     {
-        var members = reader.Members(node, "an event", EventKeys);
-        var time = Time(reader, reader.Require(node, members, "time", "an event"), duration);
-        var methodNode = reader.Require(node, members, "method", "an event");
-        var method = reader.Text(methodNode, "an event's \"method\"");
-        if (method.Length == 0)
-            throw reader.Error(methodNode, "an event's \"method\" must not be empty");
-        return new ClipEvent(time, method, methodNode.Line, methodNode.Column);
+        var v = reader.Vector(node, label, 3, 3);
+        return new Vector3(v.X, v.Y, v.Z);
     }
 
-    private static float Time(AssetReader reader, ContentNode node, float duration)
+    /// <summary>Three Euler angles in degrees (X, Y, Z), or a quaternion [x, y, z, w].</summary>
+    private static Quaternion Rotation(AssetReader reader, ContentNode node, string label)
     {
-        var time = reader.Number(node, "\"time\"");
-        if (time < 0f || time > duration)
-            throw reader.Error(node, $"\"time\" {time} lies outside the clip (0 to {duration} seconds)");
-        return time;
+        var v = reader.Vector(node, label, 3, 4);
+        if (node.Items.Count == 3)
+            return EulerAngles.ToQuaternion(new Vector3(v.X, v.Y, v.Z));
+        var q = new Quaternion(v.X, v.Y, v.Z, v.W);
+        return q.LengthSquared() > 1e-12f ? Quaternion.Normalize(q) : throw reader.Error(node, $"{label}: a rotation cannot be zero");
     }
+
+    private static ClipEvent Event(AssetReader reader, ContentNode node, float duration)
+    {
+        reader.CheckKeys(node, "an event", "time", "method");
+        var time = Time(reader, reader.Require(node, "time", "an event"), duration);
+        var methodNode = reader.Require(node, "method", "an event");
+        return new ClipEvent(time, reader.Text(methodNode, "an event's \"method\""), methodNode.Line, methodNode.Column);
+    }
+
+    private static float Time(AssetReader reader, ContentNode node, float duration) =>
+        reader.Number(node, "\"time\"", 0f, duration);
 }

@@ -5,7 +5,8 @@ namespace Bascule.Engine.Content;
 /// <summary>
 /// The game's content folder. Resources are named by slash paths without extension ("Offline/bridges");
 /// a path never leads outside the folder. Text resources are CSV, text or JSON files; templates and scenes
-/// are JSON object files (see content/FORMAT.md), built into this library's world.
+/// are JSON object files (see content/FORMAT.md), built into this library's world. Assets of registered types
+/// (materials, clips, ...) are read by their own parsers from files with their own extensions.
 /// </summary>
 public sealed class ContentLibrary
 {
@@ -25,6 +26,7 @@ public sealed class ContentLibrary
         Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         World = world;
         Types = types;
+        Assets = new AssetRegistry(Root);
     }
 
     /// <summary>The content folder, as a full path.</summary>
@@ -35,6 +37,32 @@ public sealed class ContentLibrary
     public ComponentTypeRegistry Types { get; }
 
     internal ContentFieldMap Fields { get; } = new();
+
+    internal AssetRegistry Assets { get; }
+
+    /// <summary>
+    /// Makes <typeparamref name="T"/> an asset type: content fields of that type are set from a content path
+    /// (without extension), read from <c>path + extension</c> by <paramref name="parse"/>, which gets the
+    /// file's name and text and throws <see cref="ContentException"/> for anything wrong. Assets are shared,
+    /// never copied, by clones.
+    /// </summary>
+    public void RegisterAsset<T>(string extension, Func<string, string, T> parse) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(parse);
+        Assets.Register(typeof(T), extension, (file, text) => parse(file, text));
+        World.Cloner.Share(typeof(T));
+    }
+
+    /// <summary>
+    /// The asset at <paramref name="path"/>, parsed on first use and cached. A missing file raises a
+    /// <see cref="ContentException"/> naming it; a path that leaves the folder an <see cref="ArgumentException"/>.
+    /// </summary>
+    public T LoadAsset<T>(string path) where T : class
+    {
+        ContentPath.Check(path);
+        return (T?)Assets.Load(typeof(T), path)
+            ?? throw new ContentException(Assets.FileOf(typeof(T), path), 1, 1, "the asset file does not exist");
+    }
 
     /// <summary>
     /// Serves the text resources below <paramref name="folder"/> (a top-level name such as "Offline") from

@@ -15,6 +15,9 @@ internal static class ContentParser
         AllowTrailingCommas = true,
     };
 
+    /// <summary>Parses a file given as text; <paramref name="file"/> names it in errors.</summary>
+    public static ContentNode Parse(string file, string text) => Parse(new ContentSource(file, Encoding.UTF8.GetBytes(text)));
+
     public static ContentNode Parse(ContentSource source)
     {
         var reader = new Utf8JsonReader(source.Bytes.Span, Options);

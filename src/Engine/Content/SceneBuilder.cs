@@ -5,8 +5,9 @@ using Bascule.Engine.Scene;
 namespace Bascule.Engine.Content;
 
 /// <summary>
-/// Builds the objects of one content file, dormant. First every object and component is created, so that a
-/// reference may point at an object given later in the file; then the component fields are set.
+/// Builds the objects of one content file, dormant. First every object and component is created (template
+/// instances are copied in whole), so that a reference may point at an object given later in the file or
+/// into an instance; then the component fields, and the instances' field overrides, are set.
 /// </summary>
 internal sealed class SceneBuilder : IContentReferences
 {
@@ -16,12 +17,14 @@ internal sealed class SceneBuilder : IContentReferences
     // Path from the file's top level to each object; null marks a path that several objects share.
     private readonly Dictionary<string, SceneObject?> _byPath = new(StringComparer.Ordinal);
     private readonly List<(Component Component, ContentNode Fields)> _pendingFields = new();
+    // Where each component of the file was written, to place errors found after building.
+    private readonly Dictionary<Component, (ContentNode Type, ContentNode? Fields)> _written = new();
 
     public SceneBuilder(ContentLibrary library, ContentSource source)
     {
         _library = library;
         _source = source;
-        _values = new ValueConverter(source, library.Types, this, library.Fields);
+        _values = new ValueConverter(source, library.Types, library.Fields, library.Assets, this);
     }
 
     /// <summary>A scene file: <c>{ "objects": [ ... ] }</c>. Returns the top-level objects, dormant and unparented.</summary>
@@ -44,11 +47,22 @@ internal sealed class SceneBuilder : IContentReferences
         return tops;
     }
 
-    /// <summary>A template file: one object, whose name defaults to <paramref name="defaultName"/>.</summary>
+    /// <summary>
+    /// A template file: one object, whose name defaults to <paramref name="defaultName"/>. A trial copy proves
+    /// that it can be cloned safely; what cannot be is an error at the component or field that holds it.
+    /// </summary>
     public SceneObject BuildTemplate(ContentNode root, string defaultName)
     {
         var template = BuildObject(root, parent: null, parentPath: "", defaultName);
         ApplyFields();
+        try
+        {
+            _library.World.Cloner.Clone(template, parent: null);
+        }
+        catch (CloneRefusedException e)
+        {
+            throw PlaceRefusal(e, root);
+        }
         return template;
     }
 
@@ -77,11 +91,14 @@ internal sealed class SceneBuilder : IContentReferences
     private SceneObject BuildObject(ContentNode node, SceneObject? parent, string parentPath, string? defaultName)
     {
         RequireObject(node, "an object");
-        ContentNode? name = null, active = null, position = null, rotation = null, scale = null, components = null, children = null;
+        ContentNode? template = null, name = null, active = null, position = null, rotation = null, scale = null;
+        ContentNode? components = null, children = null, fields = null;
+        ContentMember? fieldsKey = null;
         foreach (var member in node.Members)
         {
             switch (member.Name)
             {
+                case "template": template = member.Value; break;
                 case "name": name = member.Value; break;
                 case "active": active = member.Value; break;
                 case "position": position = member.Value; break;
@@ -89,20 +106,30 @@ internal sealed class SceneBuilder : IContentReferences
                 case "scale": scale = member.Value; break;
                 case "components": components = member.Value; break;
                 case "children": children = member.Value; break;
+                case "fields": (fields, fieldsKey) = (member.Value, member); break;
                 default:
-                    throw _source.Error(member, $"unknown key '{member.Name}' in an object (known: name, active, position, rotation, scale, components, children)");
+                    throw _source.Error(member, $"unknown key '{member.Name}' in an object (known: name, active, position, rotation, scale, components, children; template and fields for a template instance)");
             }
         }
+        if (fieldsKey is not null && template is null)
+            throw _source.Error(fieldsKey, "\"fields\" overrides a template instance's fields; this object has no \"template\"");
 
-        var objectName = name is null
-            ? defaultName ?? throw _source.Error(node, "an object needs a \"name\"")
-            : _values.Text(name, "an object's name");
-        if (objectName.Contains('/'))
-            throw _source.Error(name ?? node, "an object's name must not contain '/'");
-
-        var created = parent is null ? _library.World.CreateTemplate(objectName) : _library.World.CreateObject(objectName, parent);
-        var path = parentPath.Length == 0 ? objectName : parentPath + "/" + objectName;
-        _byPath[path] = _byPath.ContainsKey(path) ? null : created;
+        SceneObject created;
+        if (template is not null)
+        {
+            created = _library.World.Cloner.Clone(ResolveTemplate(template, _values.Text(template, "the template name")), parent);
+            if (parent is not null)
+                created.SetDormant(false);
+            if (name is not null)
+                created.Name = ObjectName(name);
+        }
+        else
+        {
+            var objectName = name is null ? defaultName ?? throw _source.Error(node, "an object needs a \"name\"") : ObjectName(name);
+            created = parent is null ? _library.World.CreateTemplate(objectName) : _library.World.CreateObject(objectName, parent);
+        }
+        var path = parentPath.Length == 0 ? created.Name : parentPath + "/" + created.Name;
+        Register(created, path);
 
         if (active is not null)
             created.SetActive((bool)_values.Convert(active, typeof(bool), "'active'")!);
@@ -114,6 +141,8 @@ internal sealed class SceneBuilder : IContentReferences
         if (scale is not null)
             transform.LocalScale = (Vector3)_values.Convert(scale, typeof(Vector3), "'scale'")!;
 
+        if (fields is not null)
+            AddOverrides(fields, created);
         if (components is not null)
         {
             foreach (var item in Items(components, "\"components\""))
@@ -125,6 +154,58 @@ internal sealed class SceneBuilder : IContentReferences
                 BuildObject(item, created, path, defaultName: null);
         }
         return created;
+    }
+
+    private string ObjectName(ContentNode name)
+    {
+        var text = _values.Text(name, "an object's name");
+        return text.Contains('/') ? throw _source.Error(name, "an object's name must not contain '/'") : text;
+    }
+
+    /// <summary>Gives <paramref name="created"/> its path, and the objects below it (an instance's) theirs.</summary>
+    private void Register(SceneObject created, string path)
+    {
+        _byPath[path] = _byPath.ContainsKey(path) ? null : created;
+        foreach (var child in created.Children)
+            Register(child, path + "/" + child.Name);
+    }
+
+    /// <summary>
+    /// <c>"fields": { "Game.BridgeHelper": { ... }, "sensors/land/Game.LookHelper": { ... } }</c>: the fields to
+    /// set on the first component of that type on the instance's root, or on the object at that path in it.
+    /// </summary>
+    private void AddOverrides(ContentNode fields, SceneObject instance)
+    {
+        RequireObject(fields, "\"fields\"");
+        foreach (var member in fields.Members)
+        {
+            var slash = member.Name.LastIndexOf('/');
+            var target = instance;
+            if (slash >= 0)
+            {
+                var inner = member.Name[..slash];
+                target = instance.Find(inner) ?? throw _source.Error(member, $"the instance of '{instance.Name}' has no object at '{inner}'");
+            }
+            var typeName = member.Name[(slash + 1)..];
+            var type = _library.Types.Find(typeName) ?? throw _source.Error(member, $"unknown component type '{typeName}'");
+            var component = ValueConverter.FirstComponent(target, type)
+                ?? throw _source.Error(member, $"'{target.Name}' has no {type.FullName} component to override");
+            RequireObject(member.Value, $"the fields of {typeName}");
+            _pendingFields.Add((component, member.Value));
+        }
+    }
+
+    private ContentException PlaceRefusal(CloneRefusedException refusal, ContentNode root)
+    {
+        var reason = $"{refusal.Component.GetType().FullName} field '{refusal.Member}' {refusal.Reason}";
+        if (!_written.TryGetValue(refusal.Component, out var written))
+            return new ContentException(_source.Name, root.Line, root.Column, reason, refusal);
+        foreach (var member in written.Fields?.Members ?? [])
+        {
+            if (member.Name == refusal.Member)
+                return new ContentException(_source.Name, member.Line, member.Column, reason, refusal);
+        }
+        return new ContentException(_source.Name, written.Type.Line, written.Type.Column, reason, refusal);
     }
 
     private void AddComponent(ContentNode node, SceneObject target)
@@ -164,6 +245,7 @@ internal sealed class SceneBuilder : IContentReferences
                 $"creating '{name}' failed: {e.InnerException?.Message}", e.InnerException);
         }
 
+        _written[component] = (typeName, fields);
         if (enabled is not null)
             component.Enabled = (bool)_values.Convert(enabled, typeof(bool), "'enabled'")!;
         if (fields is not null)

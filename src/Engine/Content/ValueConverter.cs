@@ -1,39 +1,73 @@
 using System.Globalization;
 using System.Numerics;
+using System.Reflection;
 using Bascule.Engine.Scene;
 
 namespace Bascule.Engine.Content;
 
 /// <summary>
-/// Turns a content value into a value of a field's type: numbers, booleans, strings, enums by name, vectors
-/// as arrays, lists, and references to objects, transforms, components and templates. A value of the wrong
-/// kind raises a <see cref="ContentException"/> at the value.
+/// Turns a content value into a value of a member's type: numbers, booleans, strings, enums by name, vectors
+/// as arrays, lists, records, content paths, assets by path, content-wired events, and references to objects,
+/// transforms, components and templates. A value of the wrong kind raises a <see cref="ContentException"/> at
+/// the value.
 /// </summary>
 internal sealed class ValueConverter
 {
     private readonly ContentSource _source;
     private readonly ComponentTypeRegistry _types;
-    private readonly IContentReferences _references;
     private readonly ContentFieldMap _fields;
+    private readonly AssetRegistry? _assets;
+    private readonly IContentReferences? _references;
 
-    public ValueConverter(ContentSource source, ComponentTypeRegistry types, IContentReferences references, ContentFieldMap fields)
+    /// <summary>Without <paramref name="assets"/> or <paramref name="references"/>, values of those kinds are refused.</summary>
+    public ValueConverter(ContentSource source, ComponentTypeRegistry types, ContentFieldMap fields, AssetRegistry? assets, IContentReferences? references)
     {
         _source = source;
         _types = types;
-        _references = references;
         _fields = fields;
+        _assets = assets;
+        _references = references;
     }
 
-    /// <summary>Sets each member of <paramref name="fields"/> on the content-settable field of that name.</summary>
+    /// <summary>
+    /// Sets each member of <paramref name="fields"/> on the content-settable field or property of that name,
+    /// and checks that every required member is given.
+    /// </summary>
     public void SetFields(object target, ContentNode fields)
     {
         var type = target.GetType();
         foreach (var member in fields.Members)
         {
-            var field = _fields.Find(type, member.Name)
+            var settable = _fields.Find(type, member.Name)
                 ?? throw _source.Error(member, $"unknown field '{member.Name}' on {type.FullName}");
-            field.SetValue(target, Convert(member.Value, field.FieldType, $"field '{member.Name}'"));
+            var label = $"field '{member.Name}'";
+            var value = Convert(member.Value, settable.Type, label);
+            if (value is null && settable.Required)
+                throw _source.Error(member.Value, $"{label} must not be null");
+            try
+            {
+                settable.SetValue(target, value);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException)
+            {
+                throw new ContentException(_source.Name, member.Value.Line, member.Value.Column, $"{label}: {e.Message}", e);
+            }
         }
+        foreach (var settable in _fields.All(type))
+        {
+            if (settable.Required && !Gives(fields, settable.Name))
+                throw _source.Error(fields, $"missing required field '{settable.Name}' of {type.FullName}");
+        }
+    }
+
+    private static bool Gives(ContentNode fields, string name)
+    {
+        foreach (var member in fields.Members)
+        {
+            if (member.Name == name)
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Converts <paramref name="node"/> to <paramref name="type"/>; <paramref name="label"/> names the target in messages.</summary>
@@ -79,6 +113,12 @@ internal sealed class ValueConverter
             return List(node, type, label);
         if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
             return Reference(node, type, label);
+        if (type == typeof(LocatedPath))
+            return new LocatedPath(CheckedPath(node, "a content path"), _source.Name, node.Line, node.Column);
+        if (type == typeof(ContentEvent))
+            return Event(node, label);
+        if (_assets is not null && _assets.IsAsset(type))
+            return Asset(node, type);
         if (type.IsArray)
             throw _source.Error(node, $"{label} is an array ({Name(type)}); content sets lists, declare it as List<{Name(type.GetElementType()!)}>");
         if (IsRecord(type))
@@ -88,7 +128,7 @@ internal sealed class ValueConverter
 
     /// <summary>A plain struct or class with a parameterless constructor: set from an object of its fields.</summary>
     private static bool IsRecord(Type type) =>
-        !type.IsAbstract && !type.IsPrimitive && !typeof(Delegate).IsAssignableFrom(type)
+        !type.IsAbstract && !type.IsPrimitive && !typeof(Delegate).IsAssignableFrom(type) && type != typeof(ContentEvent)
         && !typeof(Component).IsAssignableFrom(type) && type != typeof(SceneObject) && type != typeof(Transform)
         && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null);
 
@@ -180,6 +220,82 @@ internal sealed class ValueConverter
         return list;
     }
 
+    private object Asset(ContentNode node, Type type)
+    {
+        var path = CheckedPath(node, $"a {type.Name} path");
+        return _assets!.Load(type, path)
+            ?? throw _source.Error(node, $"no {type.Name} at '{path}' ({_assets.FileOf(type, path)} does not exist)");
+    }
+
+    /// <summary>The node's string, which must follow the content path rules.</summary>
+    private string CheckedPath(ContentNode node, string what)
+    {
+        var path = Text(node, what);
+        try
+        {
+            ContentPath.Check(path);
+        }
+        catch (ArgumentException e)
+        {
+            throw _source.Error(node, e.Message);
+        }
+        return path;
+    }
+
+    private ContentEvent Event(ContentNode node, string label)
+    {
+        if (node.Kind != ContentNodeKind.Array)
+            throw WrongKind(node, typeof(ContentEvent), label);
+        var listeners = new Action[node.Items.Count];
+        for (var i = 0; i < listeners.Length; i++)
+            listeners[i] = Listener(node.Items[i], ItemLabel(label, i));
+        return new ContentEvent(listeners, []);
+    }
+
+    /// <summary>One persistent listener, <c>{ "object": "path", "component": "Type", "method": "Name" }</c>, bound once.</summary>
+    private Action Listener(ContentNode node, string label)
+    {
+        if (node.Kind != ContentNodeKind.Object)
+            throw _source.Error(node, $"{label} expects a listener {{\"object\": \"path\", \"component\": \"Type\", \"method\": \"Name\"}}, not {node.Describe()}");
+        ContentNode? objectPath = null, componentName = null, methodName = null;
+        foreach (var member in node.Members)
+        {
+            switch (member.Name)
+            {
+                case "object": objectPath = member.Value; break;
+                case "component": componentName = member.Value; break;
+                case "method": methodName = member.Value; break;
+                default: throw _source.Error(member, $"unknown key '{member.Name}' in a listener (known: object, component, method)");
+            }
+        }
+        if (objectPath is null || componentName is null || methodName is null)
+            throw _source.Error(node, $"{label}: a listener names an \"object\", a \"component\" and a \"method\"");
+        var target = Resolve(objectPath, Text(objectPath, "the object path"));
+        var component = ComponentOf(target, typeof(Component), componentName, label, node);
+        var name = Text(methodName, "the method name");
+        var method = FindHandler(component.GetType(), name)
+            ?? throw _source.Error(methodName, $"{component.GetType().FullName} has no method '{name}' without arguments that returns nothing");
+        return (Action)Delegate.CreateDelegate(typeof(Action), component, method);
+    }
+
+    private static MethodInfo? FindHandler(Type type, string name)
+    {
+        const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public
+            | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var method in t.GetMethods(Declared))
+            {
+                if (method.Name == name && method.ReturnType == typeof(void) && method.GetParameters().Length == 0 && !method.IsGenericMethodDefinition)
+                    return method;
+            }
+        }
+        return null;
+    }
+
+    private SceneObject Resolve(ContentNode at, string path) =>
+        (_references ?? throw _source.Error(at, "this file cannot refer to scene objects")).ResolveObject(at, path);
+
     private object Reference(ContentNode node, Type type, string label)
     {
         if (node.Kind != ContentNodeKind.Object)
@@ -198,8 +314,9 @@ internal sealed class ValueConverter
         if ((objectPath is null) == (templateName is null))
             throw _source.Error(node, $"{label}: a reference names either an \"object\" or a \"template\"");
         var target = objectPath is not null
-            ? _references.ResolveObject(objectPath, Text(objectPath, "the object path"))
-            : _references.ResolveTemplate(templateName!, Text(templateName!, "the template name"));
+            ? Resolve(objectPath, Text(objectPath, "the object path"))
+            : (_references ?? throw _source.Error(templateName!, "this file cannot refer to templates"))
+                .ResolveTemplate(templateName!, Text(templateName!, "the template name"));
 
         if (!typeof(Component).IsAssignableFrom(type))
         {
@@ -207,6 +324,12 @@ internal sealed class ValueConverter
                 throw _source.Error(componentName, $"{label} holds a {Name(type)}, not a component");
             return type == typeof(Transform) ? target.Transform : target;
         }
+        return ComponentOf(target, type, componentName, label, node);
+    }
+
+    /// <summary>The target's first component of <paramref name="type"/>, or of the more specific type <paramref name="componentName"/> names.</summary>
+    private Component ComponentOf(SceneObject target, Type type, ContentNode? componentName, string label, ContentNode at)
+    {
         var wanted = type;
         if (componentName is not null)
         {
@@ -215,12 +338,18 @@ internal sealed class ValueConverter
             if (!type.IsAssignableFrom(wanted))
                 throw _source.Error(componentName, $"{label} holds a {Name(type)}; '{name}' is not one");
         }
+        return FirstComponent(target, wanted) ?? throw _source.Error(at, $"{label}: '{target.Name}' has no {wanted.FullName} component");
+    }
+
+    /// <summary>The target's first component of <paramref name="type"/>, or null.</summary>
+    public static Component? FirstComponent(SceneObject target, Type type)
+    {
         foreach (var component in target.Components)
         {
-            if (wanted.IsInstanceOfType(component))
+            if (type.IsInstanceOfType(component))
                 return component;
         }
-        throw _source.Error(node, $"{label}: '{target.Name}' has no {wanted.FullName} component");
+        return null;
     }
 
     /// <summary>"field 'numbers'" becomes "field 'numbers[2]'".</summary>
@@ -265,6 +394,10 @@ internal sealed class ValueConverter
             return "an array";
         if (IsRecord(type))
             return $"an object of {Name(type)} fields";
+        if (type == typeof(ContentEvent))
+            return "an array of listeners";
+        if (type == typeof(LocatedPath))
+            return "a content path";
         return "a reference such as {\"object\": \"path\"}";
     }
 

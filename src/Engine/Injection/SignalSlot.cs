@@ -33,10 +33,7 @@ public sealed class SignalSlot
         ArgumentNullException.ThrowIfNull(listener);
         if (listener.GetType() != ListenerTypes[Arity])
             throw new ContainerException($"Signal {SignalType.FullName} carries {Arity} payload value(s); its listeners must be {ListenerTypes[Arity].Name}, not {listener.GetType().Name}");
-        var grown = new Delegate[_listeners.Length + 1];
-        _listeners.CopyTo(grown, 0);
-        grown[^1] = listener;
-        _listeners = grown;
+        _listeners = CopyOnWrite.Append(_listeners, listener);
     }
 
     /// <summary>Removes the first listener equal to <paramref name="listener"/>.</summary>
@@ -46,10 +43,7 @@ public sealed class SignalSlot
         var index = Array.IndexOf(_listeners, listener);
         if (index < 0)
             throw new ListenerNotFoundException(SignalType);
-        var shrunk = new Delegate[_listeners.Length - 1];
-        Array.Copy(_listeners, 0, shrunk, 0, index);
-        Array.Copy(_listeners, index + 1, shrunk, index, shrunk.Length - index);
-        _listeners = shrunk;
+        _listeners = CopyOnWrite.RemoveAt(_listeners, index);
     }
 
     public void Fire()

@@ -23,6 +23,7 @@ public sealed class HttpRequest
     private volatile HttpOutcome? _outcome;
     private volatile bool _aborted;
     private string? _text;
+    private long _maxResponseBytes;
 
     internal HttpRequest(HttpFacility facility, string method, string url, byte[]? upload, bool hasDownloadBuffer)
     {
@@ -32,6 +33,7 @@ public sealed class HttpRequest
         Url = url;
         UploadedBytes = upload;
         HasDownloadBuffer = hasDownloadBuffer;
+        _maxResponseBytes = facility.MaxResponseBytes;
         if (Uri.TryCreate(url, UriKind.Absolute, out var address) && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps))
             _address = address;
     }
@@ -51,6 +53,21 @@ public sealed class HttpRequest
 
     public string Url { get; }
 
+    /// <summary>
+    /// Largest body this request takes in; a larger one ends as "Response too large". Starts at the facility's
+    /// limit and may be lowered, never raised, until the request is sent.
+    /// </summary>
+    public long MaxResponseBytes
+    {
+        get => _maxResponseBytes;
+        set
+        {
+            ThrowIfSent();
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _maxResponseBytes = Math.Min(value, _facility.MaxResponseBytes);
+        }
+    }
+
     /// <summary>The request body, exactly as sent; null when the request has none.</summary>
     public byte[]? UploadedBytes { get; }
 
@@ -69,7 +86,7 @@ public sealed class HttpRequest
     /// <summary>The server answered with an error status.</summary>
     public bool IsHttpError => Result == HttpResult.ProtocolError;
 
-    /// <summary>The response status, also kept when the body failed afterwards; 0 when no response came.</summary>
+    /// <summary>The final response status (after redirects), also kept when the body failed afterwards; 0 when no response came.</summary>
     public int ResponseCode => _outcome?.StatusCode ?? 0;
 
     /// <summary>Response headers by name (any case); repeated headers are joined with ", ".</summary>
@@ -169,7 +186,7 @@ public sealed class HttpRequest
         var cancel = _facility.StartTimeout();
         IsSent = true;
         Volatile.Write(ref _cancel, cancel);
-        var transfer = new HttpTransfer(_facility.Client, _progress, _facility.MaxResponseBytes, HasDownloadBuffer);
+        var transfer = new HttpTransfer(_facility.Client, _progress, _maxResponseBytes, HasDownloadBuffer);
         _ = Task.Run(() => RunAsync(transfer, message, cancel.Token));
     }
 

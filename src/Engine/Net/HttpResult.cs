@@ -9,7 +9,7 @@ public enum HttpResult
     /// <summary>No usable response: refused, unreachable, timed out, aborted, or a body cut short.</summary>
     ConnectionError,
 
-    /// <summary>The server answered with an error status (400 or above).</summary>
+    /// <summary>The server's final answer has a status outside 2xx.</summary>
     ProtocolError,
 
     /// <summary>The response arrived but could not be taken in (for example larger than the limit).</summary>

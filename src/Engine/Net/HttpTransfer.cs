@@ -6,7 +6,7 @@ namespace Bascule.Engine.Net;
 /// </summary>
 internal sealed class HttpTransfer
 {
-    private const int ReadChunk = 16 * 1024;
+    private const int ReadChunk = 64 * 1024;
     private readonly HttpClient _client;
     private readonly TransferProgress _progress;
     private readonly long _maxResponseBytes;
@@ -34,7 +34,9 @@ internal sealed class HttpTransfer
         var declared = response.Content.Headers.ContentLength;
         _progress.StartResponse(declared);
         var body = _keepBody ? await ReadBodyAsync(response.Content, declared, token).ConfigureAwait(false) : [];
-        if (StatusCode < 400)
+        // Redirects are followed by the client; a 3xx still standing at the end (a loop past the redirect
+        // limit, or one that cannot be followed) is no answer, so only 2xx counts as success.
+        if (StatusCode is >= 200 and < 300)
             return new HttpOutcome(HttpResult.Success, StatusCode, Headers, body, null);
         var status = $"HTTP/{response.Version.Major}.{response.Version.Minor} {StatusCode} {response.ReasonPhrase}".TrimEnd();
         return new HttpOutcome(HttpResult.ProtocolError, StatusCode, Headers, body, status);
@@ -78,22 +80,44 @@ internal sealed class HttpTransfer
         return body;
     }
 
+    // A body of unknown length is kept as a list of chunks and joined once at the end, so taking it in never
+    // holds the abandoned buffers of a growing array and a refused body costs no more than the limit.
     private async Task<byte[]> ReadToEndAsync(Stream stream, CancellationToken token)
     {
-        using var body = new MemoryStream();
-        var chunk = new byte[ReadChunk];
+        var chunks = new List<byte[]>();
+        long total = 0;
         while (true)
         {
-            var read = await ReadAsync(stream, chunk, token).ConfigureAwait(false);
-            if (read == 0)
-                return body.ToArray();
-            if (read < 0)
-                throw new TransferFailure(HttpResult.ConnectionError, $"Response ended early: received {body.Length} bytes");
-            if (body.Length + read > _maxResponseBytes)
-                throw new TransferFailure(HttpResult.DataProcessingError, $"Response too large: more than {_maxResponseBytes} bytes");
-            body.Write(chunk, 0, read);
-            _progress.AddDownloaded(read);
+            var chunk = new byte[ReadChunk];
+            var filled = 0;
+            while (filled < chunk.Length)
+            {
+                var read = await ReadAsync(stream, chunk.AsMemory(filled), token).ConfigureAwait(false);
+                if (read < 0)
+                    throw new TransferFailure(HttpResult.ConnectionError, $"Response ended early: received {total + filled} bytes");
+                if (read == 0)
+                    return Join(chunks, chunk, filled, total + filled);
+                if (total + filled + read > _maxResponseBytes)
+                    throw new TransferFailure(HttpResult.DataProcessingError, $"Response too large: more than {_maxResponseBytes} bytes");
+                filled += read;
+                _progress.AddDownloaded(read);
+            }
+            chunks.Add(chunk);
+            total += filled;
         }
+    }
+
+    private static byte[] Join(List<byte[]> chunks, byte[] last, int lastLength, long total)
+    {
+        var body = new byte[total];
+        var offset = 0;
+        foreach (var chunk in chunks)
+        {
+            chunk.CopyTo(body, offset);
+            offset += chunk.Length;
+        }
+        Array.Copy(last, 0, body, offset, lastLength);
+        return body;
     }
 
     /// <summary>Reads what is there: 0 at the end of the body, -1 when the connection broke off.</summary>

@@ -90,7 +90,7 @@ public sealed class PathFollower : Component
 
     protected internal override void Update() => Advance(World.Clock.DeltaTime);
 
-    internal void Advance(float seconds)
+    private void Advance(float seconds)
     {
         var path = _path;
         if (path is null || _paused || seconds <= 0f || _speed <= 0f || IsFinished)

@@ -4,7 +4,7 @@ namespace Bascule.Engine.Storage;
 
 /// <summary>
 /// Integers, floats and strings by key, kept in a JSON file of a data directory. Every change is saved at
-/// once: the file is written to a temp file beside it, flushed to disk and renamed over the old one, whose
+/// once unless <see cref="AutoSave"/> is off, in which case changes wait for <see cref="Save"/>. The file is written to a temp file beside it, flushed to disk and renamed over the old one, whose
 /// content stays behind as the ".bak" copy. Loading tries the file, then the ".bak", then starts empty; a
 /// file that does not parse is moved aside (".corrupt-N") with a warning, never overwritten.
 /// </summary>
@@ -32,6 +32,12 @@ public sealed class KeyValueStore
     public string BackupPath => FilePath + ".bak";
 
     private string TempPath => FilePath + ".tmp";
+
+    /// <summary>Whether every change is written at once (the default); when off, changes wait for <see cref="Save"/>.</summary>
+    public bool AutoSave { get; set; } = true;
+
+    /// <summary>Changes are waiting for <see cref="Save"/> (made while <see cref="AutoSave"/> was off, or not written).</summary>
+    public bool HasUnsavedChanges { get; private set; }
 
     public bool HasKey(string key) => _values.ContainsKey(CheckKey(key));
 
@@ -88,7 +94,7 @@ public sealed class KeyValueStore
     public void DeleteKey(string key)
     {
         if (_values.Remove(CheckKey(key)))
-            Save();
+            Changed();
     }
 
     /// <summary>Writes the store to disk. Returns false, with an error in the log, when the file could not be written.</summary>
@@ -109,6 +115,7 @@ public sealed class KeyValueStore
                 File.Replace(TempPath, FilePath, BackupPath, ignoreMetadataErrors: true);
             else
                 File.Move(TempPath, FilePath);
+            HasUnsavedChanges = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -125,7 +132,14 @@ public sealed class KeyValueStore
         if (_values.TryGetValue(key, out var current) && current.Equals(value))
             return;
         _values[key] = value;
-        Save();
+        Changed();
+    }
+
+    private void Changed()
+    {
+        HasUnsavedChanges = true;
+        if (AutoSave)
+            Save();
     }
 
     private Dictionary<string, StoredValue> Load()

@@ -3,37 +3,10 @@ using System.Security.Cryptography;
 namespace Game;
 
 /// <summary>
-/// File operations of the data cache: writes that never leave a half-written file, bounded reads, and the
-/// local files that "file://" addresses name.
+/// File operations of the data cache: bounded reads, digests, and the local files that "file://" addresses name.
 /// </summary>
 internal static class CacheFiles
 {
-    public const string TempExtension = ".tmp";
-
-    /// <summary>
-    /// Writes <paramref name="bytes"/> to a temp file beside <paramref name="path"/>, flushes it to disk and renames
-    /// it over <paramref name="path"/>, so the path holds either the old file or the whole new one.
-    /// </summary>
-    public static void WriteAtomically(string path, byte[] bytes)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temp = path + TempExtension;
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            File.Delete(temp);
-            throw;
-        }
-    }
-
     /// <summary>The whole file, refusing one larger than <paramref name="limit"/> bytes.</summary>
     public static byte[] ReadAll(string path, long limit)
     {

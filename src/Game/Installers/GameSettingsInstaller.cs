@@ -1,59 +1,35 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
+using System.Reflection;
+using Bascule.Engine.Content;
 using Bascule.Engine.Injection;
 
 namespace Game;
 
 /// <summary>
 /// The settings asset: the records the services read, loaded from the settings file and bound as instances.
+/// Each record is one public field below; the file must give every one of them, and nothing else.
 /// </summary>
 public class GameSettingsInstaller : IInstaller
 {
-    private static readonly JsonSerializerOptions _options = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        RespectRequiredConstructorParameters = true,
-    };
+    // The records, in declaration order, which is the order they are bound in.
+    private static readonly FieldInfo[] _record_fields = _records_of(typeof(GameSettingsInstaller));
 
     [Inject] private Container _container = null!;
 
-    [JsonRequired] public ProjectInstaller.Settings Main = new();
+    [ContentRequired] public ProjectInstaller.Settings Main = new();
 
-    [JsonRequired] public ConfigManager.Settings Loader = new();
+    [ContentRequired] public ConfigManager.Settings Loader = new();
 
-    [JsonRequired] public AnalyticsManager.Settings Analytics = new();
+    [ContentRequired] public AnalyticsManager.Settings Analytics = new();
 
     /// <summary>Binds each record as an instance under its own type, in the asset's order.</summary>
     public void InstallBindings()
     {
-        foreach (var (_, record) in _records())
-            _container.BindInstance(record!.GetType(), record);
-    }
-
-    private (string Name, object? Record)[] _records() => [("Main", Main), ("Loader", Loader), ("Analytics", Analytics)];
-
-    private void _check_records(string path)
-    {
-        foreach (var (name, record) in _records())
-        {
-            if (record is null)
-                throw new SettingsException($"{path}: '{name}' must be an object, not null");
-        }
-    }
-
-    // The reader appends "Path: ... | LineNumber: ..." to its messages; the position is already in front.
-    private static string _without_position(string message)
-    {
-        var cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
-        if (cut < 0)
-            cut = message.IndexOf(" LineNumber: ", StringComparison.Ordinal);
-        return cut < 0 ? message : message[..cut];
+        foreach (var field in _record_fields)
+            _container.BindInstance(field.FieldType, field.GetValue(this)!);
     }
 
     /// <summary>Reads the settings file.</summary>
-    /// <exception cref="SettingsException">The file is missing or malformed; the message names the file and the fault.</exception>
+    /// <exception cref="SettingsException">The file is missing or malformed; the message is "file:line:column: fault".</exception>
     public static GameSettingsInstaller Load(string path)
     {
         string text;
@@ -63,19 +39,22 @@ public class GameSettingsInstaller : IInstaller
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new SettingsException($"{path}: cannot read the settings file: {e.Message}");
+            throw new SettingsException($"{path}: cannot read the settings file: {e.Message}", e);
         }
         try
         {
-            var asset = JsonSerializer.Deserialize<GameSettingsInstaller>(text, _options)
-                ?? throw new SettingsException($"{path}: the settings file holds null instead of an object");
-            asset._check_records(path);
-            return asset;
+            return ContentReader.Read<GameSettingsInstaller>(path, text);
         }
-        catch (JsonException e)
+        catch (ContentException e)
         {
-            var where = e.LineNumber is { } line ? $"{path}:{line + 1}:{e.BytePositionInLine + 1}" : path;
-            throw new SettingsException($"{where}: {_without_position(e.Message)}");
+            throw new SettingsException(e.Message, e);
         }
+    }
+
+    private static FieldInfo[] _records_of(Type type)
+    {
+        var fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public);
+        Array.Sort(fields, static (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
+        return fields;
     }
 }

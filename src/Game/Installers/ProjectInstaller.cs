@@ -22,6 +22,7 @@ public class ProjectInstaller : IInstaller
         _container.BindSingle<HttpFacility>();
         _container.BindSingle<AnalyticsManager>();
         _container.BindSingle<CacheManager>();
+        _container.BindSingle<CombatManager>();
         _container.BindSingle<CommandManager>();
         _container.BindSingle<LockManager>();
         _container.BindSingle<EventManager>();

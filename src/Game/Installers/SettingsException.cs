@@ -3,5 +3,5 @@ namespace Game;
 /// <summary>The settings file is missing or malformed.</summary>
 public class SettingsException : Exception
 {
-    public SettingsException(string message) : base(message) { }
+    public SettingsException(string message, Exception? inner = null) : base(message, inner) { }
 }

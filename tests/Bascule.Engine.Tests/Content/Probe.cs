@@ -48,10 +48,21 @@ public sealed class Probe : Component
     [ContentField("hidden")]
     private int _hidden = -1;
 
+    public float Reach { get; set; } = 1f;
+
+    [ContentField("secret")]
+    private string Secret { get; set; } = "";
+
+    public int Sealed { get; init; }
+
+    public int this[int index] { get => index; set { } }
+
     /// <summary>Set by the load's before-wake callback, standing in for injection.</summary>
     public bool injected;
 
     public int Hidden => _hidden;
+
+    public string SecretValue => Secret;
 
     public int AwakeCount { get; private set; }
 

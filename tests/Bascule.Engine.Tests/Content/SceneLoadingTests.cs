@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bascule.Engine.Content;
 using Bascule.Engine.Scene;
+using Bascule.Engine.UI;
 using Xunit;
 
 namespace Bascule.Engine.Tests.Content;
@@ -33,6 +34,8 @@ public sealed class SceneLoadingTests : IDisposable
                         "optional": null,
                         "numbers": [1, 2, 3],
                         "hidden": 42,
+                        "Reach": 7.5,
+                        "secret": "under the bridge",
                         "span": { "from": 1, "to": 2 },
                         "settings": { "name": "slow", "span": { "to": 5 }, "spans": [ { "from": 3 } ] },
                         "target": { "object": "harbour" },
@@ -104,6 +107,8 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.Null(probe.optional);
         Assert.Equal(new[] { 1, 2, 3 }, probe.numbers);
         Assert.Equal(42, probe.Hidden);
+        Assert.Equal(7.5f, probe.Reach);
+        Assert.Equal("under the bridge", probe.SecretValue);
         Assert.Equal((1f, 2f), (probe.span.from, probe.span.to));
         Assert.Equal("slow", probe.settings!.name);
         Assert.Equal(5f, probe.settings.span.to);
@@ -146,6 +151,34 @@ public sealed class SceneLoadingTests : IDisposable
             Assert.True(p.PartnerAtAwake);
         });
         Assert.Equal(0, level.Find("town/bridge/light")!.GetComponent<Probe>()!.AwakeCount);
+    }
+
+    [Fact]
+    public void UiRectanglesAndCanvasesAreLaidOutFromContent()
+    {
+        (_content.World.Application.ScreenWidth, _content.World.Application.ScreenHeight) = (640, 360);
+        _content.Write("ui.json", """
+            { "objects": [ { "name": "hud", "components": [ { "type": "Bascule.Engine.UI.Canvas", "fields": { "ReferenceResolution": [1280, 720] } } ],
+                "children": [ { "name": "bar", "components": [ { "type": "Bascule.Engine.UI.UIRect",
+                  "fields": { "Anchor": [1, 0], "Pivot": [1, 0], "AnchoredPosition": [-20, 10], "Size": [200, 40], "IsPointerTarget": false } } ] } ] } ] }
+            """);
+
+        var bar = _content.Library.LoadScene("ui", null)![0].Find("bar")!.GetComponent<UIRect>()!;
+
+        Assert.Equal(new Rect(new Vector2(1060, 10), new Vector2(200, 40)), bar.CanvasRect);
+        Assert.Equal(new Rect(new Vector2(530, 5), new Vector2(100, 20)), bar.ScreenRect);
+        Assert.False(bar.IsPointerTarget);
+    }
+
+    [Fact]
+    public void AValueThatAPropertyRefusesIsAnErrorAtTheValue()
+    {
+        _content.Write("ui.json", """{ "objects": [ { "name": "hud", "components": [ { "type": "Bascule.Engine.UI.Canvas", "fields": { "ReferenceResolution": [0, 720] } } ] } ] }""");
+
+        var error = Assert.Throws<ContentException>(() => _content.Library.LoadScene("ui", null));
+
+        Assert.StartsWith("ui.json:1:122: field 'ReferenceResolution': A reference resolution is positive", error.Message);
+        Assert.Empty(_content.World.Roots);
     }
 
     [Fact]

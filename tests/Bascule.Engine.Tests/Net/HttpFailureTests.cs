@@ -82,18 +82,43 @@ public sealed class HttpFailureTests : HttpTestBed
     }
 
     [Theory]
-    [InlineData(false, "Response too large: 2000 bytes, the limit is 1000")]
-    [InlineData(true, "Response too large: more than 1000 bytes")]
-    public void ABodyOverTheLimitIsADataProcessingError(bool undeclared, string error)
+    [InlineData(false, 2000, null, "Response too large: 2000 bytes, the limit is 1000")]
+    [InlineData(true, 2000, null, "Response too large: more than 1000 bytes")]
+    [InlineData(false, 600, 500L, "Response too large: 600 bytes, the limit is 500")]
+    [InlineData(true, 600, 500L, "Response too large: more than 500 bytes")]
+    [InlineData(false, 2000, 5000L, "Response too large: 2000 bytes, the limit is 1000")]
+    public void ABodyOverTheLimitIsADataProcessingError(bool undeclared, int size, long? requestLimit, string error)
     {
-        Server.Map("/huge", TestResponse.Binary(new byte[2000]) with { OmitContentLength = undeclared });
+        Server.Map("/huge", TestResponse.Binary(new byte[size]) with { OmitContentLength = undeclared });
+        var request = Http.Get(Server.Url("/huge"));
+        if (requestLimit is { } limit)
+            request.MaxResponseBytes = limit;
 
-        var request = Run(Http.Get(Server.Url("/huge")));
+        Run(request);
 
         Assert.Equal(HttpResult.DataProcessingError, request.Result);
         Assert.False(request.IsNetworkError || request.IsHttpError);
         Assert.Equal(error, request.Error);
         Assert.Empty(request.Bytes);
+    }
+
+    [Theory]
+    [InlineData("/loop", "/loop", "HTTP/1.1 302 Found")]
+    [InlineData("/nowhere", "", "HTTP/1.1 302 Found")]
+    [InlineData("/moved", null, "HTTP/1.1 301 Moved Permanently")]
+    public void AFinalRedirectIsAnHttpErrorNotASuccess(string path, string? location, string error)
+    {
+        var status = location is null ? 301 : 302;
+        var headers = location is { Length: > 0 } ? new[] { new KeyValuePair<string, string>("Location", location) } : [];
+        Server.Map(path, TestResponse.WithStatus(status) with { Headers = headers });
+
+        var request = Run(Http.Get(Server.Url(path)));
+
+        Assert.Equal(HttpResult.ProtocolError, request.Result);
+        Assert.Equal(status, request.ResponseCode);
+        Assert.Equal(error, request.Error);
+        // A loop is followed up to the client's redirect limit before its last answer is refused.
+        Assert.True(location != "/loop" || Server.Requests.Count > 2, $"{Server.Requests.Count} requests");
     }
 
     [Theory]

@@ -149,6 +149,33 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Contains(_sink.Entries, e => e.Level == LogLevel.Error && e.Text.Contains(Prefs, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void WithoutAutoSaveChangesReachTheFileOnlyAtSaveAndAFailedSaveKeepsThemPending()
+    {
+        var store = Open();
+        store.SetInt("a", 1);
+        store.AutoSave = false;
+
+        store.SetFloat("best_score", 30f);
+        store.DeleteKey("a");
+        store.SetFloat("best_score", 30f);
+
+        Assert.True(store.HasUnsavedChanges);
+        Assert.Equal(1, Open().GetInt("a"));
+        Assert.False(Open().HasKey("best_score"));
+
+        Directory.CreateDirectory(Prefs + ".tmp");
+        Assert.False(store.Save());
+        Assert.True(store.HasUnsavedChanges);
+        Directory.Delete(Prefs + ".tmp");
+
+        Assert.True(store.Save());
+        Assert.False(store.HasUnsavedChanges);
+        var reopened = Open();
+        Assert.Equal(30f, reopened.GetFloat("best_score"));
+        Assert.False(reopened.HasKey("a"));
+    }
+
     [Theory]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]

@@ -41,7 +41,7 @@ public sealed class CacheDownloadTests : IDisposable
         var info = JsonNode.Parse(File.ReadAllText(path + ".cache"))!.AsObject();
         Assert.Equal((url, 3, "kept"), ((string)info["url"]!, (int)info["mtime"]!, (string)info["extra"]!));
         Assert.Equal(Encoding.UTF8.GetByteCount(Table), (int)info["data_length"]!);
-        Assert.Equal([path, path + ".cache"], Directory.GetFiles(CacheDirectory).Order());
+        Assert.Equal([path, path + ".cache", path + ".lock"], Directory.GetFiles(CacheDirectory).Order());
         Assert.Equal(Table, _net.Cache.GetData<string>(descriptor));
         Assert.Equal(3, _net.Cache.GetLastModification(descriptor));
         var logged = _net.Lines(LogLevel.Info).Where(l => l.StartsWith("Cache ")).ToList();
@@ -100,18 +100,52 @@ public sealed class CacheDownloadTests : IDisposable
         Assert.False(Directory.Exists(CacheDirectory));
     }
 
-    [Fact]
-    public void A_cache_that_cannot_be_written_ends_in_the_failure_path()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_body_that_cannot_be_stored_is_still_loaded_with_one_warning(bool cacheIsAFile)
     {
         _net.Server.Map("/t.csv", TestResponse.Text(Table));
-        File.WriteAllText(CacheDirectory, "a file where the cache directory belongs");
         var url = _net.Server.Url("/t.csv");
+        var path = Path.Combine(CacheDirectory, Md5Digest.Hex(url));
+        if (cacheIsAFile)
+            File.WriteAllText(CacheDirectory, "a file where the cache directory belongs");
+        else
+            Directory.CreateDirectory(path);
+        var descriptor = Descriptor(url);
 
-        var (calls, _) = Download<string>(Descriptor(url));
+        var (calls, _) = Download<string>(descriptor);
+
+        Assert.Equal(["success"], calls);
+        Assert.Equal(Table, _net.Cache.GetData<string>(descriptor));
+        Assert.StartsWith($"Can't store cache {url}:\n{path}\n", Assert.Single(_net.Lines(LogLevel.Warning)));
+        Assert.Empty(_net.Lines(LogLevel.Error));
+        Assert.DoesNotContain(_net.Lines(LogLevel.Info), line => line.StartsWith("Cache received "));
+    }
+
+    [Fact]
+    public void A_body_its_caller_refuses_is_forgotten_and_the_stored_copy_stays()
+    {
+        var body = Table;
+        _net.Server.Map("/t.csv", _ => TestResponse.Text(body));
+        var url = _net.Server.Url("/t.csv");
+        var path = Path.Combine(CacheDirectory, Md5Digest.Hex(url));
+        Download<string>(Descriptor(url));
+        var info = File.ReadAllText(path + ".cache");
+        _net.Cache.ClearCache();
+        body = "<html>down for maintenance</html>";
+        var descriptor = Descriptor(url);
+        var calls = new List<string>();
+
+        _net.Run(_net.Cache.LoadRemoteData<string>(descriptor, null,
+            () => throw new InvalidDataException("not a table: " + _net.Cache.GetData<string>(descriptor)), () => calls.Add("error")));
 
         Assert.Equal(["error"], calls);
-        Assert.True(_net.Log.Contains(LogLevel.Warning, "Can't receive cache " + url));
-        Assert.Single(_net.Lines(LogLevel.Error));
+        Assert.Contains("not a table: <html>down for maintenance</html>", _net.Lines(LogLevel.Error));
+        Assert.Throws<ArgumentException>(() => _net.Cache.GetData<string>(descriptor));
+        Assert.Equal((Table, info), (File.ReadAllText(path), File.ReadAllText(path + ".cache")));
+        Assert.True(_net.Cache.LoadLocalData<string>(descriptor, false));
+        Assert.Equal(Table, _net.Cache.GetData<string>(descriptor));
     }
 
     [Fact]

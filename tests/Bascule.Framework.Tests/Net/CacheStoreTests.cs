@@ -50,53 +50,84 @@ public sealed class CacheStoreTests : IDisposable
     {
         NoDataFile,
         NoInfoFile,
+        EmptyInfo,
         GarbageInfo,
         InfoNotAnObject,
-        InfoOfWrongTypes,
+        InfoIsAnEmptyArray,
+        InfoIsADirectory,
+        InfoWithoutLengthAndDigest,
+        LengthAsText,
+        InfoOfAnotherAddress,
         TruncatedData,
         AlteredData,
-        LeftoverTempFile,
     }
 
     [Theory]
-    [InlineData(Damage.NoDataFile, false, false)]
-    [InlineData(Damage.NoInfoFile, false, true)]
-    [InlineData(Damage.GarbageInfo, false, true)]
-    [InlineData(Damage.InfoNotAnObject, false, true)]
-    [InlineData(Damage.InfoOfWrongTypes, false, true)]
-    [InlineData(Damage.TruncatedData, false, false)]
-    [InlineData(Damage.AlteredData, false, false)]
-    [InlineData(Damage.LeftoverTempFile, true, true)]
-    public void A_damaged_or_incomplete_entry_is_missing_for_validated_loads_and_never_returns_a_damaged_body(Damage damage, bool validated, bool unvalidated)
+    [InlineData(Damage.NoDataFile)]
+    [InlineData(Damage.NoInfoFile)]
+    [InlineData(Damage.EmptyInfo)]
+    [InlineData(Damage.GarbageInfo)]
+    [InlineData(Damage.InfoNotAnObject)]
+    [InlineData(Damage.InfoIsAnEmptyArray)]
+    [InlineData(Damage.InfoIsADirectory)]
+    [InlineData(Damage.InfoWithoutLengthAndDigest)]
+    [InlineData(Damage.LengthAsText)]
+    [InlineData(Damage.InfoOfAnotherAddress)]
+    [InlineData(Damage.TruncatedData)]
+    [InlineData(Damage.AlteredData)]
+    public void A_damaged_entry_is_logged_and_missing_for_validated_and_unvalidated_loads(Damage damage)
     {
         Downloaded(1);
         var info = DataFile + ".cache";
+        var good = JsonNode.Parse(File.ReadAllText(info))!.AsObject();
         switch (damage)
         {
             case Damage.NoDataFile: File.Delete(DataFile); break;
             case Damage.NoInfoFile: File.Delete(info); break;
+            case Damage.EmptyInfo: File.WriteAllText(info, ""); break;
             case Damage.GarbageInfo: File.WriteAllText(info, "{\"url\": \"" + _url + "\", \"mti"); break;
             case Damage.InfoNotAnObject: File.WriteAllText(info, "[1, 2]"); break;
-            case Damage.InfoOfWrongTypes: File.WriteAllText(info, "{\"url\": 5, \"mtime\": \"1\"}"); break;
+            case Damage.InfoIsAnEmptyArray: File.WriteAllText(info, "[]"); break;
+            case Damage.InfoIsADirectory: File.Delete(info); Directory.CreateDirectory(info); break;
+            case Damage.InfoWithoutLengthAndDigest: File.WriteAllText(info, Descriptor(1).ToJsonString()); break;
+            case Damage.LengthAsText:
+                good["data_length"] = good["data_length"]!.ToString();
+                File.WriteAllText(info, good.ToJsonString());
+                break;
+            case Damage.InfoOfAnotherAddress:
+                _net.Server.Map("/other.csv", TestResponse.Text("id\nother\n"));
+                var other = Path.Combine(CacheDirectory, Md5Digest.Hex(_net.Server.Url("/other.csv")));
+                _net.Run(_net.Cache.LoadRemoteData<string>(new JsonObject { ["url"] = _net.Server.Url("/other.csv"), ["mtime"] = 1 }, null, null, null));
+                _net.Cache.ClearCache();
+                File.Copy(other, DataFile, overwrite: true);
+                File.Copy(other + ".cache", info, overwrite: true);
+                break;
             case Damage.TruncatedData: File.WriteAllText(DataFile, Table[..10]); break;
-            case Damage.AlteredData: File.WriteAllText(DataFile, Table.Replace("1.5", "9.9")); break;
-            default: File.WriteAllText(DataFile + ".tmp", Table[..3]); break;
+            default: File.WriteAllText(DataFile, Table.Replace("1.5", "9.9")); break;
         }
 
-        var first = Descriptor(1);
-        var second = Descriptor(1);
-        Assert.Equal(validated, _net.Cache.LoadLocalData<string>(first, true));
-        Assert.Equal(unvalidated, _net.Cache.LoadLocalData<string>(second, false));
+        var validated = Descriptor(1);
+        var unvalidated = Descriptor(1);
+        Assert.False(_net.Cache.LoadLocalData<string>(validated, true));
+        Assert.False(_net.Cache.LoadLocalData<string>(unvalidated, false));
 
-        foreach (var (descriptor, loaded) in new[] { (first, validated), (second, unvalidated) })
-        {
-            if (loaded)
-                Assert.Equal(Table, _net.Cache.GetData<string>(descriptor));
-            else
-                Assert.StartsWith("Cache not loaded:\n{", Assert.Throws<ArgumentException>(() => _net.Cache.GetData<string>(descriptor)).Message);
-        }
-        if (damage is Damage.TruncatedData or Damage.AlteredData)
-            Assert.True(_net.Log.Contains(LogLevel.Warning, $"Cache damaged {_url}:\n{DataFile}"));
+        foreach (var descriptor in new[] { validated, unvalidated })
+            Assert.StartsWith("Cache not loaded:\n{", Assert.Throws<ArgumentException>(() => _net.Cache.GetData<string>(descriptor)).Message);
+        var warnings = _net.Lines(LogLevel.Warning);
+        Assert.Equal(2, warnings.Count);
+        Assert.All(warnings, line => Assert.StartsWith($"Cache damaged {_url}:\n{DataFile}\n", line));
+    }
+
+    [Fact]
+    public void Leftover_temp_files_do_not_stop_an_entry_from_loading()
+    {
+        Downloaded(1);
+        File.WriteAllText(DataFile + ".tmp", Table[..3]);
+        File.WriteAllText(DataFile + ".0123456789abcdef0123456789abcdef.tmp", Table[..3]);
+        var descriptor = Descriptor(1);
+
+        Assert.True(_net.Cache.LoadLocalData<string>(descriptor, false));
+        Assert.Equal(Table, _net.Cache.GetData<string>(descriptor));
     }
 
     [Fact]

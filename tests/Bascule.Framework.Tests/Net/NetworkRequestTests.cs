@@ -62,8 +62,26 @@ public sealed class NetworkRequestTests : IDisposable
         Assert.True(probe.Progress.Count > 2, "progress is reported every frame while the body arrives");
         Assert.Equal(1f, probe.Progress[^1]);
         Assert.All(probe.Progress.SkipLast(1), p => Assert.InRange(p, 0f, 0.99f));
-        Assert.Equal([$"GET: {url}\nDownloaded from server:\n{body}\nUploaded to server:\nNothing\n"], _net.Lines(LogLevel.Info));
+        Assert.Equal([$"GET: {url}\nDownloaded from server:\n{body[..65536]}\n[134464 more bytes not shown]\nUploaded to server:\nNothing\n"], _net.Lines(LogLevel.Info));
         Assert.Empty(_net.NetworkErrors);
+    }
+
+    [Theory]
+    [InlineData(65536, "", 0)]
+    [InlineData(65535, "é", 2)]
+    [InlineData(65535, "éz", 3)]
+    [InlineData(65534, "€z", 4)]
+    public void The_debug_record_shows_a_body_up_to_64_kb_cut_on_a_character_and_counts_what_it_left_out(int ascii, string tail, int leftOut)
+    {
+        var body = new string('x', ascii) + tail;
+        _net.Server.Map("/t", TestResponse.Text(body));
+        string? received = null;
+
+        _net.Run(_net.Net.GetRoutine<string>(_net.Server.Url("/t"), text => received = text));
+
+        var shown = leftOut == 0 ? body : body[..ascii] + $"\n[{leftOut} more bytes not shown]";
+        Assert.Equal(body, received);
+        Assert.Equal([$"GET: {_net.Server.Url("/t")}\nDownloaded from server:\n{shown}\nUploaded to server:\nNothing\n"], _net.Lines(LogLevel.Info));
     }
 
     [Fact]

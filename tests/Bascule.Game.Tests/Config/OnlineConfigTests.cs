@@ -123,16 +123,50 @@ public sealed class OnlineConfigTests : IDisposable
         Assert.False(run.Locks.HasLock);
     }
 
+    public static TheoryData<string, TestResponse, string> BadAnswers => new()
+    {
+        { "maintenance page", TestResponse.Text("<html><body>Down for maintenance</body></html>") with { ContentType = "text/html" }, "Can't parse config levels from {0}:\n" },
+        { "truncated JSON", TestResponse.Json("{\"levels\": [{\"id\": \"level1\", \"dura"), "Can't parse config levels from {0}:\n" },
+        { "empty body", TestResponse.Text(""), "Can't parse config levels from {0}:\n" },
+        { "broken CSV", TestResponse.Text("id,name,id\nlevel1,a,b\n"), "Can't parse config levels from {0}:\n" },
+        { "redirect loop", TestResponse.WithStatus(302) with { Headers = [new("Location", "/tables/levels.csv")] }, "GET {0}\nHTTP/1.1 302 Found" },
+        { "server error", TestResponse.WithStatus(503), "GET {0}\nHTTP/1.1 503 Service Unavailable" },
+        { "too large", TestResponse.Text("id,duration\n" + new string('1', 2000)), "GET {0}\nResponse too large: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadAnswers))]
+    public void A_bad_answer_is_logged_with_its_address_and_the_last_good_copy_is_kept_and_loaded(string what, TestResponse answer, string error)
+    {
+        var server = Serve();
+        var settings = LoaderWorld.Settings(server.Url("/tables"));
+        settings.MaxTableBytes = 1500;
+        var good = Run(settings).Counts;
+        var levels = server.Url("/tables/levels.csv");
+        var stored = File.ReadAllBytes(CacheFile(levels));
+        var info = File.ReadAllBytes(CacheFile(levels) + ".cache");
+        server.Map("/tables/levels.csv", answer);
+
+        foreach (var run in new[] { Run(settings), Run(settings) })
+        {
+            Assert.Equal(good, run.Counts);
+            Assert.StartsWith(string.Format(error, levels), Assert.Single(run.Lines(LogLevel.Error)));
+            Assert.True(run.Log.Contains(LogLevel.Info, $"Cache loaded {levels}:\n{CacheFile(levels)}"), what);
+            Assert.Equal(1, run.Order.Count(o => o.StartsWith("loaded")));
+        }
+        Assert.Equal(stored, File.ReadAllBytes(CacheFile(levels)));
+        Assert.Equal(info, File.ReadAllBytes(CacheFile(levels) + ".cache"));
+    }
+
     [Fact]
-    public void A_broken_table_is_stored_before_it_is_parsed_counted_once_and_loading_waits_for_a_slow_one()
+    public void A_bad_answer_on_a_first_run_leaves_only_that_table_empty_and_loading_waits_for_a_slow_one()
     {
         var server = Serve();
         server.Map("/tables/levels.csv", TestResponse.Text("name,duration\nlevel1,60\n"));
         var rounds = File.ReadAllText(Path.Combine(_root, "site", "tables", "rounds.csv"));
         server.Map("/tables/rounds.csv", TestResponse.Text(rounds) with { Delay = TimeSpan.FromMilliseconds(300) });
         var roundsWhenLoaded = -1;
-        var settings = LoaderWorld.Settings(server.Url("/tables"));
-        var run = new LoaderWorld(Path.Combine(_root, "content"), Data, settings);
+        var run = new LoaderWorld(Path.Combine(_root, "content"), Data, LoaderWorld.Settings(server.Url("/tables")));
         _owned.Add(run);
         run.World.Container.Resolve<EventManager>().Attach<ConfigsLoaded>(() => roundsWhenLoaded = run.Config.RoundsData.Count);
 
@@ -140,13 +174,26 @@ public sealed class OnlineConfigTests : IDisposable
 
         Assert.True(roundsWhenLoaded > 0, "the tables were announced before the slow one arrived");
         var levels = server.Url("/tables/levels.csv");
-        var texts = run.Log.Entries.Select(e => e.Text).ToList();
-        var stored = texts.IndexOf($"Cache received {levels}:\n{CacheFile(levels)}");
-        var parsed = texts.FindIndex(t => t.StartsWith("Can't parse config levels: "));
-        Assert.InRange(stored, 0, parsed - 1);
-        Assert.Single(texts, t => t.StartsWith("Can't parse config levels: "));
         Assert.Empty(run.Config.LevelsData);
+        Assert.False(File.Exists(CacheFile(levels)));
+        Assert.Equal(2, run.Lines(LogLevel.Error).Count);
+        Assert.StartsWith($"Can't parse config levels from {levels}:\n", run.Lines(LogLevel.Error)[0]);
+        Assert.StartsWith("Cache not loaded:\n", run.Lines(LogLevel.Error)[1]);
         Assert.Equal(1, run.Order.Count(o => o.StartsWith("loaded")));
+    }
+
+    [Fact]
+    public void Tables_that_map_are_used_when_the_cache_cannot_be_written()
+    {
+        var server = Serve();
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, "cache"), "a file where the cache directory belongs");
+
+        var run = Run(LoaderWorld.Settings(server.Url("/tables")));
+
+        Assert.Equal(ShippedCounts(), run.Counts);
+        Assert.Equal(8, run.Lines(LogLevel.Warning).Count(line => line.StartsWith("Can't store cache ")));
+        Assert.Empty(run.Lines(LogLevel.Error));
     }
 
     [Fact]
@@ -173,7 +220,7 @@ public sealed class OnlineConfigTests : IDisposable
         var run = Run(settings);
 
         Assert.Equal(ShippedCounts(), run.Counts);
-        Assert.Equal(16, Directory.GetFiles(Path.Combine(Data, "cache")).Length);
+        Assert.Equal(24, Directory.GetFiles(Path.Combine(Data, "cache")).Length);
         Assert.Empty(run.Lines(LogLevel.Error));
     }
 }

@@ -28,7 +28,7 @@ public class InstallerTests : IDisposable
     [Fact]
     public void The_settings_records_are_bound_as_the_assets_instances_and_services_are_shared_except_machines()
     {
-        var settings = GameSettingsInstaller.Load(Write("""{ "Main": { "PatrolComplaintPrefab": "signs/angry" }, "Loader": {}, "Analytics": {}, "Later": {} }"""));
+        var settings = GameSettingsInstaller.Load(Write("""{ "Main": { "PatrolComplaintPrefab": "signs/angry" }, "Loader": {}, "Analytics": {} }"""));
         var world = new World();
         world.Container.BindInstance(new GamePaths(_dir, _dir));
         world.Container.Install(settings, new ProjectInstaller(), new GameEventsInstaller());
@@ -43,18 +43,31 @@ public class InstallerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, "cannot read the settings file")]
-    [InlineData("{ \"Main\": \n", ":2:1: ")]
-    [InlineData("{}", "missing required properties including: 'Main'")]
-    [InlineData("{ \"Main\": null, \"Loader\": {}, \"Analytics\": {} }", "'Main' must be an object")]
-    [InlineData("{ \"Main\": { \"PatrolComplaintPrefab\": 3 } }", ":1:")]
-    public void A_missing_or_malformed_settings_file_names_the_file_and_the_fault(string? text, string expected)
+    [InlineData(null, ": cannot read the settings file")]
+    [InlineData("{ \"Main\": \n", ":2:1: invalid JSON: ")]
+    [InlineData("{}", ":1:1: missing required field 'Main' of Game.GameSettingsInstaller")]
+    [InlineData("{ \"Main\": {}, \"Loader\": {} }", ":1:1: missing required field 'Analytics' of Game.GameSettingsInstaller")]
+    [InlineData("{ \"Main\": null, \"Loader\": {}, \"Analytics\": {} }", ":1:11: field 'Main' must not be null")]
+    [InlineData("{ \"Main\": { \"PatrolComplaintPrefab\": 3 } }", ":1:38: field 'PatrolComplaintPrefab' expects a string, not a number")]
+    [InlineData("{ \"Main\": {}, \"Loader\": {}, \"Analytics\": {}, \"Later\": {} }", ":1:46: unknown field 'Later' on Game.GameSettingsInstaller")]
+    [InlineData("{ \"Main\": {},\n  \"Loader\": { \"OfflineMod\": true }, \"Analytics\": {} }", ":2:15: unknown field 'OfflineMod' on Game.ConfigManager+Settings")]
+    [InlineData("{ \"Main\": {}, \"Analytics\": {}, \"Loader\": { \"BridgesConfigUrl\": { \"Alias\": \"bridges\", \"Adress\": \"x\" } } }", ":1:86: unknown field 'Adress' on Game.ConfigManager+ConfigAddress")]
+    public void A_missing_or_malformed_settings_file_names_the_file_line_column_and_fault(string? text, string expected)
     {
         var path = text is null ? Path.Combine(_dir, "absent.json") : Write(text);
 
         var error = Assert.Throws<SettingsException>(() => GameSettingsInstaller.Load(path));
 
-        Assert.StartsWith(path, error.Message);
-        Assert.Contains(expected, error.Message);
+        Assert.StartsWith(path + expected, error.Message);
+    }
+
+    [Fact]
+    public void The_shipped_settings_file_reads_whole()
+    {
+        var settings = GameSettingsInstaller.Load(Path.Combine(AppContext.BaseDirectory, "content", "settings.json"));
+
+        Assert.Equal("templates/complaint_sign", settings.Main.PatrolComplaintPrefab);
+        Assert.Equal("rounds", settings.Loader.RoundsConfigUrl.Alias);
+        Assert.All(settings.Loader.Addresses(), a => Assert.StartsWith("http://", a.Address));
     }
 }

@@ -24,6 +24,9 @@ public partial class NetworkManager : IInitializable
 {
     private const string JsonContentType = "application/json";
 
+    /// <summary>How much of each body the debug record shows; the rest is counted, not copied.</summary>
+    public const int DebugBodyBytes = 64 * 1024;
+
     [Inject] private EventManager _event_manager = null!;
     [Inject] private HttpFacility _http = null!;
     [Inject] private Scheduler _scheduler = null!;
@@ -55,10 +58,18 @@ public partial class NetworkManager : IInitializable
     public void Get<T>(string address, Action<T>? onSuccess = null, Action? onError = null, IReadOnlyDictionary<string, string>? data = null) =>
         _scheduler.Run(GetRoutine(address, onSuccess, onError, data));
 
-    /// <summary>A GET routine for the caller to run; nothing is sent before it runs. Progress goes from 0 to exactly one final 1.</summary>
+    /// <summary>
+    /// A GET routine for the caller to run; nothing is sent before it runs. Progress goes from 0 to exactly one
+    /// final 1. <paramref name="maxResponseBytes"/> lowers the facility's limit on the body for this request.
+    /// </summary>
     public IEnumerator GetRoutine<T>(string address, Action<T>? onSuccess = null, Action? onError = null,
-        IReadOnlyDictionary<string, string>? data = null, Action<float>? onProgressChanged = null) =>
-        _typed(_build_get(address, data), onSuccess, onError, onProgressChanged);
+        IReadOnlyDictionary<string, string>? data = null, Action<float>? onProgressChanged = null, long? maxResponseBytes = null)
+    {
+        var request = _build_get(address, data);
+        if (maxResponseBytes is { } limit)
+            request.MaxResponseBytes = limit;
+        return _typed(request, onSuccess, onError, onProgressChanged);
+    }
 
     /// <summary>POSTs <paramref name="data"/> as a form (an empty one when absent).</summary>
     public void Post(string address, Action? onSuccess = null, Action? onError = null, IReadOnlyDictionary<string, string>? data = null) =>
@@ -286,15 +297,30 @@ public partial class NetworkManager : IInitializable
         }
     }
 
-    /// <summary>The debug record: method, URI and both bodies, never the headers.</summary>
+    /// <summary>The debug record: method, URI and both bodies (each cut after <see cref="DebugBodyBytes"/>), never the headers.</summary>
     private void _show_debug(HttpRequest request)
     {
         if (!DebugRequests || _is_ignored(request.Url))
             return;
         _log.Info(string.Format(
             CultureInfo.InvariantCulture, "{0}: {1}\nDownloaded from server:\n{2}\nUploaded to server:\n{3}\n",
-            request.Method, request.Url, request.HasDownloadBuffer ? request.Text : "Nothing",
-            request.UploadedBytes is { } upload ? Encoding.UTF8.GetString(upload) : "Nothing"));
+            request.Method, request.Url, request.HasDownloadBuffer ? _debug_text(request.Bytes) : "Nothing",
+            request.UploadedBytes is { } upload ? _debug_text(upload) : "Nothing"));
+    }
+
+    /// <summary>A body as UTF-8 text; past <see cref="DebugBodyBytes"/> only its start, then how many bytes were left out.</summary>
+    private static string _debug_text(byte[] body)
+    {
+        ReadOnlySpan<byte> text = body;
+        if (text.StartsWith("\uFEFF"u8))
+            text = text[3..];
+        if (text.Length <= DebugBodyBytes)
+            return Encoding.UTF8.GetString(text);
+        // Cut on a character boundary: back off over the continuation bytes of a character split at the limit.
+        var cut = DebugBodyBytes;
+        while (cut > 0 && (text[cut] & 0xC0) == 0x80)
+            cut--;
+        return Encoding.UTF8.GetString(text[..cut]) + string.Format(CultureInfo.InvariantCulture, "\n[{0} more bytes not shown]", text.Length - cut);
     }
 
     private bool _is_ignored(string url) => Array.IndexOf(IgnoreUrls, url) >= 0;

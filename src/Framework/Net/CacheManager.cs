@@ -12,16 +12,15 @@ namespace Game;
 /// Copies of remote resources on disk, so the game can start from the last downloaded copy when the server
 /// cannot be reached. A resource is named by a descriptor, a JSON object with its "url" and a stamp "mtime".
 /// The body lives in the cache directory under the MD5 of its address; the info file beside it holds the
-/// descriptor it was downloaded for, plus the body's length and digest so that a damaged body is never taken
-/// for a good one. Both are written through a temp file and a rename. Loaded bodies are kept in memory, keyed
-/// by the very descriptor object they were loaded for.
+/// descriptor it was downloaded for, plus the body's length and digest, and only an entry whose body matches
+/// them is ever loaded (see <see cref="CacheEntryFiles"/> for how a write never leaves a torn entry). A download
+/// replaces the stored copy only once its caller has taken it. Loaded bodies are kept in memory, keyed by the
+/// very descriptor object they were loaded for.
 /// </summary>
 public class CacheManager
 {
     public const string CacheFolder = "cache";
-    public const string InfoExtension = ".cache";
-    private const string LengthKey = "data_length";
-    private const string DigestKey = "data_md5";
+    public const string InfoExtension = CacheEntryFiles.InfoExtension;
     private static readonly JsonSerializerOptions _indented = new() { WriteIndented = true };
     private static readonly UTF8Encoding _utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
@@ -51,9 +50,10 @@ public class CacheManager
     }
 
     /// <summary>
-    /// Loads the stored copy; with <paramref name="validate"/> only when its info file names this url and stamp.
-    /// False when there is no data file, no matching info file, or the body does not match its recorded length
-    /// and digest. Without validation a body without an info file (or with an unreadable one) is taken as is.
+    /// Loads the stored copy for the descriptor's address, whatever its stamp, or with <paramref name="validate"/>
+    /// only when its info file also carries this stamp. Only an intact entry loads: its info file names this
+    /// address and records the length and digest its body matches. False when there is none; a damaged entry
+    /// (a body without a readable info file included) is logged and counts as missing.
     /// </summary>
     /// <exception cref="ArgumentException">The address is invalid, or <typeparamref name="T"/> is neither text nor bytes.</exception>
     public bool LoadLocalData<T>(JsonObject descriptor, bool validate)
@@ -61,34 +61,33 @@ public class CacheManager
         var address = _get_address(descriptor);
         var name = _get_name(address);
         var path = GetCacheDirectory() + name;
-        if (!File.Exists(path))
-            return false;
-        var info = _read_info(path + InfoExtension);
-        if (validate && (info is null || !CacheDescriptor.IsValid(descriptor, info)))
-            return false;
         _check_type<T>("Can't read cache from " + path);
-        if (!_read_body(path, info, address, out var bytes))
+        if (!_read_entry(address, path, out var info, out var bytes))
+            return false;
+        if (validate && !CacheDescriptor.IsValid(descriptor, info))
             return false;
         _add(descriptor, name, _decode<T>(bytes), address, path);
         return true;
     }
 
     /// <summary>
-    /// A routine that downloads the resource, writes its data and info files, loads it and calls
-    /// <paramref name="onSuccess"/>; any failure, writing included, ends in <paramref name="onError"/>.
-    /// "file://" addresses are read from the local file they name.
+    /// A routine that downloads the resource, loads it, calls <paramref name="onSuccess"/> and then stores it.
+    /// When <paramref name="onSuccess"/> raises, the caller could not use the body: it is forgotten, the stored
+    /// copy stays as it was, and the request ends in <paramref name="onError"/> like any failed download. A body
+    /// that could not be stored is still loaded (one warning). "file://" addresses are read from the local file
+    /// they name. <paramref name="maxBytes"/> lowers the limit on the body's size for this download.
     /// </summary>
     /// <exception cref="ArgumentException">The address is invalid (raised at once, before any routine exists).</exception>
-    public IEnumerator LoadRemoteData<T>(JsonObject descriptor, Action<float>? onProgressChanged, Action? onSuccess, Action? onError)
+    public IEnumerator LoadRemoteData<T>(JsonObject descriptor, Action<float>? onProgressChanged, Action? onSuccess, Action? onError, long? maxBytes = null)
     {
         var address = _get_address(descriptor);
         var name = _get_name(address);
         var path = GetCacheDirectory() + name;
-        Action<T> received = body => _store(descriptor, name, address, path, body, onSuccess);
+        Action<T> received = body => _receive(descriptor, name, address, path, body, onSuccess);
         Action failed = () => _on_failed(address, onError);
         return address.StartsWith("file://", StringComparison.Ordinal)
-            ? _read_local_file(address, path, onProgressChanged, received, failed)
-            : _net.GetRoutine(address, received, failed, null, onProgressChanged);
+            ? _read_local_file(address, path, Math.Min(maxBytes ?? long.MaxValue, _http_settings.MaxResponseBytes), onProgressChanged, received, failed)
+            : _net.GetRoutine(address, received, failed, null, onProgressChanged, maxBytes);
     }
 
     /// <summary>The loaded body for this very descriptor object.</summary>
@@ -104,9 +103,9 @@ public class CacheManager
     {
         var address = _get_address(descriptor);
         var path = GetCacheDirectory() + _get_name(address);
-        if (File.Exists(path) && _read_info(path + InfoExtension) is { } info && CacheDescriptor.IsValid(descriptor, info) && _matches_length(path, info))
+        if (_read_entry(address, path, out var info, out var bytes) && CacheDescriptor.IsValid(descriptor, info))
         {
-            callback(new FileInfo(path).Length);
+            callback(bytes.Length);
             yield break;
         }
         if (address.StartsWith("file://", StringComparison.Ordinal))
@@ -120,7 +119,8 @@ public class CacheManager
     /// <summary>
     /// Imports files shipped with the application, each with its info file (path + ".cache"), into the cache
     /// directory (created when missing): a shipped copy replaces a cached one with a smaller stamp and is
-    /// deleted otherwise. A failing file operation ends the import.
+    /// deleted otherwise. It is written as a downloaded entry is, its length and digest recorded. A failing file
+    /// operation ends the import; a shipped pair whose entry another writer holds stays for the next import.
     /// </summary>
     public void AddToCacheFolder(IEnumerable<string> files)
     {
@@ -145,17 +145,32 @@ public class CacheManager
                 continue;
             var target = GetCacheDirectory() + _get_name(_get_address(shipped));
             var targetInfo = target + InfoExtension;
-            Directory.CreateDirectory(GetCacheDirectory());
             if (File.Exists(targetInfo))
-                _replace_if_newer(source, sourceInfo, target, targetInfo, shipped);
+            {
+                var cached = _read_info(targetInfo);
+                if (cached is not null && (CacheDescriptor.Mtime(cached) ?? 0) >= (CacheDescriptor.Mtime(shipped) ?? 0))
+                {
+                    _log.Info("Delete preload file " + source);
+                    File.Delete(source);
+                    _log.Info("Delete preload file cache " + sourceInfo);
+                    File.Delete(sourceInfo);
+                    continue;
+                }
+                _log.Info("Replace " + targetInfo + " to " + sourceInfo);
+                _log.Info("Replace " + target + " to " + source);
+            }
             else
             {
-                // Body first: a stop in between leaves a body without info, which counts as missing.
                 _log.Info("Move " + source + " to " + target);
-                File.Move(source, target, overwrite: true);
                 _log.Info("Move " + sourceInfo + " to " + targetInfo);
-                File.Move(sourceInfo, targetInfo);
             }
+            if (!CacheEntryFiles.Write(target, File.ReadAllBytes(source), shipped))
+            {
+                _log.Info("Cache busy " + target + ": left for the next import");
+                continue;
+            }
+            File.Delete(source);
+            File.Delete(sourceInfo);
         }
     }
 
@@ -213,22 +228,45 @@ public class CacheManager
             _log.Warning("Already cache loaded " + address + ":\n" + path);
     }
 
-    private void _store<T>(JsonObject descriptor, string name, string address, string path, T body, Action? onSuccess)
+    /// <summary>Loads a downloaded body for its caller; it counts as loaded, and is stored, only once the caller took it.</summary>
+    private void _receive<T>(JsonObject descriptor, string name, string address, string path, T body, Action? onSuccess)
     {
         var bytes = _encode(path, body);
-        var infoPath = path + InfoExtension;
-        // The old info goes first: a stop before the new one is written leaves a body without info, which
-        // validated loads treat as missing rather than as the old version.
-        if (File.Exists(infoPath))
-            File.Delete(infoPath);
-        _update_file(path, bytes);
-        var info = (JsonObject)descriptor.DeepClone();
-        info[LengthKey] = bytes.Length;
-        info[DigestKey] = CacheFiles.Digest(bytes);
-        _update_file(infoPath, _encode(infoPath, info.ToJsonString(_indented)));
-        _add(descriptor, name, body!, address, path);
+        var added = _caches.TryAdd(descriptor, new CacheData(descriptor, name, body!));
+        if (!added)
+            _log.Warning("Already cache loaded " + address + ":\n" + path);
+        try
+        {
+            onSuccess?.Invoke();
+        }
+        catch
+        {
+            if (added)
+                _caches.Remove(descriptor);
+            throw;
+        }
+        if (added)
+            _log.Info("Cache loaded " + address + ":\n" + path);
+        _store(descriptor, address, path, bytes);
+    }
+
+    /// <summary>Writes the entry's files; a failure is one warning, since the body is loaded already.</summary>
+    private void _store(JsonObject descriptor, string address, string path, byte[] bytes)
+    {
+        try
+        {
+            if (!CacheEntryFiles.Write(path, bytes, descriptor))
+            {
+                _log.Info("Cache busy " + address + ":\n" + path + "\nanother writer is storing it");
+                return;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning("Can't store cache " + address + ":\n" + path + "\n" + e.Message);
+            return;
+        }
         _log.Info("Cache received " + address + ":\n" + path);
-        onSuccess?.Invoke();
     }
 
     private void _on_failed(string address, Action? onError)
@@ -241,8 +279,6 @@ public class CacheManager
         _log.Warning("Can't receive cache " + address);
         onError();
     }
-
-    private static void _update_file(string path, byte[] bytes) => CacheFiles.WriteAtomically(path, bytes);
 
     /// <summary>A text body as UTF-8, a byte body as is.</summary>
     private static byte[] _encode<T>(string path, T body) => body switch
@@ -285,58 +321,43 @@ public class CacheManager
         return null;
     }
 
-    /// <summary>Reads the body and checks it against the length and digest its info file recorded, if any.</summary>
-    private bool _read_body(string path, JsonObject? info, string address, out byte[] bytes)
+    /// <summary>
+    /// The intact entry stored for <paramref name="address"/>: false when there is none, and when it is damaged or
+    /// its info file names another address (logged as damaged).
+    /// </summary>
+    private bool _read_entry(string address, string path, out JsonObject info, out byte[] bytes)
     {
-        try
+        if (!CacheEntryFiles.TryRead(path, _http_settings.MaxResponseBytes, out info, out bytes, out var damage))
         {
-            bytes = CacheFiles.ReadAll(path, _http_settings.MaxResponseBytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Warning("Can't read cache from " + path + ": " + e.Message);
-            bytes = [];
+            if (damage is not null)
+                _log.Warning("Cache damaged " + address + ":\n" + path + "\n" + damage);
             return false;
         }
-        if (info is null || _recorded_length(info) is not { } length)
+        if (_names(info, address))
             return true;
-        if (length == bytes.Length && info[DigestKey] is JsonValue digest && digest.TryGetValue<string>(out var text) && text == CacheFiles.Digest(bytes))
-            return true;
-        _log.Warning("Cache damaged " + address + ":\n" + path);
+        _log.Warning("Cache damaged " + address + ":\n" + path + "\nthe info file names another address");
         return false;
     }
 
-    private static long? _recorded_length(JsonObject info) =>
-        info[LengthKey] is JsonValue value && value.TryGetValue<long>(out var length) ? length : null;
-
-    private static bool _matches_length(string path, JsonObject info) =>
-        _recorded_length(info) is not { } length || length == new FileInfo(path).Length;
-
-    private void _replace_if_newer(string source, string sourceInfo, string target, string targetInfo, JsonObject shipped)
+    private bool _names(JsonObject info, string address)
     {
-        var cached = _read_info(targetInfo);
-        if (cached is null || (CacheDescriptor.Mtime(cached) ?? 0) < (CacheDescriptor.Mtime(shipped) ?? 0))
+        try
         {
-            _log.Info("Replace " + targetInfo + " to " + sourceInfo);
-            File.Delete(targetInfo);
-            _log.Info("Replace " + target + " to " + source);
-            File.Move(source, target, overwrite: true);
-            File.Move(sourceInfo, targetInfo);
-            return;
+            return _get_address(info) == address;
         }
-        _log.Info("Delete preload file " + source);
-        File.Delete(source);
-        _log.Info("Delete preload file cache " + sourceInfo);
-        File.Delete(sourceInfo);
+        catch (ArgumentException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Reads the local file a "file://" address names, in the routine's first step.</summary>
-    private IEnumerator _read_local_file<T>(string address, string path, Action<float>? onProgressChanged, Action<T> received, Action failed)
+    private IEnumerator _read_local_file<T>(string address, string path, long limit, Action<float>? onProgressChanged, Action<T> received, Action failed)
     {
         byte[] bytes;
         try
         {
-            bytes = CacheFiles.ReadAll(CacheFiles.LocalPath(address), _http_settings.MaxResponseBytes);
+            bytes = CacheFiles.ReadAll(CacheFiles.LocalPath(address), limit);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,0 +1,54 @@
+using Bascule.Engine.Content;
+using Bascule.Engine.Scene;
+
+namespace Bascule;
+
+/// <summary>
+/// The content file that lists the level layouts, <c>{ "levels": ["levels/tutorial", ...] }</c>: scene files
+/// built at start beside the world file.
+/// </summary>
+public sealed class LevelManifest
+{
+    /// <summary>The manifest's content path.</summary>
+    public const string ContentName = "levels";
+
+    [ContentField("levels"), ContentRequired]
+    public List<LocatedPath> Levels { get; set; } = new();
+
+    /// <summary>
+    /// Builds every layout the manifest lists under <paramref name="parent"/> (or at the root), running
+    /// <paramref name="beforeWake"/> on each top-level object. A broken or missing manifest, and a layout that
+    /// is missing or does not load, go to <paramref name="report"/>; that layout is left out and the rest load.
+    /// </summary>
+    public static void LoadLayouts(ContentLibrary content, SceneObject? parent, Action<SceneObject>? beforeWake, Action<ContentException> report)
+    {
+        var file = ContentName + ContentLibrary.ObjectFileExtension;
+        LevelManifest manifest;
+        try
+        {
+            manifest = ContentReader.Read<LevelManifest>(file, File.ReadAllText(Path.Combine(content.Root, file)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            report(new ContentException(file, 1, 1, "cannot read the level manifest: " + e.Message, e));
+            return;
+        }
+        catch (ContentException e)
+        {
+            report(e);
+            return;
+        }
+        foreach (var level in manifest.Levels)
+        {
+            try
+            {
+                if (content.LoadScene(level.Path, parent, beforeWake) is null)
+                    report(level.Error($"the level layout '{level.Path}' does not exist ({level.Path}{ContentLibrary.ObjectFileExtension})"));
+            }
+            catch (ContentException e)
+            {
+                report(e);
+            }
+        }
+    }
+}

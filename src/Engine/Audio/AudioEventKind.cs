@@ -1,0 +1,8 @@
+namespace Bascule.Engine.Audio;
+
+public enum AudioEventKind
+{
+    Played,
+    Updated,
+    Stopped,
+}

@@ -1,0 +1,187 @@
+using System.Numerics;
+
+namespace Bascule.Engine.Rendering;
+
+/// <summary>
+/// The shapes every renderer can name, made once and shared: "cube" (1 unit, centred), "plane" (1 × 1 in
+/// XZ facing +Y), "sphere" (diameter 1), "cylinder" and "cone" (diameter 1, height 1 along Y, centred).
+/// </summary>
+public static class BuiltInMeshes
+{
+    private const int Segments = 24;
+    private const int Rings = 12;
+    private static readonly Lazy<Mesh> CubeMesh = new(BuildCube);
+    private static readonly Lazy<Mesh> PlaneMesh = new(BuildPlane);
+    private static readonly Lazy<Mesh> SphereMesh = new(BuildSphere);
+    private static readonly Lazy<Mesh> CylinderMesh = new(() => BuildRound("cylinder", 0.5f));
+    private static readonly Lazy<Mesh> ConeMesh = new(() => BuildRound("cone", 0f));
+
+    public static IReadOnlyList<string> Names { get; } = new[] { "cube", "plane", "sphere", "cylinder", "cone" };
+
+    public static Mesh Cube => CubeMesh.Value;
+
+    public static Mesh Plane => PlaneMesh.Value;
+
+    public static Mesh Sphere => SphereMesh.Value;
+
+    public static Mesh Cylinder => CylinderMesh.Value;
+
+    public static Mesh Cone => ConeMesh.Value;
+
+    /// <summary>The shape of that name, or null.</summary>
+    public static Mesh? Find(string? name) => name switch
+    {
+        "cube" => Cube,
+        "plane" => Plane,
+        "sphere" => Sphere,
+        "cylinder" => Cylinder,
+        "cone" => Cone,
+        _ => null,
+    };
+
+    private static Mesh BuildCube()
+    {
+        var builder = new Builder();
+        Span<Vector3> axes = stackalloc[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        foreach (var normal in axes)
+        {
+            // Two axes across the face, chosen so that u × v is the outward normal.
+            var u = MathF.Abs(normal.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var v = Vector3.Cross(normal, u);
+            builder.Quad(
+                0.5f * (normal - u - v), 0.5f * (normal + u - v), 0.5f * (normal + u + v), 0.5f * (normal - u + v),
+                normal);
+        }
+        return builder.Build("cube");
+    }
+
+    private static Mesh BuildPlane()
+    {
+        var builder = new Builder();
+        builder.Quad(new Vector3(-0.5f, 0f, 0.5f), new Vector3(0.5f, 0f, 0.5f), new Vector3(0.5f, 0f, -0.5f), new Vector3(-0.5f, 0f, -0.5f), Vector3.UnitY);
+        return builder.Build("plane");
+    }
+
+    private static Mesh BuildSphere()
+    {
+        var builder = new Builder();
+        for (var ring = 0; ring <= Rings; ring++)
+        {
+            var polar = MathF.PI * ring / Rings;
+            for (var segment = 0; segment <= Segments; segment++)
+            {
+                var normal = Around(segment) * MathF.Sin(polar) + Vector3.UnitY * MathF.Cos(polar);
+                builder.Vertex(normal * 0.5f, normal, new Vector2((float)segment / Segments, (float)ring / Rings));
+            }
+        }
+        for (var ring = 0; ring < Rings; ring++)
+        {
+            for (var segment = 0; segment < Segments; segment++)
+            {
+                var a = ring * (Segments + 1) + segment;
+                var b = a + Segments + 1;
+                builder.Triangle(a, b, a + 1);
+                builder.Triangle(a + 1, b, b + 1);
+            }
+        }
+        builder.DropDegenerate();
+        return builder.Build("sphere");
+    }
+
+    /// <summary>A cylinder (<paramref name="topRadius"/> 0.5) or a cone (0) with a bottom radius of 0.5 and caps.</summary>
+    private static Mesh BuildRound(string name, float topRadius)
+    {
+        var builder = new Builder();
+        var slope = Vector2.Normalize(new Vector2(1f, 0.5f - topRadius));
+        for (var segment = 0; segment < Segments; segment++)
+        {
+            var a = Around(segment);
+            var b = Around(segment + 1);
+            var bottomA = a * 0.5f - Vector3.UnitY * 0.5f;
+            var bottomB = b * 0.5f - Vector3.UnitY * 0.5f;
+            var topA = a * topRadius + Vector3.UnitY * 0.5f;
+            var topB = b * topRadius + Vector3.UnitY * 0.5f;
+            var normalA = a * slope.X + Vector3.UnitY * slope.Y;
+            var normalB = b * slope.X + Vector3.UnitY * slope.Y;
+            var start = builder.VertexCount;
+            builder.Vertex(bottomA, normalA, new Vector2((float)segment / Segments, 0f));
+            builder.Vertex(bottomB, normalB, new Vector2((float)(segment + 1) / Segments, 0f));
+            builder.Vertex(topB, normalB, new Vector2((float)(segment + 1) / Segments, 1f));
+            builder.Vertex(topA, normalA, new Vector2((float)segment / Segments, 1f));
+            builder.Triangle(start, start + 1, start + 2);
+            builder.Triangle(start, start + 2, start + 3);
+            if (topRadius > 0f)
+                builder.Fan(Vector3.UnitY * 0.5f, topA, topB, Vector3.UnitY);
+            builder.Fan(-Vector3.UnitY * 0.5f, bottomB, bottomA, -Vector3.UnitY);
+        }
+        builder.DropDegenerate();
+        return builder.Build(name);
+    }
+
+    /// <summary>The unit direction in XZ of a segment boundary, going round so that successive ones turn from +X toward −Z.</summary>
+    private static Vector3 Around(int segment)
+    {
+        var angle = MathF.Tau * segment / Segments;
+        return new Vector3(MathF.Cos(angle), 0f, -MathF.Sin(angle));
+    }
+
+    private sealed class Builder
+    {
+        private readonly List<Vector3> _vertices = new();
+        private readonly List<Vector3> _normals = new();
+        private readonly List<Vector2> _uvs = new();
+        private readonly List<int> _triangles = new();
+
+        public int VertexCount => _vertices.Count;
+
+        public void Vertex(Vector3 position, Vector3 normal, Vector2 uv)
+        {
+            _vertices.Add(position);
+            _normals.Add(normal);
+            _uvs.Add(uv);
+        }
+
+        public void Triangle(int a, int b, int c)
+        {
+            _triangles.Add(a);
+            _triangles.Add(b);
+            _triangles.Add(c);
+        }
+
+        /// <summary>A face a, b, c, d in counter-clockwise order seen from its <paramref name="normal"/> side.</summary>
+        public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal)
+        {
+            var start = _vertices.Count;
+            Vertex(a, normal, new Vector2(0f, 0f));
+            Vertex(b, normal, new Vector2(1f, 0f));
+            Vertex(c, normal, new Vector2(1f, 1f));
+            Vertex(d, normal, new Vector2(0f, 1f));
+            Triangle(start, start + 1, start + 2);
+            Triangle(start, start + 2, start + 3);
+        }
+
+        /// <summary>One flat triangle of a cap: its centre and two rim points, counter-clockwise seen from <paramref name="normal"/>.</summary>
+        public void Fan(Vector3 centre, Vector3 a, Vector3 b, Vector3 normal)
+        {
+            var start = _vertices.Count;
+            Vertex(centre, normal, new Vector2(0.5f, 0.5f));
+            Vertex(a, normal, new Vector2(0.5f + a.X, 0.5f + a.Z));
+            Vertex(b, normal, new Vector2(0.5f + b.X, 0.5f + b.Z));
+            Triangle(start, start + 1, start + 2);
+        }
+
+        /// <summary>Removes triangles of no area, such as those that meet at a pole or a cone's apex.</summary>
+        public void DropDegenerate()
+        {
+            for (var i = _triangles.Count - 3; i >= 0; i -= 3)
+            {
+                var a = _vertices[_triangles[i]];
+                var area = Vector3.Cross(_vertices[_triangles[i + 1]] - a, _vertices[_triangles[i + 2]] - a).LengthSquared();
+                if (area < 1e-12f)
+                    _triangles.RemoveRange(i, 3);
+            }
+        }
+
+        public Mesh Build(string name) => new(name, _vertices.ToArray(), _normals.ToArray(), _triangles.ToArray(), _uvs.ToArray());
+    }
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+
+namespace Bascule.Engine.Rendering;
+
+/// <summary>
+/// How a surface looks: its shader kind ("lit", "unlit" or "water"), and named colour and texture
+/// properties. "_Color" is the main colour and "_MainTex" the main texture. A texture property holds a
+/// content path (a string) from the file, or what the game sets at run time (such as a camera's render
+/// target under "_ReflectionTex"), or null until then. Shared by every renderer that uses it.
+/// </summary>
+public sealed class Material
+{
+    public const string Extension = ".material.json";
+    public const string ColorProperty = "_Color";
+    public const string MainTextureProperty = "_MainTex";
+
+    /// <summary>The shader kinds the host draws.</summary>
+    public static readonly IReadOnlyList<string> Kinds = new[] { "lit", "unlit", "water" };
+
+    private static int _nextId;
+    private readonly Dictionary<string, Vector4> _colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object?> _textures = new(StringComparer.Ordinal);
+
+    public Material(string name, string kind = "lit")
+    {
+        Name = name;
+        Kind = kind;
+        _colors[ColorProperty] = Vector4.One;
+        Id = Interlocked.Increment(ref _nextId);
+    }
+
+    public string Name { get; }
+
+    public string Kind { get; }
+
+    /// <summary>RGBA in [0, 1]: the "_Color" property.</summary>
+    public Vector4 Color
+    {
+        get => _colors[ColorProperty];
+        set => _colors[ColorProperty] = value;
+    }
+
+    /// <summary>The "_MainTex" property, or null.</summary>
+    public object? MainTexture
+    {
+        get => _textures.GetValueOrDefault(MainTextureProperty);
+        set => _textures[MainTextureProperty] = value;
+    }
+
+    public IReadOnlyDictionary<string, Vector4> Colors => _colors;
+
+    public IReadOnlyDictionary<string, object?> Textures => _textures;
+
+    /// <summary>Orders materials in the render list, so instances that share one lie together.</summary>
+    internal int Id { get; }
+
+    public bool HasColor(string name) => _colors.ContainsKey(name);
+
+    /// <summary>The colour property, or transparent black when the material has none of that name.</summary>
+    public Vector4 GetColor(string name) => _colors.GetValueOrDefault(name);
+
+    public void SetColor(string name, Vector4 color) => _colors[name] = color;
+
+    public bool HasTexture(string name) => _textures.ContainsKey(name);
+
+    public object? GetTexture(string name) => _textures.GetValueOrDefault(name);
+
+    /// <summary>Sets the texture property, adding it when the material had none of that name.</summary>
+    public void SetTexture(string name, object? texture) => _textures[name] = texture;
+
+    /// <summary>Reads a ".material.json" file; anything wrong raises a <see cref="Content.ContentException"/> with its place.</summary>
+    public static Material Parse(string file, string text) => MaterialReader.Read(file, text);
+
+    public override string ToString() => $"{Name} ({Kind})";
+}

@@ -1,0 +1,46 @@
+using Bascule.Engine.Scene;
+
+namespace Bascule.Engine.Rendering;
+
+/// <summary>
+/// Draws a mesh with a material at its object's transform: <see cref="Mesh"/> when set, else the built-in
+/// shape named by <see cref="Shape"/>. Drawn while active and enabled, with both a mesh and a material.
+/// </summary>
+public sealed class MeshRenderer : Component
+{
+    /// <summary>A built-in shape: "cube", "plane", "sphere", "cylinder" or "cone" (see <see cref="BuiltInMeshes"/>).</summary>
+    public string? Shape;
+
+    /// <summary>A mesh of its own, which wins over <see cref="Shape"/>.</summary>
+    public Mesh? Mesh;
+
+    public Material? Material;
+
+    private string? _resolvedShape;
+    private Mesh? _shapeMesh;
+
+    /// <summary>The mesh drawn: <see cref="Mesh"/>, else <see cref="Shape"/>'s, else null.</summary>
+    public Mesh? SharedMesh
+    {
+        get
+        {
+            if (Mesh is not null)
+                return Mesh;
+            if (!ReferenceEquals(Shape, _resolvedShape))
+            {
+                _resolvedShape = Shape;
+                _shapeMesh = BuiltInMeshes.Find(Shape);
+            }
+            return _shapeMesh;
+        }
+    }
+
+    /// <summary>The mesh and material the render list last sorted this renderer by; a change calls for a new sort.</summary>
+    internal Mesh? SortedMesh { get; set; }
+
+    internal Material? SortedMaterial { get; set; }
+
+    protected internal override void OnEnable() => World.Rendering.Add(this);
+
+    protected internal override void OnDisable() => World.Rendering.Remove(this);
+}

@@ -1,0 +1,319 @@
+using Bascule.Engine;
+using Bascule.Engine.Injection;
+using Bascule.Engine.Input;
+using Bascule.Engine.Logging;
+using Bascule.Engine.Scene;
+using Bascule.Engine.Storage;
+using Game.Combat.CombatFSM;
+using Game.Data;
+using Game.FSM;
+
+namespace Game;
+
+/// <summary>
+/// The session service: whether a session runs, the current level and round, the level's timing, scores,
+/// complaint, pause, the HUD's visibility, the tutorial step and the help highlight. Every change others show
+/// or react to is announced on the bus. It owns the level flow and the pool of vehicles, and chooses levels.
+/// The best score and the tutorial step live in the device store, whose file is written when a level ends,
+/// at game over, when the application loses focus and when it quits, not on every change.
+/// </summary>
+public class CombatManager : IInitializable, ITickable, IDisposable
+{
+    private const string BestScoreKey = "best_score";
+    private const string TutorialKey = "tutorial";
+
+    [Inject] private ConfigManager _config_manager = null!;
+    [Inject] private EventManager _event_manager = null!;
+    [Inject] private StateMachine _fsm = null!;
+    [Inject] private KeyValueStore _store = null!;
+    [Inject] private World _world = null!;
+    [Inject] private InputState _input = null!;
+    [Inject] private Application _application = null!;
+    [Inject] private Log _log = null!;
+
+    private readonly Dictionary<int, List<IPooledVehicle>> _vehicle_pool = new();
+    private SceneObject _vehicle_parent = null!;
+    private bool _pause;
+    private bool _hide_ui;
+    private float _complaint;
+    private HelpStateEnum _help_highlight = HelpStateEnum.Init;
+
+    /// <summary>Whether the bridges show a hint, and whether the player has already followed it.</summary>
+    public enum HelpStateEnum
+    {
+        Init = 0,
+        WaitHighlight = 1,
+        Done = 2,
+    }
+
+    /// <summary>True while a session runs; between sessions score and complaint changes are ignored.</summary>
+    public bool IsValidCombat { get; set; }
+
+    /// <summary>Game time at which the current level's play phase starts.</summary>
+    public float LevelBeginTime { get; set; }
+
+    public float LevelEndTime => LevelBeginTime + LevelDuration;
+
+    public float LevelDuration { get; set; }
+
+    public float SessionScore { get; set; }
+
+    public float LevelScore { get; set; }
+
+    /// <summary>Completed passes through the level list in this session; -1 before the first.</summary>
+    public int RoundNumber { get; set; }
+
+    public RoundData? CurrentRound { get; set; }
+
+    public LevelData? CurrentLevel { get; set; }
+
+    /// <summary>Announces <see cref="OnPause"/> only when the value changes.</summary>
+    public bool IsPaused
+    {
+        get => _pause;
+        set
+        {
+            if (_pause == value)
+                return;
+            _pause = value;
+            _event_manager.Trigger<OnPause>();
+        }
+    }
+
+    public bool HideUI
+    {
+        get => _hide_ui;
+        set
+        {
+            _hide_ui = value;
+            _event_manager.Trigger<OnHideUI>();
+        }
+    }
+
+    /// <summary>Kept between 0 and <see cref="Constants.MaxComplaint"/>; every write announces <see cref="OnCombatChanged"/>.</summary>
+    public float Complaint
+    {
+        get => _complaint;
+        set
+        {
+            _complaint = Math.Clamp(value, 0f, Constants.MaxComplaint);
+            _event_manager.Trigger<OnCombatChanged>();
+        }
+    }
+
+    public float BestScore
+    {
+        get => _store.GetFloat(BestScoreKey, 0f);
+        set => _store.SetFloat(BestScoreKey, value);
+    }
+
+    /// <summary>Whether the tutorial table has a row for the current step.</summary>
+    public bool IsTutorial
+    {
+        get
+        {
+            var step = TutorialStep;
+            var rows = _config_manager.TutorialData;
+            for (var i = 0; i < rows.Count; i++)
+            {
+                if (rows[i].Id == step)
+                    return true;
+            }
+            return false;
+        }
+    }
+
+    public int TutorialStep
+    {
+        get => _store.GetInt(TutorialKey, 1);
+        set
+        {
+            _log.Info(string.Format("Tutorial stage changed from {0} to {1}", TutorialStep, value));
+            _store.SetInt(TutorialKey, value);
+            _event_manager.Trigger<OnTutorialStepChanged>();
+        }
+    }
+
+    public HelpStateEnum HelpHighlight
+    {
+        get => _help_highlight;
+        set
+        {
+            _help_highlight = value;
+            _event_manager.Trigger<OnHelpHighlightChanged>();
+        }
+    }
+
+    public void Initialize()
+    {
+        _store.AutoSave = false;
+        _vehicle_parent = _world.CreateObject("vehicles");
+        _fsm.SetStrict(true)
+            .Add(new InitState())
+            .Add(new NextLevelState())
+            .Add(new RestartLevelState())
+            .Add(new DelayState())
+            .Add(new PlayState())
+            .Add(new GameoverState());
+        _event_manager.Attach<OnCombatStart>(_on_combat_start);
+        _event_manager.Attach<OnLevelRestart>(_on_level_restart);
+        _event_manager.Attach<OnGameover>(_on_gameover);
+        _event_manager.Attach<OnLevelEnd>(_on_level_end);
+        _application.FocusChanged += _on_focus_changed;
+        _application.Quitting += _save_progress;
+    }
+
+    public void Dispose()
+    {
+        _event_manager.Detach<OnCombatStart>(_on_combat_start);
+        _event_manager.Detach<OnLevelRestart>(_on_level_restart);
+        _event_manager.Detach<OnGameover>(_on_gameover);
+        _event_manager.Detach<OnLevelEnd>(_on_level_end);
+        _application.FocusChanged -= _on_focus_changed;
+        _application.Quitting -= _save_progress;
+    }
+
+    /// <summary>Outside a session the back key quits; then the level flow does its frame's work.</summary>
+    public void Tick()
+    {
+        if (_input.WentDown(KeyCode.Escape) && !IsValidCombat)
+        {
+            _log.Info("Player quit from application (back button)");
+            _application.Quit();
+        }
+        _fsm.Service();
+    }
+
+    /// <summary>
+    /// The level after <paramref name="previous"/> in table order, tutorial levels skipped unless
+    /// <paramref name="allowTutorials"/>; after the last one (or without a previous level) the first
+    /// non-tutorial level of the table.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The table has no non-tutorial level.</exception>
+    public LevelData GetNextLevel(LevelData? previous, bool allowTutorials)
+    {
+        var levels = _config_manager.LevelsData;
+        var passed = false;
+        foreach (var level in levels)
+        {
+            if (!allowTutorials && level.IsTutorial)
+                continue;
+            if (passed)
+                return level;
+            passed = previous is not null && ReferenceEquals(level, previous);
+        }
+        return levels.First(level => !level.IsTutorial);
+    }
+
+    /// <summary>
+    /// The level of tutorial step <paramref name="step"/>: its own, or that of the latest earlier step naming
+    /// one. None when the step has no row (the tutorial is over) or its level is not in the level table.
+    /// </summary>
+    public LevelData? GetTutorialLevel(int step)
+    {
+        var steps = _config_manager.TutorialData;
+        var row = steps.FirstOrDefault(s => s.Id == step);
+        if (row is null)
+            return null;
+        var levelId = steps.Where(s => s.Id <= row.Id).OrderByDescending(s => s.Id)
+            .Select(s => s.Level).FirstOrDefault(level => !string.IsNullOrEmpty(level));
+        var found = levelId is null ? null : _config_manager.LevelsData.FirstOrDefault(level => level.Id == levelId);
+        if (found is null)
+            _log.Error("Tutorial level '" + levelId + "' not found");
+        return found;
+    }
+
+    /// <summary>
+    /// Adds <paramref name="amount"/>, scaled by the level and the round, to the complaint; game over at the
+    /// maximum. During the tutorial the complaint may fall but never rises.
+    /// </summary>
+    /// <returns>Whether the change was applied.</returns>
+    public bool ChangeComplaint(float amount)
+    {
+        if (!IsValidCombat)
+            return false;
+        if (amount > 0f && IsTutorial)
+            return false;
+        Complaint = _complaint + CurrentLevel!.ComplaintCoef * amount * CurrentRound!.ComplaintCoef;
+        if (_complaint >= Constants.MaxComplaint)
+            _event_manager.Trigger<OnGameover>();
+        return true;
+    }
+
+    /// <summary>Adds <paramref name="amount"/>, scaled by the level and the round, to both scores.</summary>
+    public void AddScore(float amount)
+    {
+        if (!IsValidCombat)
+            return;
+        var gain = CurrentLevel!.ScoreCoef * amount * CurrentRound!.ScoreCoef;
+        SessionScore += gain;
+        LevelScore += gain;
+        if (BestScore < SessionScore)
+            BestScore = SessionScore;
+        _event_manager.Trigger<OnCombatChanged>();
+    }
+
+    /// <summary>Clears the level score, and the session score too unless <paramref name="onlyLevel"/>.</summary>
+    public void ClearScore(bool onlyLevel)
+    {
+        LevelScore = 0f;
+        if (!onlyLevel)
+            SessionScore = 0f;
+        _event_manager.Trigger<OnCombatChanged>();
+    }
+
+    /// <summary>Takes every vehicle off the board: each is deactivated, then cleared. None is destroyed.</summary>
+    public void ClearVehicles()
+    {
+        foreach (var vehicles in _vehicle_pool.Values)
+        {
+            foreach (var vehicle in vehicles)
+            {
+                vehicle.Object.SetActive(false);
+                vehicle.ClearVehicle();
+            }
+        }
+    }
+
+    /// <summary>Hangs a newly made vehicle of type <paramref name="vehicleTypeId"/> under "vehicles" and keeps it in that type's pool.</summary>
+    internal void AddToPool(int vehicleTypeId, IPooledVehicle vehicle)
+    {
+        if (!_vehicle_pool.TryGetValue(vehicleTypeId, out var vehicles))
+            _vehicle_pool[vehicleTypeId] = vehicles = new List<IPooledVehicle>();
+        vehicle.Object.SetParent(_vehicle_parent);
+        vehicles.Add(vehicle);
+    }
+
+    private void _on_combat_start() => _fsm.SwitchState<InitState>();
+
+    // Before any level there is nothing to replay.
+    private void _on_level_restart()
+    {
+        if (CurrentLevel is null)
+        {
+            _log.Warning("No level to restart");
+            return;
+        }
+        _fsm.SwitchState<RestartLevelState>();
+    }
+
+    private void _on_gameover()
+    {
+        _fsm.SwitchState<GameoverState>();
+        _save_progress();
+    }
+
+    private void _on_level_end() => _save_progress();
+
+    private void _on_focus_changed(bool focused)
+    {
+        if (!focused)
+            _save_progress();
+    }
+
+    private void _save_progress()
+    {
+        if (_store.HasUnsavedChanges)
+            _store.Save();
+    }
+}

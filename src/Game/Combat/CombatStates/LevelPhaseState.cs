@@ -1,0 +1,37 @@
+using Bascule.Engine.Injection;
+using Bascule.Engine.Input;
+using Bascule.Engine.Scene;
+using Game.FSM;
+
+namespace Game.Combat.CombatFSM;
+
+/// <summary>
+/// A phase of a level on screen (its delay, its play). Losing or regaining focus pauses the game; the back
+/// key pauses it, and when it is already paused abandons the session for the main menu.
+/// </summary>
+public abstract class LevelPhaseState : State
+{
+    [Inject] private CombatManager _combat_manager = null!;
+    [Inject] private EventManager _event_manager = null!;
+    [Inject] private Application _application = null!;
+    [Inject] private InputState _input = null!;
+
+    public override void Enter(State? previous, object?[] args) => _application.FocusChanged += _on_focus_changed;
+
+    public override void Service()
+    {
+        if (!_input.WentDown(KeyCode.Escape))
+            return;
+        if (!_combat_manager.IsPaused)
+        {
+            _combat_manager.IsPaused = true;
+            return;
+        }
+        _event_manager.Trigger<OnGameover>();
+        _event_manager.Trigger<SwitchScene>("mainmenu");
+    }
+
+    public override void Exit(State next, object?[] args) => _application.FocusChanged -= _on_focus_changed;
+
+    private void _on_focus_changed(bool hasFocus) => _combat_manager.IsPaused = true;
+}

@@ -1,0 +1,110 @@
+using Bascule.Engine.Injection;
+using Bascule.Engine.Input;
+using Bascule.Engine.Logging;
+using Bascule.Engine.Timing;
+using Game.Data;
+using Game.FSM;
+
+namespace Game.Combat.CombatFSM;
+
+/// <summary>
+/// Between levels. At a session's start it begins the first level at once; after a played level it
+/// announces the level's end and waits for the next-level button. It chooses the level and the round.
+/// </summary>
+public class NextLevelState : State
+{
+    private static readonly Type[] _transitions = [typeof(DelayState), typeof(RestartLevelState), typeof(GameoverState)];
+
+    [Inject] private ConfigManager _config_manager = null!;
+    [Inject] private CombatManager _combat_manager = null!;
+    [Inject] private EventManager _event_manager = null!;
+    [Inject] private ScenesManager _scenes_manager = null!;
+    [Inject] private InputState _input = null!;
+    [Inject] private Clock _clock = null!;
+    [Inject] private Log _log = null!;
+
+    public override IReadOnlyList<Type> Transitions => _transitions;
+
+    public override void Enter(State? previous, object?[] args)
+    {
+        _log.Info("=== NEXT LEVEL STATE ===");
+        _combat_manager.HideUI = true;
+        _combat_manager.ClearVehicles();
+        if (_try_switch_to_next_level(false))
+            return;
+        _event_manager.Trigger<Game_PlaySound>("win");
+        _event_manager.Trigger<OnLevelEnd>();
+        _event_manager.Attach<OnNextLevel>(_on_next_level);
+    }
+
+    public override void Service()
+    {
+        if (!_input.WentDown(KeyCode.Escape))
+            return;
+        _event_manager.Trigger<OnGameover>();
+        _event_manager.Trigger<SwitchScene>("mainmenu");
+    }
+
+    public override void Exit(State next, object?[] args) => _event_manager.Detach<OnNextLevel>(_on_next_level);
+
+    private void _on_next_level() => _try_switch_to_next_level(true);
+
+    /// <summary>Starts the next level; without <paramref name="force"/> only when no level has been played yet.</summary>
+    private bool _try_switch_to_next_level(bool force)
+    {
+        var previous = _combat_manager.CurrentLevel;
+        if (previous is not null && !force)
+            return false;
+        var next = _combat_manager.GetTutorialLevel(_combat_manager.TutorialStep)
+            ?? _combat_manager.GetNextLevel(previous, previous is not null && previous.IsTutorial);
+        _switch_level(next);
+        return true;
+    }
+
+    private void _switch_level(LevelData next)
+    {
+        var first = _config_manager.LevelsData.FirstOrDefault(level => !level.IsTutorial);
+        // A session whose first level is neither a tutorial level nor the first of the table still needs a round.
+        var startsRound = (first is not null && first.Id == next.Id) || _combat_manager.RoundNumber < 0;
+        if (next.Id != _scenes_manager.ActiveScene?.Name)
+            _event_manager.Trigger<SwitchScene>(next.Id);
+
+        if (next.IsTutorial)
+        {
+            _combat_manager.CurrentRound = _round_numbered(0);
+            _log.Info("Begin tutorial level");
+        }
+        else if (startsRound)
+        {
+            _combat_manager.RoundNumber++;
+            _combat_manager.CurrentRound = _round_for(_combat_manager.RoundNumber);
+            _log.Info(string.Format("Round {0} (config number {1})", _combat_manager.RoundNumber, _combat_manager.CurrentRound.Number));
+        }
+
+        _combat_manager.HideUI = false;
+        _combat_manager.HelpHighlight = CombatManager.HelpStateEnum.Init;
+        _combat_manager.Complaint = 0f;
+        _combat_manager.ClearScore(true);
+        _combat_manager.LevelBeginTime = (float)_clock.Time + Constants.LevelDelay;
+        _combat_manager.CurrentLevel = next;
+        _combat_manager.LevelDuration = next.Duration * _combat_manager.CurrentRound!.DurationCoef;
+        _log.Info("Start level " + next.Id);
+        _event_manager.Trigger<OnLevelStart>();
+        Parent.SwitchState<DelayState>();
+    }
+
+    private RoundData _round_numbered(int number) =>
+        _config_manager.RoundsData.FirstOrDefault(round => round.Number == number) ?? new RoundData();
+
+    // The row with the greatest number not above the count; the earlier row on equal numbers.
+    private RoundData _round_for(int roundNumber)
+    {
+        RoundData? chosen = null;
+        foreach (var round in _config_manager.RoundsData)
+        {
+            if (round.Number <= roundNumber && (chosen is null || round.Number > chosen.Number))
+                chosen = round;
+        }
+        return chosen ?? new RoundData();
+    }
+}

@@ -1,0 +1,168 @@
+using System.Numerics;
+using Bascule.Engine.Rendering;
+using Xunit;
+
+namespace Bascule.Engine.Tests.Rendering;
+
+public sealed class RenderListTests
+{
+    private const float Frame = 1f / 60f;
+
+    private readonly World _world = new();
+    private readonly Material _stone = new("stone");
+    private readonly Material _wood = new("wood");
+
+    private MeshRenderer Renderer(string name, string shape, Material? material, Vector3 position = default)
+    {
+        var created = _world.CreateObject(name);
+        created.Transform.LocalPosition = position;
+        var renderer = created.AddComponent<MeshRenderer>();
+        renderer.Shape = shape;
+        renderer.Material = material;
+        return renderer;
+    }
+
+    private RenderList StepAndBuild()
+    {
+        _world.Step(Frame);
+        return _world.Rendering.Build();
+    }
+
+    private static string[] Names(RenderList list)
+    {
+        var names = new List<string>();
+        foreach (var instance in list.Instances)
+            names.Add(instance.Renderer.Object.Name);
+        return names.ToArray();
+    }
+
+    [Fact]
+    public void Instances_are_grouped_by_mesh_and_material_in_creation_order_with_their_world_matrices()
+    {
+        Renderer("cube-stone-1", "cube", _stone, new Vector3(1, 0, 0));
+        Renderer("sphere-wood", "sphere", _wood);
+        Renderer("cube-wood", "cube", _wood);
+        Renderer("cube-stone-2", "cube", _stone, new Vector3(2, 0, 0));
+        var child = Renderer("child", "cube", _stone, new Vector3(0, 1, 0));
+        child.Object.SetParent(_world.Find("/cube-stone-1"));
+
+        var list = StepAndBuild();
+
+        Assert.Equal(new[] { "cube-stone-1", "cube-stone-2", "child", "cube-wood", "sphere-wood" }, Names(list));
+        Assert.Equal(
+            new[] { ("cube", "stone", 0, 3), ("cube", "wood", 3, 1), ("sphere", "wood", 4, 1) },
+            list.Batches.ToArray().Select(b => (b.Mesh.Name, b.Material.Name, b.Start, b.Count)));
+        Assert.Equal(new Vector3(1, 1, 0), list.Matrices[2].Translation);
+        Assert.Same(BuiltInMeshes.Cube, list.Instances[0].Mesh);
+    }
+
+    [Fact]
+    public void A_moved_object_is_drawn_where_it_now_is_without_a_new_sort()
+    {
+        var mover = Renderer("mover", "cube", _stone);
+        var list = StepAndBuild();
+        var version = list.BatchVersion;
+
+        mover.Transform.LocalPosition = new Vector3(4, 5, 6);
+        mover.Transform.LocalScale = new Vector3(2, 2, 2);
+        list = StepAndBuild();
+
+        var world = list.Matrices[0];
+        Assert.Equal(new Vector3(4, 5, 6), world.Translation);
+        Assert.Equal(new Vector3(2, 0, 0), Vector3.TransformNormal(Vector3.UnitX, world));
+        Assert.Equal(version, list.BatchVersion);
+    }
+
+    [Fact]
+    public void Renderers_leave_the_list_while_off_or_undressed_and_come_back_when_restored()
+    {
+        var hidden = Renderer("hidden", "cube", _stone);
+        var switchedOff = Renderer("off", "cube", _stone);
+        var bare = Renderer("bare", "cube", null);
+        var unknown = Renderer("unknown", "teapot", _stone);
+        var gone = Renderer("gone", "cube", _stone);
+        Renderer("kept", "cube", _stone);
+        StepAndBuild();
+
+        hidden.Object.SetActive(false);
+        switchedOff.Enabled = false;
+        gone.Object.Destroy();
+        var list = StepAndBuild();
+        Assert.Equal(new[] { "kept" }, Names(list));
+        var version = list.BatchVersion;
+
+        hidden.Object.SetActive(true);
+        switchedOff.Enabled = true;
+        bare.Material = _wood;
+        unknown.Mesh = BuiltInMeshes.Cone;
+        list = StepAndBuild();
+
+        Assert.Equal(new[] { "hidden", "off", "kept", "bare", "unknown" }, Names(list));
+        Assert.True(list.BatchVersion > version);
+    }
+
+    [Fact]
+    public void The_list_carries_the_light_the_enabled_cameras_and_tells_subscribers_before_each_camera()
+    {
+        var sun = _world.CreateObject("sun");
+        sun.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        var light = sun.AddComponent<DirectionalLight>();
+        light.Intensity = 0.8f;
+        var main = _world.CreateObject("main").AddComponent<Camera>();
+        var spare = _world.CreateObject("spare").AddComponent<Camera>();
+        _world.Rendering.AddCamera(main);
+        _world.Rendering.AddCamera(spare);
+        _world.Rendering.AddCamera(main);
+        spare.Enabled = false;
+        var mirror = new PreCameraProbe();
+        _world.Rendering.Subscribe(mirror);
+
+        var list = StepAndBuild();
+        list.BeforeCamera(main);
+
+        Assert.Equal(new[] { main }, list.Cameras.ToArray());
+        Assert.Equal(new[] { main }, mirror.Cameras);
+        var lit = list.Light!.Value;
+        Assert.Equal(0.8f, lit.Intensity);
+        Assert.True(Vector3.Distance(-Vector3.UnitY, lit.Direction) < 1e-5f, $"light points {lit.Direction}");
+
+        sun.SetActive(false);
+        _world.Rendering.Unsubscribe(mirror);
+        list = StepAndBuild();
+        list.BeforeCamera(main);
+        Assert.Null(list.Light);
+        Assert.Single(mirror.Cameras);
+    }
+
+    [Fact]
+    public void Steady_frames_rebuild_the_list_without_allocating_even_while_objects_move()
+    {
+        var movers = new List<MeshRenderer>();
+        for (var i = 0; i < 300; i++)
+            movers.Add(Renderer("r" + i, i % 3 == 0 ? "sphere" : "cube", i % 2 == 0 ? _stone : _wood, new Vector3(i, 0, 0)));
+        _world.Rendering.Subscribe(new PreCameraProbe());
+        for (var i = 0; i < 3; i++)
+            StepAndBuild();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < 100; frame++)
+        {
+            movers[frame].Transform.LocalPosition = new Vector3(frame, 1, 0);
+            StepAndBuild();
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        var list = _world.Rendering.List;
+        Assert.Equal((300, 300, 4), (list.Instances.Length, list.Matrices.Length, list.Batches.Length));
+        var lastMoved = Array.FindIndex(list.Instances.ToArray(), i => i.Renderer == movers[99]);
+        Assert.Equal(new Vector3(99, 1, 0), list.Matrices[lastMoved].Translation);
+    }
+
+    private sealed class PreCameraProbe : IPreCameraRender
+    {
+        public List<Camera> Cameras { get; } = new();
+
+        public void OnPreCameraRender(Camera camera) => Cameras.Add(camera);
+    }
+}

@@ -1,0 +1,157 @@
+using System.Text.Json;
+using Bascule.Engine;
+using Bascule.Engine.Content;
+using Bascule.Engine.Input;
+using Bascule.Engine.Logging;
+using Bascule.Engine.Net;
+using Bascule.Engine.Storage;
+using Bascule.Game.Tests.Config;
+using Bascule.Game.Tests.Data;
+using Game;
+using Game.Data.Serialize;
+
+namespace Bascule.Game.Tests.Combat;
+
+/// <summary>
+/// The game as it boots: the real installers and services, the offline tables (the shipped ones, with any
+/// replaced by the given texts), scene roots for the loader, the main menu and every level, and the main
+/// menu active. A scene file given as text is loaded first, injected, and may bring the main camera and
+/// level roots of its own; the other levels get bare roots. The sounds service is stood in for by a recorder
+/// of its command. <see cref="Trace"/> keeps the bus traffic of a session in order.
+/// </summary>
+internal sealed class CombatWorld : IDisposable
+{
+    public const float Frame = 0.25f;
+
+    private readonly string _root = Directory.CreateTempSubdirectory("bascule-combat-").FullName;
+
+    public const string SceneFile = "levels";
+
+    public CombatWorld(Dictionary<string, string>? tables = null, string? scene = null)
+    {
+        var content = Path.Combine(_root, "content");
+        var offline = Directory.CreateDirectory(Path.Combine(content, ConfigManager.OfflineFolder)).FullName;
+        foreach (var (alias, text) in ShippedTables.Texts())
+            File.WriteAllText(Path.Combine(offline, alias + ".csv"), tables?.GetValueOrDefault(alias) ?? text);
+        DataDirectory = Directory.CreateDirectory(Path.Combine(_root, "data")).FullName;
+
+        World = new World(new Log(Log));
+        var container = World.Container;
+        var library = new ContentLibrary(content, World, new ComponentTypeRegistry(typeof(EventManager).Assembly, typeof(Constants).Assembly));
+        container.BindInstance(library);
+        container.BindInstance(new GamePaths(DataDirectory, content));
+        container.BindInstance(Store = new KeyValueStore(DataDirectory, World.Log));
+        container.BindInstance(new HttpSettings { TimeoutSeconds = 2f });
+        container.BindInstance(new SerializerAssemblies(typeof(IEventSignal).Assembly, typeof(Constants).Assembly));
+        container.Install(
+            new GameSettingsInstaller { Loader = LoaderWorld.Settings() },
+            new ProjectInstaller(),
+            new ScenesInstaller(),
+            new GameEventsInstaller(typeof(IEventSignal).Assembly, typeof(Constants).Assembly));
+        Events = container.Resolve<EventManager>();
+        Events.RegisterCommand<Game_PlaySound>(name => Trace.Add("sound " + name));
+
+        if (scene is not null)
+        {
+            File.WriteAllText(Path.Combine(content, SceneFile + ContentLibrary.ObjectFileExtension), scene);
+            library.LoadScene(SceneFile, null, container.InjectTree);
+        }
+        foreach (var name in SceneNames(content))
+        {
+            if (World.Find(name) is not null)
+                continue;
+            var template = World.CreateTemplate(name);
+            template.AddComponent<SceneHelper>();
+            World.Instantiate(template, null, container.InjectTree);
+        }
+        container.Initialize();
+        Combat = container.Resolve<CombatManager>();
+        Config = container.Resolve<ConfigManager>();
+        Scenes = container.Resolve<ScenesManager>();
+        Events.Attach<SwitchScene>(name => Trace.Add("switch " + name));
+        Events.Attach<OnLevelStart>(() => Trace.Add("OnLevelStart"));
+        Events.Attach<OnLevelStarted>(() => Trace.Add("OnLevelStarted"));
+        Events.Attach<OnLevelEnd>(() => Trace.Add("OnLevelEnd"));
+        Events.Attach<OnGameover>(() => Trace.Add("OnGameover"));
+        Events.Attach<OnPause>(() => Trace.Add("OnPause " + Combat.IsPaused));
+        World.Step(Frame);
+        World.Step(Frame);
+        Assert.Equal("mainmenu", Scenes.ActiveScene?.Name);
+        Trace.Clear();
+    }
+
+    public World World { get; }
+
+    public MemoryLogSink Log { get; } = new();
+
+    public string DataDirectory { get; }
+
+    public KeyValueStore Store { get; }
+
+    public EventManager Events { get; }
+
+    public CombatManager Combat { get; }
+
+    public ConfigManager Config { get; }
+
+    public ScenesManager Scenes { get; }
+
+    /// <summary>"sound NAME", "switch SCENE", "OnPause True" and the names of the level and game-over events, as they happen.</summary>
+    public List<string> Trace { get; } = new();
+
+    /// <summary>The progress lines of the level flow ("=== ... STATE ===") and its level and round lines, in order.</summary>
+    public List<string> Progress() => Log.Entries
+        .Where(e => e.Level == LogLevel.Info && (e.Text.StartsWith("===") || e.Text.StartsWith("Start level ")
+            || e.Text.StartsWith("Restart level ") || e.Text.StartsWith("Round ") || e.Text == "Begin tutorial level"))
+        .Select(e => e.Text).ToList();
+
+    /// <summary>The name of the level-flow state entered last ("PLAY", "DELAY", ...).</summary>
+    public string State => Progress().Last(line => line.StartsWith("===")).Split(' ')[1];
+
+    public List<string> Errors => Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text).ToList();
+
+    /// <summary>Every analytics event so far, as "name" or "name key=value".</summary>
+    public List<string> Analytics()
+    {
+        var path = Path.Combine(DataDirectory, "analytics.jsonl");
+        if (!File.Exists(path))
+            return [];
+        return File.ReadAllLines(path).Select(line =>
+        {
+            using var json = JsonDocument.Parse(line);
+            var values = json.RootElement.GetProperty("values").EnumerateObject().Select(p => " " + p.Name + "=" + p.Value.GetString());
+            return json.RootElement.GetProperty("event").GetString() + string.Concat(values);
+        }).ToList();
+    }
+
+    /// <summary>Steps frames until <paramref name="seconds"/> of game time have passed.</summary>
+    public void Run(float seconds)
+    {
+        for (var i = 0; i < Math.Round(seconds / Frame); i++)
+            World.Step(Frame);
+    }
+
+    public void Press(KeyCode key)
+    {
+        World.Input.Tap(key);
+        World.Step(Frame);
+    }
+
+    public void Play() => Events.Trigger<OnCombatStart>();
+
+    public void Dispose()
+    {
+        World.Shutdown();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    private static IEnumerable<string> SceneNames(string content)
+    {
+        yield return "loader";
+        yield return "mainmenu";
+        var levels = File.ReadAllLines(Path.Combine(content, ConfigManager.OfflineFolder, "levels.csv"))
+            .Where(line => line.Length > 0 && line[0] != '#').Skip(1);
+        foreach (var line in levels)
+            yield return line.Split(',')[0];
+    }
+}
