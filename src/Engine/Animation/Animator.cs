@@ -11,7 +11,6 @@ namespace Bascule.Engine.Animation;
 /// </summary>
 public sealed class Animator : Component
 {
-    [ContentField("Controller")]
     private AnimatorController? _controller;
     private bool[] _parameters = [];
     // Per state, the object each track of its clip poses.
@@ -25,12 +24,18 @@ public sealed class Animator : Component
     private float _speed = 1f;
     private HashSet<(bool State, string Name)>? _warned;
 
-    /// <summary>The controller this animator runs; setting it binds it and enters its default state.</summary>
+    /// <summary>
+    /// The controller this animator runs. Setting it checks at once that the objects and methods its clips name
+    /// exist (content sets it once the file's objects and components are in place); an awake animator then
+    /// binds it and enters its default state.
+    /// </summary>
     public AnimatorController? Controller
     {
         get => _controller;
         set
         {
+            if (value is not null && !IsAwake)
+                ResolveTargets(value);
             _controller = value;
             if (IsAwake)
                 Bind();
@@ -192,14 +197,19 @@ public sealed class Animator : Component
         _state = -1;
         if (_controller is not { } controller)
             return;
-        var targets = new Transform[controller.StateCount][];
-        for (var i = 0; i < targets.Length; i++)
-            targets[i] = controller.States[i].Clip is { } clip ? Resolve(clip) : [];
-        _targets = targets;
+        _targets = ResolveTargets(controller);
         _parameters = new bool[controller.ParameterNames.Count];
         for (var i = 0; i < _parameters.Length; i++)
             _parameters[i] = controller.Defaults[i];
         Enter(controller.DefaultState);
+    }
+
+    private Transform[][] ResolveTargets(AnimatorController controller)
+    {
+        var targets = new Transform[controller.StateCount][];
+        for (var i = 0; i < targets.Length; i++)
+            targets[i] = controller.States[i].Clip is { } clip ? Resolve(clip) : [];
+        return targets;
     }
 
     private Transform[] Resolve(AnimationClip clip)

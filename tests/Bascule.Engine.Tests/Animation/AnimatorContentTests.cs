@@ -55,4 +55,19 @@ public sealed class AnimatorContentTests : IDisposable
         Assert.Equal("anim/bridge.controller.json:1:41: unknown clip 'anim/gone'", error.Message);
         Assert.Empty(_content.World.Roots);
     }
+
+    [Fact]
+    public void An_object_that_lacks_what_the_clips_name_fails_the_load_at_the_clip_and_adds_nothing()
+    {
+        _content.Write("Levels/town.json", """
+            { "objects": [ { "name": "bridge", "components": [
+              { "type": "Bascule.Engine.Tests.Animation.EventProbe" },
+              { "type": "Bascule.Engine.Animation.Animator", "fields": { "Controller": "anim/bridge" } } ] } ] }
+            """);
+
+        var error = Assert.Throws<ContentException>(() => _content.Library.LoadScene("Levels/town", null));
+
+        Assert.Equal("anim/lowered.clip.json:1:40: '/bridge' has no object at 'deck' for this clip", error.Message);
+        Assert.Empty(_content.World.Roots);
+    }
 }
