@@ -1,0 +1,66 @@
+using Bascule.Engine;
+using Game;
+
+namespace Bascule;
+
+/// <summary>
+/// Runs a world without a window: frames of 1/60 s at full speed, the bot writing each frame's input
+/// first, until the budget is spent or the game quits. While requests are out no game time passes: the
+/// runner blocks, outside the engine, until one of them has ended, then lets the game take it in a frame
+/// of zero length. So what the game does in its frames, and how many frames it takes to get anywhere, is
+/// the same whether the server answers at once or late.
+/// </summary>
+public sealed class HeadlessRunner
+{
+    public const int FrameRate = 60;
+
+    public const float FrameSeconds = 1f / FrameRate;
+
+    private readonly World _world;
+    private readonly IBot _bot;
+    private readonly NetworkManager _network;
+    private readonly TimeSpan _requestLimit;
+    private bool _waitsForRequests = true;
+
+    /// <param name="requestLimit">Longest wait for one request to end; past it the run goes on without waiting.</param>
+    public HeadlessRunner(World world, IBot bot, TimeSpan requestLimit)
+    {
+        _world = world;
+        _bot = bot;
+        _network = world.Container.Resolve<NetworkManager>();
+        _requestLimit = requestLimit;
+    }
+
+    /// <summary>The frames that make up <paramref name="seconds"/> of game time, a started frame counted whole.</summary>
+    public static int FramesIn(double seconds) => (int)Math.Ceiling(Math.Round(seconds * FrameRate, 6));
+
+    /// <summary>Steps until <paramref name="frames"/> frames have run (no limit when null) or the game quits.</summary>
+    public RunSummary Run(int? frames)
+    {
+        var frame = 0;
+        while (frames is not { } limit || frame < limit)
+        {
+            WaitForRequests();
+            if (_world.Application.IsQuitting)
+                break;
+            _bot.BeforeFrame(_world);
+            _world.Step(FrameSeconds);
+            frame++;
+        }
+        return new RunSummary(frame);
+    }
+
+    private void WaitForRequests()
+    {
+        for (var pending = _network.RequestsInFlight; pending > 0 && _waitsForRequests; pending = _network.RequestsInFlight)
+        {
+            if (!SpinWait.SpinUntil(() => _network.RequestsInFlight < pending, _requestLimit))
+            {
+                _world.Log.Warning($"A request is still out after {_requestLimit.TotalSeconds:0.#} s; the run goes on without waiting for requests");
+                _waitsForRequests = false;
+                return;
+            }
+            _world.Step(0f);
+        }
+    }
+}
