@@ -35,6 +35,8 @@ public class StartupTests : IDisposable
     [Theory]
     [InlineData("{ \"Main\": [", "settings.json:1:")]
     [InlineData("{}", "'Main'")]
+    [InlineData("{ \"Main\": {}, \"Loader\": { \"LevelsConfigUrl\": null }, \"Analytics\": {} }", "settings.json: 'Loader.LevelsConfigUrl' must be an object")]
+    [InlineData("{ \"Main\": {}, \"Loader\": { \"LevelsConfigUrl\": { \"Alias\": null } }, \"Analytics\": {} }", "settings.json: 'Loader.LevelsConfigUrl' needs a text for Alias")]
     public void A_broken_settings_file_stops_start_up_with_one_clear_error(string settings, string expected)
     {
         var content = Path.Combine(_data, "content");
@@ -47,6 +49,27 @@ public class StartupTests : IDisposable
         Assert.Contains(expected, errors);
         Assert.Single(errors.Split('\n'), line => line.StartsWith("[Error]"));
         Assert.DoesNotContain("   at ", errors);
+    }
+
+    [Fact]
+    public void A_table_alias_that_is_no_plain_name_leaves_its_table_missing_and_the_game_still_reaches_the_main_menu()
+    {
+        var content = Path.Combine(_data, "content");
+        foreach (var file in System.IO.Directory.EnumerateFiles(Executable.ContentDirectory, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(content, Path.GetRelativePath(Executable.ContentDirectory, file));
+            System.IO.Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        var settings = Path.Combine(content, "settings.json");
+        File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"Alias\": \"rounds\"", "\"Alias\": \"../rounds\"").Replace("\"Alias\": \"levels\"", "\"Alias\": \"\""));
+
+        var (code, _, errors) = Executable.Run("--headless", "--frames", "10", "--content", content, "--data-dir", _data);
+
+        Assert.Equal(0, code);
+        Assert.Contains("[Error] Can't load config: ../rounds", errors);
+        Assert.Contains("[Error] Can't load config: \n", errors);
+        Assert.Contains("[Info] Scene 'mainmenu' is active", errors);
     }
 
     [Theory]

@@ -41,6 +41,16 @@ public class GameSettingsInstaller : IInstaller
             if (record is null)
                 throw new SettingsException($"{path}: '{name}' must be an object, not null");
         }
+        foreach (var field in typeof(ConfigManager.Settings).GetFields())
+        {
+            if (field.FieldType != typeof(ConfigManager.ConfigAddress))
+                continue;
+            var where = $"{path}: 'Loader.{field.Name}";
+            if (field.GetValue(Loader) is not ConfigManager.ConfigAddress table)
+                throw new SettingsException($"{where}' must be an object with Alias and Address, not null");
+            if (table.Alias is null || table.Address is null)
+                throw new SettingsException($"{where}' needs a text for Alias and for Address, not null");
+        }
     }
 
     // The reader appends "Path: ... | LineNumber: ..." to its messages; the position is already in front.
