@@ -6,9 +6,10 @@ namespace Bascule;
 /// <summary>
 /// Runs a world without a window: frames of 1/60 s at full speed, the bot writing each frame's input
 /// first, until the budget is spent or the game quits. While requests are out no game time passes: the
-/// runner blocks, outside the engine, until one of them has ended, then lets the game take it in a frame
-/// of zero length. So what the game does in its frames, and how many frames it takes to get anywhere, is
-/// the same whether the server answers at once or late.
+/// runner blocks, outside the engine, until every one of them has ended, then lets the game take them all
+/// in one frame of zero length (and waits again for any that frame sent). The frames the game steps, and
+/// what happens in them, are therefore the same whether the server answers at once or late, and whatever
+/// order the answers come in.
 /// </summary>
 public sealed class HeadlessRunner
 {
@@ -22,7 +23,7 @@ public sealed class HeadlessRunner
     private readonly TimeSpan _requestLimit;
     private bool _waitsForRequests = true;
 
-    /// <param name="requestLimit">Longest wait for one request to end; past it the run goes on without waiting.</param>
+    /// <param name="requestLimit">Longest wait for the requests out to end; past it the run goes on without waiting.</param>
     public HeadlessRunner(World world, IBot bot, TimeSpan requestLimit)
     {
         _world = world;
@@ -52,9 +53,9 @@ public sealed class HeadlessRunner
 
     private void WaitForRequests()
     {
-        for (var pending = _network.RequestsInFlight; pending > 0 && _waitsForRequests; pending = _network.RequestsInFlight)
+        while (_waitsForRequests && _network.RequestsInFlight > 0)
         {
-            if (!SpinWait.SpinUntil(() => _network.RequestsInFlight < pending, _requestLimit))
+            if (!SpinWait.SpinUntil(() => _network.RequestsInFlight == 0, _requestLimit))
             {
                 _world.Log.Warning($"A request is still out after {_requestLimit.TotalSeconds:0.#} s; the run goes on without waiting for requests");
                 _waitsForRequests = false;

@@ -45,23 +45,25 @@ public sealed class HeadlessRunnerTests : IDisposable
     [Fact]
     public void Online_the_main_menu_comes_after_the_same_frames_and_game_time_whether_the_server_is_fast_or_slow()
     {
-        var fast = MainMenuArrival(TimeSpan.Zero);
-        var slow = MainMenuArrival(TimeSpan.FromMilliseconds(150));
+        var fast = MainMenuArrival(TimeSpan.Zero, reversed: false);
+        var slow = MainMenuArrival(TimeSpan.FromMilliseconds(150), reversed: false);
+        var slowReversed = MainMenuArrival(TimeSpan.FromMilliseconds(150), reversed: true);
 
         Assert.NotNull(fast);
         Assert.Equal(fast, slow);
+        Assert.Equal(fast, slowReversed);
     }
 
-    /// <summary>Frame and game time at which "mainmenu" first is the active scene, with every table answered after <paramref name="delay"/> (each a little later than the one before).</summary>
-    private (int Frame, double Time)? MainMenuArrival(TimeSpan delay)
+    /// <summary>Frame and game time at which "mainmenu" first is the active scene, with the tables answered after <paramref name="delay"/>, each a little later than the one before (or, <paramref name="reversed"/>, after), so that they come back one by one.</summary>
+    private (int Frame, double Time)? MainMenuArrival(TimeSpan delay, bool reversed)
     {
         using var server = new TestHttpServer();
         for (var i = 0; i < Aliases.Length; i++)
         {
             var body = File.ReadAllBytes(Path.Combine(Executable.ContentDirectory, "Offline", Aliases[i] + ".csv"));
-            server.Map("/tables/" + Aliases[i] + ".csv", TestResponse.Binary(body, "text/csv") with { Delay = delay * (1 + i / 4.0) });
+            server.Map("/tables/" + Aliases[i] + ".csv", TestResponse.Binary(body, "text/csv") with { Delay = delay * (1 + (reversed ? Aliases.Length - 1 - i : i) / 4.0) });
         }
-        var data = Path.Combine(_temp.FullName, "data-" + delay.TotalMilliseconds);
+        var data = Path.Combine(_temp.FullName, $"data-{delay.TotalMilliseconds}-{reversed}");
         var world = Boot(["--headless", "--online", server.Url("/tables"), "--data-dir", data], new Log());
         var probe = new MainMenuProbe();
 
