@@ -13,6 +13,9 @@ public static class FuzzTargets
         var all = new Dictionary<string, Func<IFuzzTarget>>(StringComparer.Ordinal)
         {
             ["tables"] = static () => new TableTarget(ContentDirectory),
+            ["cache"] = static () => new CacheEntryTarget(ContentDirectory),
+            ["store"] = static () => new StoreTarget(),
+            ["server"] = static () => new ServerTarget(ContentDirectory),
         };
         foreach (var path in Directory.EnumerateFiles(ContentDirectory, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
