@@ -1,3 +1,5 @@
+using Bascule.TestSupport;
+
 namespace Bascule.EndToEnd.Tests;
 
 public class CheckTests : IDisposable
@@ -6,16 +8,7 @@ public class CheckTests : IDisposable
 
     public void Dispose() => System.IO.Directory.Delete(_copy, recursive: true);
 
-    private string CopyContent()
-    {
-        foreach (var file in System.IO.Directory.GetFiles(Executable.ContentDirectory, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(_copy, Path.GetRelativePath(Executable.ContentDirectory, file));
-            System.IO.Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        return _copy;
-    }
+    private string CopyContent() => FolderCopy.Of(Executable.ContentDirectory, _copy);
 
     private static void ReplaceFirstDataCell(string file, int column, string value)
     {

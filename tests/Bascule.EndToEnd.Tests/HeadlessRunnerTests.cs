@@ -3,13 +3,14 @@ using Bascule.Engine;
 using Bascule.Engine.Logging;
 using Bascule.TestSupport;
 using Game;
+using Game.Data;
 
 namespace Bascule.EndToEnd.Tests;
 
 /// <summary>The headless runner: budgets, the bot before each frame, the summary line, and online runs that do not depend on the server's speed.</summary>
 public sealed class HeadlessRunnerTests : IDisposable
 {
-    private static readonly string[] Aliases = ["bridges", "spawns", "traffic", "traffic_groups", "routes_groups", "levels", "tutorial", "rounds"];
+    private static readonly IReadOnlyList<string> Aliases = TableAliases.Shipped.All;
     private readonly DirectoryInfo _temp = Directory.CreateTempSubdirectory("bascule-runner-");
 
     public void Dispose() => _temp.Delete(recursive: true);
@@ -58,10 +59,10 @@ public sealed class HeadlessRunnerTests : IDisposable
     private (int Frame, double Time)? MainMenuArrival(TimeSpan delay, bool reversed)
     {
         using var server = new TestHttpServer();
-        for (var i = 0; i < Aliases.Length; i++)
+        for (var i = 0; i < Aliases.Count; i++)
         {
             var body = File.ReadAllBytes(Path.Combine(Executable.ContentDirectory, "Offline", Aliases[i] + ".csv"));
-            server.Map("/tables/" + Aliases[i] + ".csv", TestResponse.Binary(body, "text/csv") with { Delay = delay * (1 + (reversed ? Aliases.Length - 1 - i : i) / 4.0) });
+            server.Map("/tables/" + Aliases[i] + ".csv", TestResponse.Binary(body, "text/csv") with { Delay = delay * (1 + (reversed ? Aliases.Count - 1 - i : i) / 4.0) });
         }
         var data = Path.Combine(_temp.FullName, $"data-{delay.TotalMilliseconds}-{reversed}");
         var world = Boot(["--headless", "--online", server.Url("/tables"), "--data-dir", data], new Log());

@@ -1,3 +1,5 @@
+using Bascule.TestSupport;
+
 namespace Bascule.EndToEnd.Tests;
 
 public class StartupTests : IDisposable
@@ -54,13 +56,7 @@ public class StartupTests : IDisposable
     [Fact]
     public void A_table_alias_that_is_no_plain_name_leaves_its_table_missing_and_the_game_still_reaches_the_main_menu()
     {
-        var content = Path.Combine(_data, "content");
-        foreach (var file in System.IO.Directory.EnumerateFiles(Executable.ContentDirectory, "*", SearchOption.AllDirectories))
-        {
-            var copy = Path.Combine(content, Path.GetRelativePath(Executable.ContentDirectory, file));
-            System.IO.Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-            File.Copy(file, copy);
-        }
+        var content = FolderCopy.Of(Executable.ContentDirectory, Path.Combine(_data, "content"));
         var settings = Path.Combine(content, "settings.json");
         File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"Alias\": \"rounds\"", "\"Alias\": \"../rounds\"").Replace("\"Alias\": \"levels\"", "\"Alias\": \"\""));
 

@@ -1,5 +1,6 @@
 using Bascule.Engine.Content;
 using Bascule.Engine.Logging;
+using Bascule.TestSupport;
 using Game;
 
 namespace Bascule.Fuzz.Tests;
@@ -21,13 +22,7 @@ public sealed class BootTarget : IFuzzTarget
     public BootTarget(string contentDirectory, string file)
     {
         _file = file;
-        _content = Path.Combine(_temp.FullName, "content");
-        foreach (var path in Directory.EnumerateFiles(contentDirectory, "*", SearchOption.AllDirectories))
-        {
-            var copy = Path.Combine(_content, Path.GetRelativePath(contentDirectory, path));
-            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-            File.Copy(path, copy);
-        }
+        _content = FolderCopy.Of(contentDirectory, Path.Combine(_temp.FullName, "content"));
         Originals = [new FuzzFile(file, File.ReadAllBytes(Path.Combine(contentDirectory, file)))];
     }
 
