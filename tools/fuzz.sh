@@ -8,4 +8,10 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 if [ $# -eq 0 ]; then set -- --seconds 60; fi
 dotnet build tests/Bascule.Fuzz.Tests -c Release --nologo -v q -clp:ErrorsOnly >&2
-exec dotnet exec tests/Bascule.Fuzz.Tests/bin/Release/net10.0/Bascule.Fuzz.Tests.dll "$@"
+# A long run works from a copy of the build, so building again meanwhile cannot pull it from under it.
+run=$(mktemp -d)
+trap 'rm -rf "$run"' EXIT
+cp -r tests/Bascule.Fuzz.Tests/bin/Release/net10.0/. "$run"
+status=0
+dotnet exec "$run/Bascule.Fuzz.Tests.dll" "$@" || status=$?
+exit $status

@@ -55,10 +55,10 @@ internal sealed class LaunchGrammar
             ? value
             : throw new UsageException($"{flag} needs a number of seconds from 0 to {MaxSeconds.ToString(CultureInfo.InvariantCulture)}, not '{text}'"));
 
-    public Option<string> Bot { get; } = Valued("--bot", "NAME", "who plays a headless run: " + string.Join(", ", Bascule.Bots.Names),
-        static (flag, text) => Bascule.Bots.IsKnown(text)
+    public Option<string> Bot { get; } = Valued("--bot", "NAME", "who plays a headless run: " + string.Join(", ", Bots.Names),
+        static (flag, text) => Bots.IsKnown(text)
             ? text
-            : throw new UsageException($"{flag}: unknown bot '{text}'; the known bots are: {string.Join(", ", Bascule.Bots.Names)}"), "none");
+            : throw new UsageException($"{flag}: unknown bot '{text}'; the known bots are: {string.Join(", ", Bots.Names)}"), "none");
 
     public Option<int> Seed { get; } = Valued("--seed", "N", "seed of the game's random numbers",
         static (flag, text) => int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
