@@ -6,51 +6,60 @@ using Game;
 namespace Bascule.Fuzz.Tests;
 
 /// <summary>
-/// One content file (settings.json, world.json, a template) in a copy of the shipped content: the game boots
-/// from it offline and runs a few frames, and check reads it. Booting may stop with the settings or content
-/// error it documents, and then check must print that same error; a boot that goes through may not throw
-/// later, and check must then find nothing wrong with the file.
+/// Content files (settings.json, world.json, the other object files) in a copy of the shipped content: the
+/// game boots from them offline and runs a few frames, and check reads them. Booting may stop with the
+/// settings or content error it documents, and check must then print that same error. A fault check reports
+/// in a file must not pass unseen: either the start stops, or the game logs an error that names the file.
 /// </summary>
 public sealed class BootTarget : IFuzzTarget
 {
     private const int Frames = 5;
     private readonly DirectoryInfo _temp = Directory.CreateTempSubdirectory("bascule-fuzz-boot-");
     private readonly string _content;
-    private readonly string _file;
 
-    /// <param name="file">The file's path below the content folder, with '/' between folders.</param>
-    public BootTarget(string contentDirectory, string file)
+    /// <param name="files">The files' paths below the content folder, with '/' between folders.</param>
+    public BootTarget(string kind, string contentDirectory, IEnumerable<string> files)
     {
-        _file = file;
+        Kind = kind;
         _content = FolderCopy.Of(contentDirectory, Path.Combine(_temp.FullName, "content"));
-        Originals = [new FuzzFile(file, File.ReadAllBytes(Path.Combine(contentDirectory, file)))];
+        Originals = files.Select(f => new FuzzFile(f, File.ReadAllBytes(Path.Combine(contentDirectory, f)))).ToArray();
     }
 
-    public string Kind => "content:" + _file;
+    public string Kind { get; }
 
     public IReadOnlyList<FuzzFile> Originals { get; }
 
     public void Run(IReadOnlyList<FuzzFile> files)
     {
-        File.WriteAllBytes(Path.Combine(_content, files[0].Name), files[0].Bytes);
+        foreach (var file in files)
+            File.WriteAllBytes(Path.Combine(_content, file.Name), file.Bytes);
         var options = LaunchOptions.Parse(["--headless", "--offline", "--content", _content, "--data-dir", Path.Combine(_temp.FullName, "data")]);
-        var bootError = Boot(options);
+        var log = new MemoryLogSink();
+        var bootError = Boot(options, log);
         var report = new StringWriter();
         CheckCommand.Run(options, report);
         var check = report.ToString();
-        if (bootError is not null && !check.Contains(bootError, StringComparison.Ordinal))
-            throw new FuzzViolation($"the game stops at start with \"{bootError}\" but check prints:\n{check}");
-        if (bootError is null && check.Split('\n').FirstOrDefault(l => l.Contains(Path.GetFileName(_file), StringComparison.Ordinal)) is { } line)
-            throw new FuzzViolation($"the game starts from the file but check rejects it: {line}");
+        if (bootError is not null)
+        {
+            if (!check.Contains(bootError, StringComparison.Ordinal))
+                throw new FuzzViolation($"the game stops at start with \"{bootError}\" but check prints:\n{check}");
+            return;
+        }
+        foreach (var name in files.Select(f => Path.GetFileName(f.Name)))
+        {
+            var rejected = check.Split('\n').FirstOrDefault(l => l.Contains(name, StringComparison.Ordinal));
+            if (rejected is not null && !log.Entries.Any(e => e.Level == LogLevel.Error && e.Text.Contains(name, StringComparison.Ordinal)))
+                throw new FuzzViolation($"the game starts from {name} without a word, but check rejects it: {rejected}");
+        }
     }
 
     /// <summary>Boots and runs a few frames; the start-up error the executable would print, or null.</summary>
-    private static string? Boot(LaunchOptions options)
+    private static string? Boot(LaunchOptions options, MemoryLogSink log)
     {
         Bascule.Engine.World world;
         try
         {
-            world = GameBoot.Start(options, new Log());
+            world = GameBoot.Start(options, new Log(log));
         }
         catch (Exception e) when (e is SettingsException or ContentException)
         {

@@ -7,24 +7,18 @@ public class FuzzTests(ITestOutputHelper output)
 {
     private const ulong Seed = 20261223;
 
-    public static TheoryData<string, int> Kinds => new()
-    {
-        { "tables", 400 },
-        { "content:settings.json", 200 },
-        { "content:world.json", 200 },
-        { "cache", 300 },
-        { "store", 300 },
-        { "server", 200 },
-    };
+    /// <summary>Cases per kind; a kind not named here gets <see cref="DefaultCases"/>.</summary>
+    private static readonly Dictionary<string, int> Cases = new(StringComparer.Ordinal) { ["tables"] = 400, ["cache"] = 300, ["store"] = 300 };
 
-    [Fact]
-    public void Every_kind_of_outside_input_is_fuzzed() =>
-        Assert.Equal(FuzzTargets.Kinds.Order(), Kinds.Select(k => (string)k[0]).Order());
+    private const int DefaultCases = 200;
+
+    public static TheoryData<string> Kinds => new(FuzzTargets.Kinds);
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Mutated_input_loads_or_fails_with_its_documented_error(string kind, int cases)
+    public void Mutated_input_loads_or_fails_with_its_documented_error(string kind)
     {
+        var cases = Cases.GetValueOrDefault(kind, DefaultCases);
         using var target = FuzzTargets.Create(kind);
 
         var (failures, _) = FuzzRunner.Run(target, Seed, cases);
