@@ -26,7 +26,7 @@ public static class CheckCommand
         {
             var aliases = Aliases(settings.Loader);
             var tablesFolder = options.TablesDirectory ?? Path.Combine(options.ContentDirectory, ConfigManager.OfflineFolder);
-            var check = new TableCheck(ReadTables(tablesFolder, aliases, findings), aliases, tablesFolder);
+            var check = TableCheck.FromFiles(ReadTables(tablesFolder, aliases, findings), aliases, tablesFolder);
             foreach (var finding in check.Findings)
                 findings.Add(finding.ToString());
             CheckWorld(options, findings);
@@ -60,22 +60,22 @@ public static class CheckCommand
         loader.TrafficGroupsConfigUrl.Alias, loader.RoutesGroupsConfigUrl.Alias, loader.LevelsConfigUrl.Alias,
         loader.TutorialConfigUrl.Alias, loader.RoundsConfigUrl.Alias);
 
-    private static Dictionary<string, string> ReadTables(string folder, TableAliases aliases, List<string> findings)
+    private static Dictionary<string, byte[]> ReadTables(string folder, TableAliases aliases, List<string> findings)
     {
-        var texts = new Dictionary<string, string>();
+        var files = new Dictionary<string, byte[]>();
         foreach (var alias in aliases.All)
         {
             var file = Path.Combine(folder, alias + ".csv");
             try
             {
-                texts[alias] = File.ReadAllText(file);
+                files[alias] = File.ReadAllBytes(file);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 findings.Add($"{file}:0:0: can't read the table: {e.Message}");
             }
         }
-        return texts;
+        return files;
     }
 
     // The world and the levels are built under templates, so they are parsed and resolved in full but nothing in them runs.

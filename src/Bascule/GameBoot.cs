@@ -33,7 +33,7 @@ public static class GameBoot
             UseServer(settings.Loader, server);
         else if (options.Offline)
             settings.Loader.OfflineMode = true;
-        var world = new World(log);
+        var world = new World(log, options.Seed);
         world.Clock.TargetFrameRate = 60;
         world.Physics.Layers = LoadLayers(options.ContentDirectory);
         var container = world.Container;

@@ -1,120 +1,89 @@
-using System.Globalization;
-
 namespace Bascule;
 
-/// <summary>The command line: <c>bascule [COMMAND] [FLAGS]</c>. Every flag applies to every command.</summary>
+/// <summary>The command line, read: <c>bascule [COMMAND] [FLAGS]</c>. Every flag applies to every command.</summary>
 public sealed class LaunchOptions
 {
-    public const string Usage = """
-        usage: bascule [COMMAND] [FLAGS]
-
-        commands:
-          (none)             play the game
-          check              report every fault in the content and the tables; exit 1 if any
-
-        flags:
-          --headless         run without a window
-          --frames N         stop after N frames (headless frames last 1/60 s)
-          --screenshot FILE  save a PNG of the last frame (window only)
-          --data-dir DIR     where the saved game, cache and log live
-                             (default: $XDG_DATA_HOME/bascule, else ~/.local/share/bascule)
-          --content DIR      the game's content (default: content/ beside the executable)
-          --tables DIR       read the offline tables from DIR instead of the content's Offline/
-          --online URL       download every table as URL/ALIAS.csv through the cache (falls back to
-                             the copies an earlier run cached when the server cannot be reached)
-          --offline          read the shipped tables, whatever the settings say
-          --http-timeout S   longest a request may take, in seconds (default 15)
-          --dump             with check: also print every table as the game reads it, as JSON
-          --help             show this text
-        """;
-
-    public string? Command { get; private set; }
-
-    public bool Headless { get; private set; }
-
-    public int? Frames { get; private set; }
-
-    public string? ScreenshotPath { get; private set; }
-
     private string? _dataDirectory;
+
+    private LaunchOptions()
+    {
+    }
+
+    /// <summary>The help text, as <c>--help</c> prints it.</summary>
+    public static string Usage => new LaunchGrammar().Usage();
+
+    /// <summary>"check", or null to play.</summary>
+    public string? Command { get; private init; }
+
+    public bool Headless { get; private init; }
+
+    public int? Frames { get; private init; }
+
+    /// <summary>The budget in seconds of game time given with --seconds; null when not given.</summary>
+    public double? Seconds { get; private init; }
+
+    /// <summary>The headless run's budget in frames, from --frames or --seconds; null runs until the game quits.</summary>
+    public int? FrameBudget => Frames ?? (Seconds is { } seconds ? HeadlessRunner.FramesIn(seconds) : null);
+
+    /// <summary>The name of the bot that plays a headless run (one of <see cref="Bots.Names"/>).</summary>
+    public string Bot { get; private init; } = "none";
+
+    /// <summary>The seed of the game's random numbers.</summary>
+    public int Seed { get; private init; } = 1;
+
+    public string? ScreenshotPath { get; private init; }
 
     /// <summary>The given data directory, else the user's default one.</summary>
     public string DataDirectory => _dataDirectory ??= Engine.Storage.DataDirectory.FromEnvironment();
 
-    public string ContentDirectory { get; private set; } = Path.Combine(AppContext.BaseDirectory, "content");
+    public string ContentDirectory { get; private init; } = "";
 
-    public string? TablesDirectory { get; private set; }
+    public string? TablesDirectory { get; private init; }
 
     /// <summary>The configuration server's base address given with --online; null when not given.</summary>
-    public string? OnlineUrl { get; private set; }
+    public string? OnlineUrl { get; private init; }
 
     /// <summary>--offline: the shipped tables, whatever the settings say.</summary>
-    public bool Offline { get; private set; }
+    public bool Offline { get; private init; }
 
-    public float HttpTimeoutSeconds { get; private set; } = new Engine.Net.HttpSettings().TimeoutSeconds;
+    public float HttpTimeoutSeconds { get; private init; }
 
-    public bool Dump { get; private set; }
+    public bool Dump { get; private init; }
 
-    public bool ShowHelp { get; private set; }
+    public bool ShowHelp { get; private init; }
 
-    private static readonly string[] Commands = ["check"];
-
-    /// <exception cref="UsageException">An unknown command or flag, or a flag without its value.</exception>
+    /// <exception cref="UsageException">An unknown command or flag, a flag without its value, a value out of its range, or flags that exclude each other.</exception>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
-        var options = new LaunchOptions();
-        for (var i = 0; i < args.Count; i++)
+        var grammar = new LaunchGrammar();
+        var result = grammar.Root.Parse(args);
+        if (result.GetResult(grammar.Help) is not null)
+            return new LaunchOptions { ShowHelp = true };
+        if (result.Errors.Count > 0)
+            throw new UsageException(string.Join(Environment.NewLine, result.Errors.Select(e => e.Message)));
+        var options = new LaunchOptions
         {
-            var arg = args[i];
-            switch (arg)
-            {
-                case "--headless": options.Headless = true; break;
-                case "--frames": options.Frames = ParseCount(arg, Value(args, ref i)); break;
-                case "--screenshot": options.ScreenshotPath = Value(args, ref i); break;
-                case "--data-dir": options._dataDirectory = Path.GetFullPath(Value(args, ref i)); break;
-                case "--content": options.ContentDirectory = Path.GetFullPath(Value(args, ref i)); break;
-                case "--tables": options.TablesDirectory = Path.GetFullPath(Value(args, ref i)); break;
-                case "--online": options.OnlineUrl = ParseServer(arg, Value(args, ref i)); break;
-                case "--offline": options.Offline = true; break;
-                case "--http-timeout": options.HttpTimeoutSeconds = ParseSeconds(arg, Value(args, ref i)); break;
-                case "--dump": options.Dump = true; break;
-                case "--help" or "-h": options.ShowHelp = true; break;
-                default:
-                    if (arg.StartsWith('-'))
-                        throw new UsageException($"Unknown flag '{arg}'");
-                    if (options.Command is not null || Array.IndexOf(Commands, arg) < 0)
-                        throw new UsageException($"Unknown command '{arg}'");
-                    options.Command = arg;
-                    break;
-            }
-        }
+            Command = result.CommandResult.Command == grammar.Root ? null : result.CommandResult.Command.Name,
+            Headless = result.GetValue(grammar.Headless),
+            Frames = result.GetValue(grammar.Frames),
+            Seconds = result.GetValue(grammar.Seconds),
+            Bot = result.GetValue(grammar.Bot)!,
+            Seed = result.GetValue(grammar.Seed),
+            ScreenshotPath = result.GetValue(grammar.Screenshot),
+            _dataDirectory = result.GetValue(grammar.DataDirectory),
+            ContentDirectory = result.GetValue(grammar.ContentDirectory)!,
+            TablesDirectory = result.GetValue(grammar.TablesDirectory),
+            OnlineUrl = result.GetValue(grammar.Online),
+            Offline = result.GetValue(grammar.Offline),
+            HttpTimeoutSeconds = result.GetValue(grammar.HttpTimeout),
+            Dump = result.GetValue(grammar.Dump),
+        };
         if (options.Offline && options.OnlineUrl is not null)
             throw new UsageException("Flags '--online' and '--offline' exclude each other");
+        if (options.Frames is not null && options.Seconds is not null)
+            throw new UsageException("Flags '--frames' and '--seconds' exclude each other: give the budget in frames or in seconds");
+        if (options.Seconds is not null && !options.Headless && options.Command is null)
+            throw new UsageException("Flag '--seconds' counts game time and needs '--headless'; a window run stops after '--frames N'");
         return options;
     }
-
-    private static string Value(IReadOnlyList<string> args, ref int i)
-    {
-        if (i + 1 >= args.Count || args[i + 1].StartsWith("--"))
-            throw new UsageException($"Flag '{args[i]}' needs a value");
-        return args[++i];
-    }
-
-    private static int ParseCount(string flag, string text) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value >= 0
-            ? value
-            : throw new UsageException($"Flag '{flag}' needs a whole number of zero or more, not '{text}'");
-
-    private static string ParseServer(string flag, string text)
-    {
-        if (Uri.TryCreate(text, UriKind.Absolute, out var address) && address.Scheme is "http" or "https" or "file"
-            && text.StartsWith(address.Scheme + "://", StringComparison.Ordinal))
-            return text.TrimEnd('/');
-        throw new UsageException($"Flag '{flag}' needs an absolute http://, https:// or file:// address, not '{text}'");
-    }
-
-    private static float ParseSeconds(string flag, string text) =>
-        float.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value) && value > 0f && float.IsFinite(value)
-            ? value
-            : throw new UsageException($"Flag '{flag}' needs a number of seconds above zero, not '{text}'");
 }

@@ -48,16 +48,9 @@ catch (Exception e) when (e is SettingsException or Bascule.Engine.Content.Conte
 log.Info(options.Headless ? "Running headless" : "Opening the window");
 if (options.Headless)
 {
-    var network = world.Container.Resolve<NetworkManager>();
-    for (var frame = 0; options.Frames is not { } limit || frame < limit; frame++)
-    {
-        if (world.Application.IsQuitting)
-            break;
-        world.Step(1f / 60f);
-        // Frames run at full speed; while real requests are in flight each gives them a moment rather than racing past.
-        if (network.RequestsInFlight > 0)
-            Thread.Sleep(1);
-    }
+    var runner = new HeadlessRunner(world, Bots.Create(options.Bot, world), RequestLimit(options));
+    var summary = runner.Run(options.FrameBudget);
+    Console.Out.WriteLine(summary.ToJson());
 }
 else
 {
@@ -67,3 +60,6 @@ world.Application.Quit();
 world.Shutdown();
 log.Info("Bye");
 return 0;
+
+// Every request ends within its time-out; the margin covers a busy machine.
+static TimeSpan RequestLimit(LaunchOptions options) => TimeSpan.FromSeconds(options.HttpTimeoutSeconds + 5);

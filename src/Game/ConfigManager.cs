@@ -58,7 +58,7 @@ public class ConfigManager : IInitializable
         {
             if (_settings.OfflineMode)
             {
-                var text = _resources.LoadText(OfflineFolder + "/" + address.Alias);
+                var text = _load_offline(address.Alias);
                 if (text is null)
                 {
                     _log.Error("Can't load config: " + address.Alias);
@@ -130,6 +130,20 @@ public class ConfigManager : IInitializable
         }
         _routines++;
         _scheduler.Run(download);
+    }
+
+    // An alias that is no plain name (empty, or leading out of the folder) is refused: its table counts as missing.
+    private string? _load_offline(string alias)
+    {
+        try
+        {
+            return _resources.LoadText(OfflineFolder + "/" + alias);
+        }
+        catch (ArgumentException e)
+        {
+            _log.Error(e.Message);
+            return null;
+        }
     }
 
     private (ConfigAddress Address, Action<string> Handler)[] _tables() =>

@@ -1,3 +1,5 @@
+using Bascule.TestSupport;
+
 namespace Bascule.EndToEnd.Tests;
 
 public class CheckTests : IDisposable
@@ -108,5 +110,26 @@ public class CheckTests : IDisposable
         Assert.Contains("meshes/deck.mesh.json:2:23: triangle index 7 is not one of the 1 vertices", output);
         Assert.Contains("materials/road.material.json:1:11: unknown kind 'chrome'", output);
         Assert.Contains("check: 3 fault(s) found", output);
+    }
+
+    [Fact]
+    public void Invalid_utf8_is_a_located_fault_for_check_while_the_game_plays_the_table_with_the_cell_spoilt()
+    {
+        var tables = Path.Combine(CopyContent(), "Offline");
+        var levels = Path.Combine(tables, "levels.csv");
+        var bytes = File.ReadAllBytes(levels);
+        var at = bytes.AsSpan().IndexOf("level2,75"u8) + "level2,".Length;
+        File.WriteAllBytes(levels, [.. bytes[..at], 0xC3, .. bytes[at..]]);
+        var data = Path.Combine(_copy, "data");
+
+        var (checkCode, checkOutput, _) = Executable.Run("check", "--tables", tables);
+        var (runCode, _, log) = Executable.Run("--headless", "--frames", "10", "--tables", tables, "--data-dir", data);
+
+        Assert.Equal(1, checkCode);
+        Assert.Contains("Offline/levels.csv:7:2: invalid UTF-8 (byte C3): the game reads U+FFFD in its place", checkOutput);
+        Assert.Contains("Offline/levels.csv:7:2: Can't set value for duration in Game.Data.LevelData", checkOutput);
+        Assert.Equal(0, runCode);
+        Assert.Contains("[Error] Can't set value for duration in Game.Data.LevelData", log);
+        Assert.Contains("[Info] Scene 'mainmenu' is active", log);
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Bascule.TestSupport;
 
 namespace Bascule.EndToEnd.Tests;
 
@@ -10,16 +11,7 @@ internal static class Executable
     public static string ContentDirectory => Path.Combine(Directory, "content");
 
     /// <summary>Copies the shipped content into <paramref name="folder"/>, to be changed by a test; returns the folder.</summary>
-    public static string CopyContent(string folder)
-    {
-        foreach (var file in System.IO.Directory.GetFiles(ContentDirectory, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(folder, Path.GetRelativePath(ContentDirectory, file));
-            System.IO.Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        return folder;
-    }
+    public static string CopyContent(string folder) => FolderCopy.Of(ContentDirectory, folder);
 
     public static (int ExitCode, string Output, string Errors) Run(TimeSpan timeout, IDictionary<string, string?>? environment, params string[] args)
     {

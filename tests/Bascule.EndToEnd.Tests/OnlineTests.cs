@@ -139,13 +139,7 @@ public sealed class OnlineTests : IDisposable
     [Fact]
     public void Offline_forces_the_shipped_tables_whatever_the_settings_say()
     {
-        var content = Path.Combine(_temp, "content");
-        foreach (var file in System.IO.Directory.EnumerateFiles(Executable.ContentDirectory, "*", SearchOption.AllDirectories))
-        {
-            var copy = Path.Combine(content, Path.GetRelativePath(Executable.ContentDirectory, file));
-            System.IO.Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-            File.Copy(file, copy);
-        }
+        var content = Executable.CopyContent(Path.Combine(_temp, "content"));
         var settingsPath = Path.Combine(content, "settings.json");
         var settings = JsonNode.Parse(File.ReadAllText(settingsPath))!;
         settings["Loader"]!["OfflineMode"] = false;

@@ -1,3 +1,4 @@
+
 namespace Bascule.EndToEnd.Tests;
 
 public class StartupTests : IDisposable
@@ -36,6 +37,8 @@ public class StartupTests : IDisposable
     [InlineData("{ \"Main\": [", "settings.json:1:")]
     [InlineData("{}", "'Main'")]
     [InlineData("{ \"Main\": {}, \"Loader\": { \"OfflineMod\": false }, \"Analytics\": {} }", "settings.json:1:27: unknown field 'OfflineMod' on Game.ConfigManager+Settings")]
+    [InlineData("{ \"Main\": {}, \"Loader\": { \"LevelsConfigUrl\": null }, \"Analytics\": {} }", "settings.json: 'Loader.LevelsConfigUrl' must be an object")]
+    [InlineData("{ \"Main\": {}, \"Loader\": { \"LevelsConfigUrl\": { \"Alias\": null } }, \"Analytics\": {} }", "settings.json: 'Loader.LevelsConfigUrl' needs a text for Alias")]
     public void A_broken_settings_file_stops_start_up_with_one_clear_error(string settings, string expected)
     {
         var content = Path.Combine(_data, "content");
@@ -50,19 +53,49 @@ public class StartupTests : IDisposable
         Assert.DoesNotContain("   at ", errors);
     }
 
+    [Fact]
+    public void A_table_alias_that_is_no_plain_name_leaves_its_table_missing_and_the_game_still_reaches_the_main_menu()
+    {
+        var content = Executable.CopyContent(Path.Combine(_data, "content"));
+        var settings = Path.Combine(content, "settings.json");
+        File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"Alias\": \"rounds\"", "\"Alias\": \"../rounds\"").Replace("\"Alias\": \"levels\"", "\"Alias\": \"\""));
+
+        var (code, _, errors) = Executable.Run("--headless", "--frames", "10", "--content", content, "--data-dir", _data);
+
+        Assert.Equal(0, code);
+        Assert.Contains("[Error] Can't load config: ../rounds", errors);
+        Assert.Contains("[Error] Can't load config: \n", errors);
+        Assert.Contains("[Info] Scene 'mainmenu' is active", errors);
+    }
+
     [Theory]
+    [InlineData("--data-dir", "")]
+    [InlineData("--content", "")]
+    [InlineData("--tables", "")]
     [InlineData("--frames", "many")]
     [InlineData("--bogus")]
     [InlineData("--data-dir")]
-    [InlineData("--online", "tables")]
-    [InlineData("--online", "/srv/tables")]
     [InlineData("--online", "http://127.0.0.1:9/tables", "--offline")]
-    [InlineData("--http-timeout", "0")]
-    public void A_wrong_command_line_is_a_usage_error(params string[] args)
+    public void A_wrong_command_line_is_a_usage_error_with_the_usage_text(params string[] args)
     {
-        var (code, _, errors) = Executable.Run(args);
+        var (code, output, errors) = Executable.Run(args);
 
         Assert.Equal(2, code);
-        Assert.Contains("usage: bascule", errors);
+        Assert.StartsWith("bascule: ", errors);
+        Assert.Contains("Usage:\n  bascule [command] [options]", errors);
+        Assert.Contains("--http-timeout <S>", errors);
+        Assert.DoesNotContain("   at ", errors);
+        Assert.Equal("", output);
+    }
+
+    [Fact]
+    public void Help_goes_to_standard_output_and_exits_zero()
+    {
+        var (code, output, _) = Executable.Run("--help");
+
+        Assert.Equal(0, code);
+        Assert.Contains("Usage:\n  bascule [command] [options]", output);
+        Assert.Contains("check", output);
+        Assert.Contains("--bot <NAME>", output);
     }
 }

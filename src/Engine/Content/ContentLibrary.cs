@@ -1,3 +1,4 @@
+using System.Text;
 using Bascule.Engine.Scene;
 
 namespace Bascule.Engine.Content;
@@ -90,9 +91,20 @@ public sealed class ContentLibrary
         {
             var file = ContentPath.ToFile(root, rest, extension);
             if (File.Exists(file))
-                return File.ReadAllText(file);
+                return ReadUtf8(file);
         }
         return null;
+    }
+
+    /// <summary>
+    /// A text file as UTF-8, as every reader of the game decodes text (a download, a cached copy): a leading
+    /// byte order mark is dropped, bytes that are not UTF-8 read as U+FFFD, and no other encoding is guessed
+    /// from the first bytes.
+    /// </summary>
+    private static string ReadUtf8(string file)
+    {
+        var bytes = File.ReadAllBytes(file).AsSpan();
+        return Encoding.UTF8.GetString(bytes.StartsWith("\uFEFF"u8) ? bytes[3..] : bytes);
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Bascule.Engine.Storage;
 
@@ -58,6 +59,9 @@ internal static class StoreFormat
 
     private static JsonDocument ParseDocument(byte[] bytes)
     {
+        // The reader checks the structure but not the text of names and strings; those must be UTF-8 too.
+        if (!Utf8.IsValid(bytes))
+            throw new FormatException("the file is not UTF-8 text");
         try
         {
             return JsonDocument.Parse(bytes);

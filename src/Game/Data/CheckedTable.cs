@@ -16,13 +16,17 @@ internal sealed class CheckedTable<T>
     private readonly Dictionary<string, int> _columns = new(StringComparer.Ordinal);
     private readonly List<int> _group_starts = new();
 
+    /// <param name="textFaults">Bytes of the file that were not UTF-8; each is a finding.</param>
     /// <param name="readers">Records whose keys the table's columns feed (the item type and any it fills itself).</param>
     /// <param name="columnsOptional">Whether a column the game reads may be left out (its fields keep their defaults).</param>
     public CheckedTable(
-        string file, string? text, Log log, List<TableFinding> findings, bool columnsOptional, params BaseData[] readers)
+        string file, string? text, IReadOnlyList<CsvTextFault>? textFaults, Log log, List<TableFinding> findings, bool columnsOptional,
+        params BaseData[] readers)
     {
         File = file;
         _findings = findings;
+        foreach (var fault in textFaults ?? [])
+            _findings.Add(new TableFinding(file, fault.Line, fault.Column, fault.Message));
         if (text is null)
         {
             _findings.Add(new TableFinding(file, 0, 0, "table missing"));

@@ -28,13 +28,19 @@ public sealed class TableCheck
     /// <param name="folder">Folder the findings name the files in ("" for bare file names).</param>
     /// <param name="log">Takes the mapping faults as the game would log them; silent when absent.</param>
     public TableCheck(IReadOnlyDictionary<string, string> texts, TableAliases aliases, string folder = "", Log? log = null)
+        : this(texts, new Dictionary<string, List<CsvTextFault>>(), aliases, folder, log)
+    {
+    }
+
+    private TableCheck(
+        IReadOnlyDictionary<string, string> texts, Dictionary<string, List<CsvTextFault>> textFaults, TableAliases aliases, string folder, Log? log)
     {
         _aliases = aliases;
         log ??= new Log();
         CheckedTable<T> read<T>(string alias, bool columnsOptional, params BaseData[] readers)
             where T : BaseCSVData, new() =>
-            new(Path.Combine(folder, alias + ".csv"), texts.GetValueOrDefault(alias), log, _findings, columnsOptional,
-                readers.Length == 0 ? [new T()] : readers);
+            new(Path.Combine(folder, alias + ".csv"), texts.GetValueOrDefault(alias), textFaults.GetValueOrDefault(alias), log, _findings,
+                columnsOptional, readers.Length == 0 ? [new T()] : readers);
 
         _bridges = read<BridgeData>(aliases.Bridges, false);
         _spawns = read<SpawnPointData>(aliases.Spawns, false, new SpawnPointData(), new SpawnGroupData());
@@ -58,6 +64,23 @@ public sealed class TableCheck
         _check_routes();
         _check_levels();
         _check_tutorial();
+    }
+
+    /// <summary>
+    /// Checks the tables from the bytes of their files (by alias): bytes that are not UTF-8 are findings at their
+    /// line and column, and the rest is checked on the text the game decodes from them.
+    /// </summary>
+    public static TableCheck FromFiles(IReadOnlyDictionary<string, byte[]> files, TableAliases aliases, string folder = "", Log? log = null)
+    {
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        var faults = new Dictionary<string, List<CsvTextFault>>(StringComparer.Ordinal);
+        foreach (var (alias, bytes) in files)
+        {
+            var found = new List<CsvTextFault>();
+            texts[alias] = CsvText.Decode(bytes, found);
+            faults[alias] = found;
+        }
+        return new TableCheck(texts, faults, aliases, folder, log);
     }
 
     /// <summary>Every fault found, table by table in table order.</summary>

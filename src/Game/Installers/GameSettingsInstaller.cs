@@ -41,13 +41,31 @@ public class GameSettingsInstaller : IInstaller
         {
             throw new SettingsException($"{path}: cannot read the settings file: {e.Message}", e);
         }
+        GameSettingsInstaller settings;
         try
         {
-            return ContentReader.Read<GameSettingsInstaller>(path, text);
+            settings = ContentReader.Read<GameSettingsInstaller>(path, text);
         }
         catch (ContentException e)
         {
             throw new SettingsException(e.Message, e);
+        }
+        _check_tables(path, settings.Loader);
+        return settings;
+    }
+
+    // A table the file names as null, or with a null alias or address, would fail later and far from its cause.
+    private static void _check_tables(string path, ConfigManager.Settings loader)
+    {
+        foreach (var field in typeof(ConfigManager.Settings).GetFields())
+        {
+            if (field.FieldType != typeof(ConfigManager.ConfigAddress))
+                continue;
+            var where = $"{path}: 'Loader.{field.Name}'";
+            if (field.GetValue(loader) is not ConfigManager.ConfigAddress table)
+                throw new SettingsException($"{where} must be an object with Alias and Address, not null");
+            if (table.Alias is null || table.Address is null)
+                throw new SettingsException($"{where} needs a text for Alias and for Address, not null");
         }
     }
 

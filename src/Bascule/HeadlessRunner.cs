@@ -1,0 +1,67 @@
+using Bascule.Engine;
+using Game;
+
+namespace Bascule;
+
+/// <summary>
+/// Runs a world without a window: frames of 1/60 s at full speed, the bot writing each frame's input
+/// first, until the budget is spent or the game quits. While requests are out no game time passes: the
+/// runner blocks, outside the engine, until every one of them has ended, then lets the game take them all
+/// in one frame of zero length (and waits again for any that frame sent). The frames the game steps, and
+/// what happens in them, are therefore the same whether the server answers at once or late, and whatever
+/// order the answers come in.
+/// </summary>
+public sealed class HeadlessRunner
+{
+    public const int FrameRate = 60;
+
+    public const float FrameSeconds = 1f / FrameRate;
+
+    private readonly World _world;
+    private readonly IBot _bot;
+    private readonly NetworkManager _network;
+    private readonly TimeSpan _requestLimit;
+    private bool _waitsForRequests = true;
+
+    /// <param name="requestLimit">Longest wait for the requests out to end; past it the run goes on without waiting.</param>
+    public HeadlessRunner(World world, IBot bot, TimeSpan requestLimit)
+    {
+        _world = world;
+        _bot = bot;
+        _network = world.Container.Resolve<NetworkManager>();
+        _requestLimit = requestLimit;
+    }
+
+    /// <summary>The frames that make up <paramref name="seconds"/> of game time, a started frame counted whole.</summary>
+    public static int FramesIn(double seconds) => (int)Math.Ceiling(Math.Round(seconds * FrameRate, 6));
+
+    /// <summary>Steps until <paramref name="frames"/> frames have run (no limit when null) or the game quits.</summary>
+    public RunSummary Run(int? frames)
+    {
+        var frame = 0;
+        while (frames is not { } limit || frame < limit)
+        {
+            WaitForRequests();
+            if (_world.Application.IsQuitting)
+                break;
+            _bot.BeforeFrame(_world);
+            _world.Step(FrameSeconds);
+            frame++;
+        }
+        return new RunSummary(frame);
+    }
+
+    private void WaitForRequests()
+    {
+        while (_waitsForRequests && _network.RequestsInFlight > 0)
+        {
+            if (!SpinWait.SpinUntil(() => _network.RequestsInFlight == 0, _requestLimit))
+            {
+                _world.Log.Warning($"A request is still out after {_requestLimit.TotalSeconds:0.#} s; the run goes on without waiting for requests");
+                _waitsForRequests = false;
+                return;
+            }
+            _world.Step(0f);
+        }
+    }
+}

@@ -1,0 +1,166 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Bascule;
+
+/// <summary>
+/// The command line's grammar: the commands and the flags, each with its value rule and its line of help.
+/// Every flag applies to every command. A new command is one more entry in the root's subcommands; a new
+/// flag is one more option here, added in the constructor, and its property in <see cref="LaunchOptions"/>.
+/// </summary>
+internal sealed class LaunchGrammar
+{
+    public const string Check = "check";
+
+    /// <summary>The longest budget <c>--seconds</c> takes: a good week of game time.</summary>
+    public const double MaxSeconds = 1_000_000;
+
+    /// <summary>The longest request time-out <c>--http-timeout</c> takes: an hour.</summary>
+    public const float MaxHttpTimeout = 3600f;
+
+    public LaunchGrammar()
+    {
+        Root.Options.Add(Help);
+        foreach (var option in new Option[]
+                 {
+                     Headless, Frames, Seconds, Bot, Seed, Screenshot, DataDirectory, ContentDirectory, TablesDirectory,
+                     Online, Offline, HttpTimeout, Dump,
+                 })
+        {
+            option.Recursive = true;
+            Root.Options.Add(option);
+        }
+        Root.Subcommands.Add(new Command(Check,
+            "read the content and the eight tables as the game would and print every fault as file:row:column: message; exit 1 if any"));
+        // Without a command the game plays: the root stands for a command of its own.
+        Root.SetAction(static _ => { });
+    }
+
+    public Command Root { get; } = new("bascule", "Bascule, a puzzle game about traffic at drawbridges. Without a command it plays the game.");
+
+    public HelpOption Help { get; } = new();
+
+    public Option<bool> Headless { get; } = Flag("--headless", "run without a window (frames of 1/60 s, as fast as the machine goes)");
+
+    public Option<int?> Frames { get; } = Valued<int?>("--frames", "N", "stop after N frames",
+        static (flag, text) => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value)
+            ? value
+            : throw new UsageException($"{flag} needs a whole number of zero or more, not '{text}'"));
+
+    public Option<double?> Seconds { get; } = Valued<double?>("--seconds", "S", "with --headless: stop after S seconds of game time",
+        static (flag, text) => double.TryParse(text, NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out var value)
+                               && value <= MaxSeconds
+            ? value
+            : throw new UsageException($"{flag} needs a number of seconds from 0 to {MaxSeconds.ToString(CultureInfo.InvariantCulture)}, not '{text}'"));
+
+    public Option<string> Bot { get; } = Valued("--bot", "NAME", "who plays a headless run: " + string.Join(", ", Bots.Names),
+        static (flag, text) => Bots.IsKnown(text)
+            ? text
+            : throw new UsageException($"{flag}: unknown bot '{text}'; the known bots are: {string.Join(", ", Bots.Names)}"), "none");
+
+    public Option<int> Seed { get; } = Valued("--seed", "N", "seed of the game's random numbers",
+        static (flag, text) => int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
+            ? value
+            : throw new UsageException($"{flag} needs a whole number from {int.MinValue} to {int.MaxValue}, not '{text}'"), 1);
+
+    public Option<string?> Screenshot { get; } = Valued<string?>("--screenshot", "FILE", "save a PNG of the last frame (window runs)", PathValue);
+
+    public Option<string?> DataDirectory { get; } = Valued<string?>("--data-dir", "DIR",
+        "where the saved game, the cache and the log live (default $XDG_DATA_HOME/bascule, else ~/.local/share/bascule)", PathValue);
+
+    public Option<string> ContentDirectory { get; } = Valued("--content", "DIR", "the game's content", PathValue,
+        Path.Combine(AppContext.BaseDirectory, "content"));
+
+    public Option<string?> TablesDirectory { get; } = Valued<string?>("--tables", "DIR", "read the offline tables from DIR instead of the content's Offline/", PathValue);
+
+    public Option<string?> Online { get; } = Valued<string?>("--online", "URL",
+        "download every table as URL/ALIAS.csv through the cache (the copies an earlier run cached when the server is out of reach)", ServerValue);
+
+    public Option<bool> Offline { get; } = Flag("--offline", "read the shipped tables, whatever the settings say");
+
+    public Option<float> HttpTimeout { get; } = Valued("--http-timeout", "S", "longest a request may take, in seconds",
+        static (flag, text) => float.TryParse(text, NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out var value)
+                               && value > 0f && value <= MaxHttpTimeout
+            ? value
+            : throw new UsageException($"{flag} needs a number of seconds above 0 and at most {MaxHttpTimeout.ToString(CultureInfo.InvariantCulture)}, not '{text}'"),
+        new Engine.Net.HttpSettings().TimeoutSeconds);
+
+    public Option<bool> Dump { get; } = Flag("--dump", "with check: also print every table as the game reads it, one JSON object per table");
+
+    /// <summary>The help text, as <c>--help</c> prints it.</summary>
+    public string Usage()
+    {
+        var text = new StringWriter();
+        Root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = text });
+        return text.ToString().TrimEnd();
+    }
+
+    private static Option<bool> Flag(string name, string description) =>
+        new(name) { Description = description, Arity = ArgumentArity.Zero };
+
+    /// <summary>An option taking one value, with <paramref name="fallback"/> when it is not given.</summary>
+    private static Option<T> Valued<T>(string name, string valueName, string description, Func<string, string, T> read, T fallback)
+    {
+        var option = Valued(name, valueName, description, read);
+        option.DefaultValueFactory = _ => fallback;
+        return option;
+    }
+
+    /// <summary>An option taking one value, read by <paramref name="read"/>, which raises <see cref="UsageException"/> for a bad one.</summary>
+    private static Option<T> Valued<T>(string name, string valueName, string description, Func<string, string, T> read)
+    {
+        var option = new Option<T>(name) { Description = description, HelpName = valueName, Arity = ArgumentArity.ExactlyOne };
+        option.CustomParser = result =>
+        {
+            try
+            {
+                return read(name, result.Tokens[0].Value);
+            }
+            catch (UsageException e)
+            {
+                result.AddError(e.Message);
+                return default;
+            }
+        };
+        return option;
+    }
+
+    private static string PathValue(string flag, string text)
+    {
+        if (text.Length == 0)
+            throw new UsageException($"{flag} needs a path, not an empty text");
+        if (text.StartsWith('-'))
+            throw new UsageException($"{flag} needs a path, and '{text}' looks like a flag (write ./{text} for a path of that name)");
+        try
+        {
+            return Path.GetFullPath(text);
+        }
+        catch (ArgumentException e)
+        {
+            throw new UsageException($"{flag} needs a path: {e.Message}");
+        }
+    }
+
+    /// <summary>An absolute http://, https:// or file:// address with its host (and a port, where a colon calls for one); without the trailing '/'.</summary>
+    private static string ServerValue(string flag, string text)
+    {
+        var wrong = new UsageException($"{flag} needs an absolute http://, https:// or file:// address, such as http://127.0.0.1:8080/tables, not '{text}'");
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https" or "file")
+            || !text.StartsWith(address.Scheme + "://", StringComparison.Ordinal))
+            throw wrong;
+        if (address.Scheme != "file")
+        {
+            var authority = text.AsSpan(address.Scheme.Length + 3);
+            var end = authority.IndexOfAny('/', '?', '#');
+            if (end >= 0)
+                authority = authority[..end];
+            var colon = authority.LastIndexOf(':');
+            if (address.Host.Length == 0 || (colon >= 0 && !authority.EndsWith("]")
+                && !(int.TryParse(authority[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and <= 65535)))
+                throw new UsageException($"{flag} needs a host and, after a ':', a port from 1 to 65535, not '{text}'");
+        }
+        return text.TrimEnd('/');
+    }
+}

@@ -1,0 +1,75 @@
+using Bascule.Engine.Content;
+using Bascule.Engine.Logging;
+using Bascule.TestSupport;
+using Game;
+
+namespace Bascule.Fuzz.Tests;
+
+/// <summary>
+/// Content files (settings.json, world.json, the other object files) in a copy of the shipped content: the
+/// game boots from them offline and runs a few frames, and check reads them. Booting may stop with the
+/// settings or content error it documents, and check must then print that same error. A fault check reports
+/// in a file must not pass unseen: either the start stops, or the game logs an error that names the file.
+/// </summary>
+public sealed class BootTarget : IFuzzTarget
+{
+    private const int Frames = 5;
+    private readonly DirectoryInfo _temp = Directory.CreateTempSubdirectory("bascule-fuzz-boot-");
+    private readonly string _content;
+
+    /// <param name="files">The files' paths below the content folder, with '/' between folders.</param>
+    public BootTarget(string kind, string contentDirectory, IEnumerable<string> files)
+    {
+        Kind = kind;
+        _content = FolderCopy.Of(contentDirectory, Path.Combine(_temp.FullName, "content"));
+        Originals = files.Select(f => new FuzzFile(f, File.ReadAllBytes(Path.Combine(contentDirectory, f)))).ToArray();
+    }
+
+    public string Kind { get; }
+
+    public IReadOnlyList<FuzzFile> Originals { get; }
+
+    public void Run(IReadOnlyList<FuzzFile> files)
+    {
+        foreach (var file in files)
+            File.WriteAllBytes(Path.Combine(_content, file.Name), file.Bytes);
+        var options = LaunchOptions.Parse(["--headless", "--offline", "--content", _content, "--data-dir", Path.Combine(_temp.FullName, "data")]);
+        var log = new MemoryLogSink();
+        var bootError = Boot(options, log);
+        var report = new StringWriter();
+        CheckCommand.Run(options, report);
+        var check = report.ToString();
+        if (bootError is not null)
+        {
+            if (!check.Contains(bootError, StringComparison.Ordinal))
+                throw new FuzzViolation($"the game stops at start with \"{bootError}\" but check prints:\n{check}");
+            return;
+        }
+        foreach (var name in files.Select(f => Path.GetFileName(f.Name)))
+        {
+            var rejected = check.Split('\n').FirstOrDefault(l => l.Contains(name, StringComparison.Ordinal));
+            if (rejected is not null && !log.Entries.Any(e => e.Level == LogLevel.Error && e.Text.Contains(name, StringComparison.Ordinal)))
+                throw new FuzzViolation($"the game starts from {name} without a word, but check rejects it: {rejected}");
+        }
+    }
+
+    /// <summary>Boots and runs a few frames; the start-up error the executable would print, or null.</summary>
+    private static string? Boot(LaunchOptions options, MemoryLogSink log)
+    {
+        Bascule.Engine.World world;
+        try
+        {
+            world = GameBoot.Start(options, new Log(log));
+        }
+        catch (Exception e) when (e is SettingsException or ContentException)
+        {
+            return e.Message;
+        }
+        for (var i = 0; i < Frames; i++)
+            world.Step(HeadlessRunner.FrameSeconds);
+        world.Shutdown();
+        return null;
+    }
+
+    public void Dispose() => _temp.Delete(recursive: true);
+}

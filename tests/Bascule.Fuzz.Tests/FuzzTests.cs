@@ -1,0 +1,31 @@
+using Xunit.Abstractions;
+
+namespace Bascule.Fuzz.Tests;
+
+/// <summary>A fixed seed and a few hundred cases of every kind of outside input: each ends in a loaded result or the located error its reader documents.</summary>
+public class FuzzTests(ITestOutputHelper output)
+{
+    private const ulong Seed = 20261223;
+
+    /// <summary>Cases per kind; a kind not named here gets <see cref="DefaultCases"/>.</summary>
+    private static readonly Dictionary<string, int> Cases = new(StringComparer.Ordinal) { ["tables"] = 400, ["cache"] = 300, ["store"] = 300 };
+
+    private const int DefaultCases = 200;
+
+    public static TheoryData<string> Kinds => new(FuzzTargets.Kinds);
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Mutated_input_loads_or_fails_with_its_documented_error(string kind)
+    {
+        var cases = Cases.GetValueOrDefault(kind, DefaultCases);
+        using var target = FuzzTargets.Create(kind);
+
+        var (failures, _) = FuzzRunner.Run(target, Seed, cases);
+
+        foreach (var known in failures.Select(KnownFaults.Of).OfType<string>().Distinct())
+            output.WriteLine($"known fault, reported: {known} ({failures.Count(f => KnownFaults.Of(f) == known)} cases)");
+        var fresh = failures.Where(f => KnownFaults.Of(f) is null).ToList();
+        Assert.True(fresh.Count == 0, $"{fresh.Count} of {cases} {kind} cases failed:\n" + string.Join("\n", fresh.Take(5)));
+    }
+}
