@@ -50,10 +50,7 @@ public static class FuzzProgram
                 cases += ran;
                 failures += found.Count;
                 foreach (var failure in found)
-                {
-                    var known = KnownFaults.Of(failure) is { } fault ? "\n  known fault, reported: " + fault : "";
-                    Console.Out.WriteLine(failure + known + "\n  saved: " + string.Join(", ", failure.Save(folder)));
-                }
+                    Console.Out.WriteLine(failure + "\n  saved: " + string.Join(", ", failure.Save(folder)));
                 if (ran < Batch)
                     targets.Remove(kind);   // it hung: its target is still busy
             }

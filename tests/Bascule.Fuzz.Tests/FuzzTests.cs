@@ -3,7 +3,7 @@ using Xunit.Abstractions;
 namespace Bascule.Fuzz.Tests;
 
 /// <summary>A fixed seed and a few hundred cases of every kind of outside input: each ends in a loaded result or the located error its reader documents.</summary>
-public class FuzzTests(ITestOutputHelper output)
+public class FuzzTests
 {
     private const ulong Seed = 20261223;
 
@@ -23,9 +23,6 @@ public class FuzzTests(ITestOutputHelper output)
 
         var (failures, _) = FuzzRunner.Run(target, Seed, cases);
 
-        foreach (var known in failures.Select(KnownFaults.Of).OfType<string>().Distinct())
-            output.WriteLine($"known fault, reported: {known} ({failures.Count(f => KnownFaults.Of(f) == known)} cases)");
-        var fresh = failures.Where(f => KnownFaults.Of(f) is null).ToList();
-        Assert.True(fresh.Count == 0, $"{fresh.Count} of {cases} {kind} cases failed:\n" + string.Join("\n", fresh.Take(5)));
+        Assert.True(failures.Count == 0, $"{failures.Count} of {cases} {kind} cases failed:\n" + string.Join("\n", failures.Take(5)));
     }
 }

@@ -18,6 +18,27 @@ namespace Game;
 /// </summary>
 internal static class CacheEntryFiles
 {
+    private static readonly UTF8Encoding _strict_utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly JsonDocumentOptions _info_options = new() { AllowDuplicateProperties = false };
+
+    /// <summary>
+    /// The JSON of an info file, read whole and strictly: bytes that are not UTF-8 and a key given twice are a
+    /// <see cref="JsonException"/> here, like any other fault, instead of surfacing later when a member is read.
+    /// </summary>
+    public static JsonNode? ParseInfo(string infoPath)
+    {
+        string text;
+        try
+        {
+            text = _strict_utf8.GetString(File.ReadAllBytes(infoPath));
+        }
+        catch (DecoderFallbackException e)
+        {
+            throw new JsonException("the info file is not UTF-8 text", e);
+        }
+        return JsonNode.Parse(text, documentOptions: _info_options);
+    }
+
     public const string InfoExtension = ".cache";
     public const string LockExtension = ".lock";
     public const string LengthKey = "data_length";
@@ -106,7 +127,7 @@ internal static class CacheEntryFiles
             return "no info file";
         try
         {
-            if (JsonNode.Parse(File.ReadAllBytes(infoPath)) is not JsonObject read)
+            if (ParseInfo(infoPath) is not JsonObject read)
                 return "the info file is not a JSON object";
             info = read;
         }

@@ -310,7 +310,7 @@ public class CacheManager
             return null;
         try
         {
-            if (JsonNode.Parse(File.ReadAllBytes(infoPath)) is JsonObject info)
+            if (CacheEntryFiles.ParseInfo(infoPath) is JsonObject info)
                 return info;
             _log.Warning("Can't read cache info " + infoPath + ": not a JSON object");
         }

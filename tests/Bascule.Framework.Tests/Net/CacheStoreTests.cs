@@ -57,6 +57,8 @@ public sealed class CacheStoreTests : IDisposable
         InfoIsADirectory,
         InfoWithoutLengthAndDigest,
         LengthAsText,
+        InfoNotUtf8,
+        InfoWithAKeyTwice,
         InfoOfAnotherAddress,
         TruncatedData,
         AlteredData,
@@ -72,6 +74,8 @@ public sealed class CacheStoreTests : IDisposable
     [InlineData(Damage.InfoIsADirectory)]
     [InlineData(Damage.InfoWithoutLengthAndDigest)]
     [InlineData(Damage.LengthAsText)]
+    [InlineData(Damage.InfoNotUtf8)]
+    [InlineData(Damage.InfoWithAKeyTwice)]
     [InlineData(Damage.InfoOfAnotherAddress)]
     [InlineData(Damage.TruncatedData)]
     [InlineData(Damage.AlteredData)]
@@ -93,6 +97,14 @@ public sealed class CacheStoreTests : IDisposable
             case Damage.LengthAsText:
                 good["data_length"] = good["data_length"]!.ToString();
                 File.WriteAllText(info, good.ToJsonString());
+                break;
+            case Damage.InfoNotUtf8:
+                var bytes = File.ReadAllBytes(info);
+                var quote = Array.LastIndexOf(bytes, (byte)'"');
+                File.WriteAllBytes(info, [.. bytes[..quote], 0x80, .. bytes[quote..]]);
+                break;
+            case Damage.InfoWithAKeyTwice:
+                File.WriteAllText(info, good.ToJsonString().Replace("\"data_md5\":", "\"data_md5\": 572, \"data_md5\":", StringComparison.Ordinal));
                 break;
             case Damage.InfoOfAnotherAddress:
                 _net.Server.Map("/other.csv", TestResponse.Text("id\nother\n"));
