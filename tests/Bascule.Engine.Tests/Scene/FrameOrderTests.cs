@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Numerics;
+using Bascule.Engine.Animation;
 using Bascule.Engine.Coroutines;
 using Bascule.Engine.Injection;
+using Bascule.Engine.Physics;
 using Bascule.Engine.Scene;
 using Bascule.Engine.Tweens;
 using Bascule.Engine.UI;
@@ -15,7 +17,7 @@ public class FrameOrderTests
         public List<string> Entries { get; } = new();
     }
 
-    private sealed class Phases : Component, IPointerDownHandler
+    private sealed class Phases : Component, IPointerDownHandler, ITriggerHandler
     {
         public Journal Journal = null!;
 
@@ -26,6 +28,9 @@ public class FrameOrderTests
         protected internal override void LateUpdate() => Journal.Entries.Add("late");
         protected internal override void OnDestroy() => Journal.Entries.Add("destroy");
         public void OnPointerDown(PointerEventData eventData) => Journal.Entries.Add("pointer");
+        public void OnTriggerBegin(BoxCollider other) => Journal.Entries.Add("contact");
+        public void OnTriggerEnd(BoxCollider other) => Journal.Entries.Add("contact end");
+        public void Animated() => Journal.Entries.Add("animator");
     }
 
     private sealed class Service(Journal journal) : ITickable, IFixedTickable, ILateTickable
@@ -48,6 +53,14 @@ public class FrameOrderTests
         var target = world.CreateObject("target");
         target.AddComponent<UIRect>().Size = new Vector2(100, 100);
         target.AddComponent<Phases>().Journal = journal;
+        target.AddComponent<BoxCollider>().IsTrigger = true;
+        world.CreateObject("touching").AddComponent<BoxCollider>();
+        var clip = AnimationClip.Parse("anim/beat.clip.json", """
+            { "duration": 1, "tracks": [ { "path": "", "scale": [ { "time": 0, "value": [1, 1, 1] } ] } ],
+              "events": [ { "time": 0, "method": "Animated" } ] }
+            """);
+        target.AddComponent<Animator>().Controller =
+            AnimatorController.Parse("anim/beat.controller.json", """{ "states": [ { "name": "beat", "clip": "anim/beat" } ] }""", _ => clip);
         world.Scheduler.Run(Routine(journal));
         world.Tweens.To(() => 0f, _ => { }, 1f, 1f).OnUpdate(() => journal.Entries.Add("tween"));
         world.Input.MovePointer(new Vector2(50, 50));
@@ -59,8 +72,8 @@ public class FrameOrderTests
         Assert.Equal(
         [
             "start", "pointer",
-            "fixed dt=0.02 at=0.02", "fixed tick", "fixed dt=0.02 at=0.04", "fixed tick",
-            "update dt=0.05", "tick", "routine", "tween", "late", "late tick", "destroy",
+            "contact", "fixed dt=0.02 at=0.02", "fixed tick", "fixed dt=0.02 at=0.04", "fixed tick",
+            "update dt=0.05", "tick", "routine", "tween", "animator", "late", "late tick", "destroy",
         ], journal.Entries);
     }
 
