@@ -6,12 +6,14 @@ namespace Bascule.Engine.Logging;
 /// Writes each entry to a log file; a file that cannot be opened leaves the sink silent. The writer of the
 /// path holds an exclusive lock on path + ".lock" and first moves the previous run's log to path + ".1". An
 /// instance that finds the lock held (another one is running on the same directory) writes a log of its own
-/// instead, NAME-PID.EXT beside the path, so parallel runs never write into one file.
+/// instead, NAME-PID.EXT beside the path, so parallel runs never write into one file. The holder of the lock
+/// keeps the newest <see cref="KeptInstanceLogs"/> of those and deletes older ones, so they do not pile up.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     public const string LockExtension = ".lock";
     public const string PreviousExtension = ".1";
+    public const int KeptInstanceLogs = 8;
     private readonly FileStream? _lock;
     private readonly StreamWriter? _writer;
 
@@ -27,6 +29,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             {
                 if (File.Exists(path))
                     File.Move(path, path + PreviousExtension, overwrite: true);
+                PruneInstanceLogs(path);
             }
             else
             {
@@ -59,6 +62,18 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         _writer?.Dispose();
         _lock?.Dispose();
+    }
+
+    // Another instance still writing its own log has just touched it, so it is among the newest and stays.
+    private static void PruneInstanceLogs(string path)
+    {
+        var pattern = System.IO.Path.GetFileNameWithoutExtension(path) + "-*" + System.IO.Path.GetExtension(path);
+        var logs = new DirectoryInfo(System.IO.Path.GetDirectoryName(path)!).GetFiles(pattern);
+        if (logs.Length <= KeptInstanceLogs)
+            return;
+        Array.Sort(logs, static (a, b) => b.LastWriteTimeUtc.CompareTo(a.LastWriteTimeUtc));
+        for (var i = KeptInstanceLogs; i < logs.Length; i++)
+            logs[i].Delete();
     }
 
     private static FileStream? TryLock(string lockPath)

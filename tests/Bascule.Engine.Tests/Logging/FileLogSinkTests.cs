@@ -55,6 +55,24 @@ public sealed class FileLogSinkTests : IDisposable
     }
 
     [Fact]
+    public void The_holder_of_the_log_keeps_only_the_newest_logs_of_other_instances()
+    {
+        var start = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        for (var pid = 1; pid <= FileLogSink.KeptInstanceLogs + 3; pid++)
+        {
+            var own = FileLogSink.OwnPath(LogPath, pid);
+            File.WriteAllText(own, "instance " + pid);
+            File.SetLastWriteTimeUtc(own, start.AddMinutes(pid));
+        }
+
+        Open("holder").Dispose();
+
+        var kept = Directory.GetFiles(_directory, "bascule-*.log").Select(Path.GetFileName).Order().ToArray();
+        var newest = Enumerable.Range(4, FileLogSink.KeptInstanceLogs).Select(pid => Path.GetFileName(FileLogSink.OwnPath(LogPath, pid))).Order().ToArray();
+        Assert.Equal(newest, kept);
+    }
+
+    [Fact]
     public void A_log_that_cannot_be_opened_leaves_the_sink_silent_with_the_reason()
     {
         File.WriteAllText(Path.Combine(_directory, "taken"), "a file where the log directory belongs");
