@@ -126,7 +126,7 @@ public class Button : Component, IPointerEnterHandler, IPointerExitHandler, IPoi
         _pointerDown = false;
         if (World.UI.Selected == this)
             World.UI.Selected = null;
-        RefreshState(instant: true);
+        RefreshState(instant: true, always: true);
     }
 
     protected internal override void Update()
