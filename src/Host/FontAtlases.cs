@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Bascule.Engine.Logging;
 using Raylib_cs;
 
@@ -24,6 +25,8 @@ internal sealed class FontAtlases : IDisposable
         _log = log;
         if (path is null)
             Fail("No font file for " + FontLocator.Family + " was found");
+        else if (!IsTrueType(path))
+            Fail("The font " + path + " is not a TrueType font");
     }
 
     /// <summary>Whether text is drawn with the built-in font.</summary>
@@ -60,6 +63,40 @@ internal sealed class FontAtlases : IDisposable
     {
         _failed = true;
         _log.Warning(reason + ": text is drawn with the built-in font");
+    }
+
+    /// <summary>
+    /// Whether the file has a TrueType header whose table directory lies inside the file. The glyph reader
+    /// trusts its input, so anything else is kept from it: a broken file must not bring the game down.
+    /// </summary>
+    internal static bool IsTrueType(string path)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        if (data.Length < 12)
+            return false;
+        var version = BinaryPrimitives.ReadUInt32BigEndian(data);
+        if (version is not (0x00010000u or 0x74727565u))
+            return false;
+        var tables = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(4));
+        if (tables == 0 || 12 + tables * 16 > data.Length)
+            return false;
+        for (var i = 0; i < tables; i++)
+        {
+            var record = data.AsSpan(12 + i * 16);
+            var offset = (long)BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
+            var length = (long)BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
+            if (offset + length > data.Length)
+                return false;
+        }
+        return true;
     }
 
     private static int[] BuildCodepoints()

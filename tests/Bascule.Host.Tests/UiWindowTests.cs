@@ -33,6 +33,7 @@ public sealed class UiWindowTests : IDisposable
     [Theory]
     [InlineData("font", null)]
     [InlineData("bad-font", "not a font")]
+    [InlineData("truncated-font", "\u0000\u0001\u0000\u0000\u0000\u0009 a table directory that runs past the end")]
     public void A_label_draws_its_text_where_the_layout_puts_it_with_the_font_or_the_built_in_one(string name, string? badFont)
     {
         string? fontPath = null;
