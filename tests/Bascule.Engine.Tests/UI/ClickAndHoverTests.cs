@@ -6,17 +6,11 @@ namespace Bascule.Engine.Tests.UI;
 
 public class ClickAndHoverTests
 {
-    private readonly World _world = new();
     private readonly List<string> _journal = new();
+    private readonly World _world;
     private readonly SceneObject _canvas;
 
-    public ClickAndHoverTests()
-    {
-        _world.Application.ScreenWidth = 800;
-        _world.Application.ScreenHeight = 600;
-        _canvas = _world.CreateObject("ui");
-        _canvas.AddComponent<Canvas>().ReferenceResolution = new Vector2(800, 600);
-    }
+    public ClickAndHoverTests() => (_world, _canvas) = UiWorld.Create();
 
     private SceneObject Button(string name, SceneObject parent, float x, float y, float size)
     {
