@@ -4,18 +4,17 @@ using Bascule.Engine.UI;
 
 namespace Bascule.Engine.Tests.UI;
 
-/// <summary>A world with an 800 x 600 screen and a canvas laid out for it; builds rectangles and plays pointer frames.</summary>
+/// <summary>A canvas laid out for 800 x 600 on a screen of the given size; builds rectangles and plays pointer frames.</summary>
 public sealed class UiScene
 {
     public UiScene(int width = 800, int height = 600)
     {
+        (World, Canvas) = UiWorld.Create();
         World.Application.ScreenWidth = width;
         World.Application.ScreenHeight = height;
-        Canvas = World.CreateObject("ui");
-        Canvas.AddComponent<Canvas>().ReferenceResolution = new Vector2(800, 600);
     }
 
-    public World World { get; } = new();
+    public World World { get; }
 
     public SceneObject Canvas { get; }
 
