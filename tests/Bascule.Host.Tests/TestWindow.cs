@@ -13,7 +13,7 @@ public sealed class TestWindow : IDisposable
 {
     private readonly RaylibInput _input = new();
 
-    public TestWindow(World world, int width, int height, string? fontPath = null)
+    public TestWindow(World world, int width, int height, string? fontPath = null, string? contentRoot = null)
     {
         if (!DisplayProbe.IsAvailable(out var reason))
             Assert.Fail("The window tests need a display: run them under xvfb-run (tools/test.sh does). " + reason);
@@ -24,7 +24,7 @@ public sealed class TestWindow : IDisposable
         Raylib.InitWindow(width, height, "Bascule UI test");
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Renderer = new UiRenderer(world.Log, fontPath);
+        Renderer = new UiRenderer(world.Log, fontPath, contentRoot);
     }
 
     public World World { get; }

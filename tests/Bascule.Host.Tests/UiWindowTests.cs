@@ -94,4 +94,45 @@ public sealed class UiWindowTests : IDisposable
         Assert.Equal(Color.Black, shot[50, 50]);
         Assert.Equal(1, clicks);
     }
+
+    /// <summary>An overlay with one label whose text it keeps.</summary>
+    private sealed class Overlay : Bascule.Engine.Scene.Component, IImmediateGui
+    {
+        private readonly GuiStyle _style = new() { FontSize = 16 };
+
+        public void OnGui(ImmediateGui gui) => gui.Label(new Rect(new Vector2(0, 330), new Vector2(640, 16)), "Überblick 12.5 ms", _style);
+    }
+
+    [Fact]
+    public void Sprites_are_drawn_clipped_a_missing_one_is_its_colour_and_steady_frames_allocate_nothing()
+    {
+        var image = Raylib.GenImageColor(8, 8, new Color(0, 0, 255, 255));
+        Directory.CreateDirectory(Path.Combine(_folder, "ui"));
+        Raylib.ExportImage(image, Path.Combine(_folder, "ui", "blue.png"));
+        Raylib.UnloadImage(image);
+        var sprite = _ui.Add<Image>("sprite", 0, 0, 400, 200);
+        (sprite.Sprite, sprite.FillMethod, sprite.FillAmount, sprite.FillOrigin) = ("ui/blue", FillMethod.Horizontal, 0.5f, 1);
+        var missing = _ui.Add<Image>("missing", 600, 0, 200, 200);
+        (missing.Sprite, missing.Color) = ("ui/nowhere", new Vector4(0, 1, 0, 1));
+        for (var i = 0; i < 20; i++)
+            _ui.Add<Text>("row" + i, 800, 240 + i * 20, 400, 20).Value = "Row " + i + " — ünïcödé";
+        _world.CreateObject("overlay").AddComponent<Overlay>();
+        using var window = new TestWindow(_world, 640, 360, contentRoot: _folder);
+
+        for (var i = 0; i < 10; i++)
+            window.Frame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 120; i++)
+            window.Frame();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        using var shot = window.Frame(capture: true)!;
+        shot.Save("sprites");
+
+        Assert.Equal(0, allocated);
+        // The right half of the sprite's rectangle (window 100..200) shows the sprite; the left half nothing.
+        Assert.Equal(new Color(0, 0, 255, 255), shot[150, 50]);
+        Assert.Equal(Color.Black, shot[50, 50]);
+        Assert.Equal(new Color(0, 255, 0, 255), shot[350, 50]);
+        Assert.Equal(1, window.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Text.Contains("ui/nowhere")));
+    }
 }
