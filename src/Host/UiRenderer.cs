@@ -60,7 +60,7 @@ public sealed class UiRenderer : IDisposable
         }
         var gui = world.UI.RunImmediateGui();
         foreach (var label in gui.Labels)
-            DrawLabel(GuiLayout(label.Text, label.FontSize), label.Rect, label.Alignment, ToColor(label.Color), default, 0f);
+            DrawLabel(GuiLayout(label.Text, Math.Max(1, label.FontSize)), label.Rect, label.Alignment, ToColor(label.Color), default, 0f);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }

@@ -5,17 +5,8 @@ namespace Bascule.Engine.UI;
 /// <summary>How an immediate-mode label is drawn: font size in screen pixels, alignment and text colour.</summary>
 public sealed class GuiStyle
 {
-    private int _fontSize = 14;
-
-    public int FontSize
-    {
-        get => _fontSize;
-        set
-        {
-            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
-            _fontSize = value;
-        }
-    }
+    /// <summary>Height of a line in screen pixels; drawn at 1 pixel at least.</summary>
+    public int FontSize { get; set; } = 14;
 
     public TextAnchor Alignment { get; set; }
 

@@ -97,10 +97,7 @@ public sealed class UISystem
 
     internal void Add(Canvas canvas)
     {
-        var index = _canvases.Count;
-        while (index > 0 && _canvases[index - 1].Order > canvas.Order)
-            index--;
-        _canvases.Insert(index, canvas);
+        CreationOrder.Insert(_canvases, canvas);
         _dirty = true;
     }
 

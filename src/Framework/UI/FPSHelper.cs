@@ -34,7 +34,7 @@ public sealed class FPSHelper : Component, IImmediateGui
         var width = World.Application.ScreenWidth;
         var height = World.Application.ScreenHeight;
         var size = 2 * height / 100;
-        _style.FontSize = Math.Max(1, size);
+        _style.FontSize = size;
         _draw_outline(gui, new Rect(Vector2.Zero, new Vector2(width, size)), _format(), _outline_color, _inner_color, 1f);
     }
 
