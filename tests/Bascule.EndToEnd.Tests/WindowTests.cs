@@ -31,23 +31,34 @@ public class WindowTests : IDisposable
         try
         {
             // The title's letters, in their yellow, fill part of the band the layout gives it, centred above the middle.
-            var yellow = 0;
-            for (var y = image.Height / 2 - 160; y < image.Height / 2 + 40; y++)
-            {
-                for (var x = image.Width / 2 - 400; x < image.Width / 2 + 400; x++)
-                {
-                    var c = Raylib.GetImageColor(image, x, y);
-                    if (c.R > 220 && c.G > 190 && c.B < 130)
-                        yellow++;
-                }
-            }
+            var yellow = Count(image, image.Width / 2 - 400, image.Height / 2 - 160, image.Width / 2 + 400, image.Height / 2 + 40,
+                c => c.R > 220 && c.G > 190 && c.B < 130);
             Assert.InRange(yellow, 5_000, 60_000);
+            // The frame-rate overlay: white figures in the top-left band, 2 % of the screen high, and none below it.
+            Assert.True(Count(image, 0, 0, 200, 14, IsWhite) > 30, "the frame-rate overlay is drawn");
+            Assert.Equal(0, Count(image, 0, 20, 200, 40, IsWhite));
             Assert.Equal(new Color(31, 84, 107, 255), Raylib.GetImageColor(image, image.Width - 5, image.Height - 5));
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    private static bool IsWhite(Color c) => c.R > 230 && c.G > 230 && c.B > 230;
+
+    private static int Count(Image image, int left, int top, int right, int bottom, Func<Color, bool> kind)
+    {
+        var count = 0;
+        for (var y = top; y < bottom; y++)
+        {
+            for (var x = left; x < right; x++)
+            {
+                if (kind(Raylib.GetImageColor(image, x, y)))
+                    count++;
+            }
+        }
+        return count;
     }
 
     [Fact]
