@@ -1,3 +1,4 @@
+using Bascule.TestSupport;
 using Raylib_cs;
 
 namespace Bascule.EndToEnd.Tests;
@@ -14,6 +15,7 @@ public class WindowTests : IDisposable
             Assert.Fail("The window test needs a display: run the tests under xvfb-run (tools/test.sh does)");
         var config = Path.Combine(_data, "alsa.conf");
         File.WriteAllText(config, alsaConfig);
+        using var screen = ScreenLock.Take();
         return Executable.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = config },
             "--frames", "10", "--screenshot", shot, "--data-dir", _data);
     }
