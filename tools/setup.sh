@@ -1,10 +1,12 @@
 #!/usr/bin/env bash
 # Installs what building, running and testing Bascule needs on a fresh Debian machine with the .NET 10 SDK:
-# a virtual screen for the window tests, software OpenGL and the X libraries the window library loads,
+# a virtual screen and a pointer driver for the window tests, software OpenGL and the X libraries the window library loads,
 # and the fonts; then restores the NuGet packages.
 set -euo pipefail
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+# The window tests press the real pointer through it.
+command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 [ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
 libraries=$(ldconfig -p 2>/dev/null || true)
 while read -r library package; do

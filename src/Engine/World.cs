@@ -57,6 +57,7 @@ public sealed class World
         Input = new InputState();
         Application = new Application();
         PointerEvents = new PointerEventSystem(this);
+        UI = new UISystem(this);
         Audio = new AudioSystem(Clock);
         Rendering = new RenderRegistry(Cameras);
         Container = new Container(Log);
@@ -71,6 +72,7 @@ public sealed class World
         Container.BindInstance(Input);
         Container.BindInstance(Application);
         Container.BindInstance(Audio);
+        Container.BindInstance(UI);
         Container.BindInstance(Rendering);
         Container.BindInstance(Container);
     }
@@ -100,6 +102,9 @@ public sealed class World
     public PointerEventSystem PointerEvents { get; }
 
     public Container Container { get; }
+
+    /// <summary>The UI's layout, what its canvases draw, the selected button and the immediate-mode pass.</summary>
+    public UISystem UI { get; }
 
     /// <summary>Playing audio sources and the backend they sound through.</summary>
     public AudioSystem Audio { get; }
@@ -192,7 +197,7 @@ public sealed class World
     /// input before the call; then come, in this order: time; starts; pointer events; the fixed steps (each:
     /// trigger contacts, components' FixedUpdate, services' fixed ticks); components' Update and services'
     /// ticks; routines; tweens; the animator; LateUpdate and late ticks; and last the structural changes
-    /// (pending destroys), after which the frame's input edges are cleared.
+    /// (pending destroys); then the UI is laid out, and the frame's input edges are cleared.
     /// </summary>
     public void Step(float seconds)
     {
@@ -213,6 +218,7 @@ public sealed class World
         Audio.Step();
 
         ApplyDestroys();
+        UI.EndFrame();
         Input.EndFrame();
     }
 

@@ -1,5 +1,4 @@
 using Bascule.Engine;
-using Bascule.Engine.Input;
 using Raylib_cs;
 
 namespace Bascule.Host;
@@ -28,21 +27,30 @@ public sealed class WindowHost
         Raylib.InitWindow(Width, Height, Title);
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (_world.Clock.TargetFrameRate > 0)
-            Raylib.SetTargetFPS(_world.Clock.TargetFrameRate);
+        var frameRate = 0;
+        var ui = new UiRenderer(_world.Log);
+        var input = new RaylibInput();
+        var audio = OpenAudio();
         try
         {
             for (var frame = 0; !Raylib.WindowShouldClose() && !_world.Application.IsQuitting; frame++)
             {
                 if (frames is { } limit && frame >= limit)
                     break;
-                ReadInput();
+                if (_world.Clock.TargetFrameRate != frameRate)
+                {
+                    frameRate = _world.Clock.TargetFrameRate;
+                    Raylib.SetTargetFPS(Math.Max(0, frameRate));
+                }
+                input.Update(_world);
                 _world.Application.ScreenWidth = Raylib.GetScreenWidth();
                 _world.Application.ScreenHeight = Raylib.GetScreenHeight();
                 _world.Application.SetFocus(Raylib.IsWindowFocused());
                 _world.Step(Math.Min(Raylib.GetFrameTime(), 0.1f));
+                audio?.Tick();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Background);
+                ui.Draw(_world);
                 Raylib.EndDrawing();
             }
             if (screenshotPath is not null)
@@ -50,17 +58,29 @@ public sealed class WindowHost
         }
         finally
         {
+            if (audio is not null)
+            {
+                _world.Audio.Backend = new Bascule.Engine.Audio.SilentAudioBackend(_world.Clock);
+                audio.Dispose();
+                Raylib.CloseAudioDevice();
+            }
+            ui.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    private void ReadInput()
+    /// <summary>The sound device's backend, given to the world; null, and the game silent, when there is no device.</summary>
+    private RaylibAudioBackend? OpenAudio()
     {
-        var input = _world.Input;
-        input.SetKey(KeyCode.Escape, Raylib.IsKeyDown(KeyboardKey.Escape));
-        var mouse = Raylib.GetMousePosition();
-        input.MovePointer(new System.Numerics.Vector2(mouse.X, mouse.Y));
-        input.SetPointer(Raylib.IsMouseButtonDown(MouseButton.Left));
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            _world.Log.Info("No sound device: running silently");
+            return null;
+        }
+        var backend = new RaylibAudioBackend();
+        _world.Audio.Backend = backend;
+        return backend;
     }
 
     private static void SaveScreenshot(string path)

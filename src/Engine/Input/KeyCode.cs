@@ -13,4 +13,5 @@ public enum KeyCode
     A = 97, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     F1 = 282, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     Up = 273, Down = 274, Right = 275, Left = 276,
+    LeftControl = 306,
 }

@@ -1,3 +1,5 @@
+using Bascule.Engine.Scene;
+
 namespace Bascule.Engine.Rendering;
 
 /// <summary>
@@ -38,10 +40,7 @@ public sealed class CameraRegistry
 
     internal void Add(Camera camera)
     {
-        var at = _enabled.Count;
-        while (at > 0 && _enabled[at - 1].Order > camera.Order)
-            at--;
-        _enabled.Insert(at, camera);
+        CreationOrder.Insert(_enabled, camera);
         _mainKnown = false;
     }
 

@@ -83,6 +83,8 @@ public abstract class Component
         if (IsOn == on || IsDestroyed)
             return;
         IsOn = on;
+        if (this is UI.IImmediateGui gui)
+            Object.World.UI.SetGuiOn(gui, on);
         if (on && !IsStarted)
             Object.World.QueueStart(this);
         if (on)

@@ -8,18 +8,44 @@ namespace Bascule.Engine.UI;
 /// <see cref="Anchor"/> point of its parent rectangle (or of the canvas area when no rectangle is between it
 /// and its canvas). Positions and sizes are in canvas units; <see cref="ScreenRect"/> is in screen pixels.
 /// Later siblings are drawn, and take the pointer, above earlier ones; children above their parents.
+/// The rectangles are laid out together once per frame (<see cref="UISystem.Layout"/>); reading one between
+/// passes after something changed lays them out again first.
 /// </summary>
 public sealed class UIRect : Component
 {
+    private Vector2 _anchor;
+    private Vector2 _pivot;
+    private Vector2 _anchoredPosition;
+    private Vector2 _size;
+    private Rect _canvasRect;
+    private float _scale = 1f;
+    private int _generation = -1;
+
     /// <summary>Point of the parent rectangle the position is measured from: (0, 0) top left, (1, 1) bottom right.</summary>
-    public Vector2 Anchor { get; set; }
+    public Vector2 Anchor
+    {
+        get => _anchor;
+        set => Change(ref _anchor, value);
+    }
 
     /// <summary>Point of this rectangle placed at the anchored position: (0, 0) top left, (1, 1) bottom right.</summary>
-    public Vector2 Pivot { get; set; }
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set => Change(ref _pivot, value);
+    }
 
-    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 AnchoredPosition
+    {
+        get => _anchoredPosition;
+        set => Change(ref _anchoredPosition, value);
+    }
 
-    public Vector2 Size { get; set; }
+    public Vector2 Size
+    {
+        get => _size;
+        set => Change(ref _size, value);
+    }
 
     /// <summary>Whether the pointer can land on this rectangle; when false it lets the pointer through.</summary>
     public bool IsPointerTarget { get; set; } = true;
@@ -32,25 +58,76 @@ public sealed class UIRect : Component
     {
         get
         {
-            var parent = ParentRect();
-            return new Rect(parent.Position + parent.Size * Anchor + AnchoredPosition - Size * Pivot, Size);
+            Refresh();
+            return _canvasRect;
         }
     }
 
     /// <summary>The rectangle in screen pixels.</summary>
-    public Rect ScreenRect => CanvasRect.Scaled(Canvas?.ScaleFactor ?? 1f);
+    public Rect ScreenRect
+    {
+        get
+        {
+            Refresh();
+            return _canvasRect.Scaled(_scale);
+        }
+    }
 
-    private Rect ParentRect()
+    /// <summary>Screen pixels per canvas unit for this rectangle: its canvas's scale factor.</summary>
+    public float Scale
+    {
+        get
+        {
+            Refresh();
+            return _scale;
+        }
+    }
+
+    protected internal override void OnEnable() => World.UI.Add(this);
+
+    protected internal override void OnDisable() => World.UI.Remove(this);
+
+    /// <summary>Places the rectangle for layout pass <paramref name="generation"/>, its parent rectangle first; once per pass.</summary>
+    internal void LayOut(int generation)
+    {
+        if (_generation == generation)
+            return;
+        _generation = generation;
+        var (parent, scale) = ParentArea(generation);
+        _canvasRect = new Rect(parent.Position + parent.Size * _anchor + _anchoredPosition - _size * _pivot, _size);
+        _scale = scale;
+    }
+
+    private (Rect Area, float Scale) ParentArea(int generation)
     {
         if (Object.GetComponent<Canvas>() is { } own)
-            return own.Area;
+            return (own.Area, own.ScaleFactor);
         for (var o = Object.Parent; o is not null; o = o.Parent)
         {
             if (o.GetComponent<UIRect>() is { } rect)
-                return rect.CanvasRect;
+            {
+                rect.LayOut(generation);
+                return (rect._canvasRect, rect._scale);
+            }
             if (o.GetComponent<Canvas>() is { } canvas)
-                return canvas.Area;
+                return (canvas.Area, canvas.ScaleFactor);
         }
-        return new Rect(Vector2.Zero, new Vector2(World.Application.ScreenWidth, World.Application.ScreenHeight));
+        return (new Rect(Vector2.Zero, new Vector2(World.Application.ScreenWidth, World.Application.ScreenHeight)), 1f);
+    }
+
+    private void Refresh()
+    {
+        var ui = World.UI;
+        if (ui.IsStale)
+            ui.Layout();
+        LayOut(ui.Generation);
+    }
+
+    private void Change(ref Vector2 field, Vector2 value)
+    {
+        if (field == value)
+            return;
+        field = value;
+        UISystem.MarkDirty(this);
     }
 }

@@ -1,0 +1,89 @@
+using System.Globalization;
+using System.Numerics;
+using Bascule.Engine.Input;
+using Bascule.Engine.Scene;
+using Bascule.Engine.UI;
+
+namespace Game;
+
+/// <summary>
+/// The frame-rate overlay: the smoothed frame time and frame rate in the top-left corner, white on a black
+/// outline, drawn by the immediate-mode pass. Left Control + F shows and hides it. It measures unscaled time,
+/// so it keeps measuring while the game is paused. With <see cref="setTargetFrameRate"/> it asks for
+/// <see cref="targetFrameRate"/> frames a second at start.
+/// </summary>
+public sealed class FPSHelper : Component, IImmediateGui
+{
+    private static readonly Vector4 _outline_color = new(0f, 0f, 0f, 1f);
+    private static readonly Vector4 _inner_color = new(1f, 1f, 1f, 1f);
+
+    public bool setTargetFrameRate;
+    public int targetFrameRate = 60;
+
+    private readonly GuiStyle _style = new() { Alignment = TextAnchor.UpperLeft };
+    private bool _show = true;
+    private float _delta_time;
+    private string _text = "";
+    private double _shown_tenths = double.NaN;
+    private double _shown_fps = double.NaN;
+
+    public void OnGui(ImmediateGui gui)
+    {
+        if (!_show)
+            return;
+        var width = World.Application.ScreenWidth;
+        var height = World.Application.ScreenHeight;
+        var size = 2 * height / 100;
+        _style.FontSize = size;
+        _draw_outline(gui, new Rect(Vector2.Zero, new Vector2(width, size)), _format(), _outline_color, _inner_color, 1f);
+    }
+
+    protected override void Start()
+    {
+        if (setTargetFrameRate)
+            World.Clock.TargetFrameRate = targetFrameRate;
+    }
+
+    protected override void OnEnable() => _delta_time = 0f;
+
+    protected override void Update()
+    {
+        var input = World.Input;
+        if (input.IsKeyHeld(KeyCode.LeftControl) && input.WentDown(KeyCode.F))
+            _show = !_show;
+        _delta_time += (World.Clock.UnscaledDeltaTime - _delta_time) * 0.1f;
+    }
+
+    /// <summary>The text for the current average, formatted again only when a shown figure changes.</summary>
+    private string _format()
+    {
+        var milliseconds = _delta_time * 1000.0;
+        var fps = 1.0 / _delta_time;
+        var tenths = Math.Round(milliseconds * 10.0, MidpointRounding.AwayFromZero);
+        var whole = Math.Round(fps, MidpointRounding.AwayFromZero);
+        if (tenths.Equals(_shown_tenths) && whole.Equals(_shown_fps))
+            return _text;
+        _shown_tenths = tenths;
+        _shown_fps = whole;
+        _text = string.Format(CultureInfo.InvariantCulture, "{0:0.0} ms ({1:0.} fps)", milliseconds, fps);
+        return _text;
+    }
+
+    /// <summary>The text four times in the outline colour, shifted half the outline size each way, then once in the inner colour.</summary>
+    private void _draw_outline(ImmediateGui gui, Rect rect, string text, Vector4 outline, Vector4 inner, float outlineSize)
+    {
+        var guiColor = gui.Color;
+        _style.TextColor = outline;
+        gui.Color = outline;
+        var shift = outlineSize / 2f;
+        gui.Label(_shifted(rect, -shift, 0f), text, _style);
+        gui.Label(_shifted(rect, shift, 0f), text, _style);
+        gui.Label(_shifted(rect, 0f, -shift), text, _style);
+        gui.Label(_shifted(rect, 0f, shift), text, _style);
+        _style.TextColor = inner;
+        gui.Color = guiColor;
+        gui.Label(rect, text, _style);
+    }
+
+    private static Rect _shifted(Rect rect, float x, float y) => rect with { Position = rect.Position + new Vector2(x, y) };
+}
