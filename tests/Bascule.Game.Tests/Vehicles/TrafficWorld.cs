@@ -97,6 +97,8 @@ internal sealed class TrafficWorld : IDisposable
         }
     }
 
+    public LookHelper SensorAt(string path) => Combat.World.Find(path)!.GetComponent<LookHelper>()!;
+
     public SpawnPointHelper SpawnPointAt(string path) => Combat.World.Find(path)!.GetComponent<SpawnPointHelper>()!;
 
     private void NoteSpawns()
@@ -114,6 +116,13 @@ internal sealed class TrafficWorld : IDisposable
             else
                 _travelled.Remove(vehicle);
         }
+    }
+
+    /// <summary>Steps single frames while <paramref name="vehicle"/> drives, until something stops it.</summary>
+    public void RunUntilStopped(VehicleHelper vehicle)
+    {
+        while (StateOf(vehicle) == "MoveState")
+            Run(Frame);
     }
 
     /// <summary>A vehicle of <paramref name="group"/> sent along <paramref name="path"/>.</summary>
