@@ -4,6 +4,7 @@ using Bascule.Engine.Content;
 using Bascule.Engine.Logging;
 using Bascule.Engine.Net;
 using Bascule.Engine.Physics;
+using Bascule.Engine.Rendering;
 using Bascule.Engine.Storage;
 using Game;
 using Game.Data.Serialize;
@@ -39,6 +40,7 @@ public static class GameBoot
         var container = world.Container;
         var content = new ContentLibrary(options.ContentDirectory, world, ComponentTypes());
         AnimationAssets.Register(content);
+        content.RegisterAsset(Material.Extension, Material.Parse);
         if (options.TablesDirectory is { } tables)
             content.MountText(ConfigManager.OfflineFolder, tables);
         container.BindInstance(content);

@@ -1,7 +1,10 @@
 using Bascule.Engine;
+using Bascule.Engine.Content;
 using Bascule.Engine.Injection;
 using Bascule.Engine.Input;
 using Bascule.Engine.Logging;
+using Bascule.Engine.Paths;
+using Bascule.Engine.Rendering;
 using Bascule.Engine.Scene;
 using Bascule.Engine.Storage;
 using Game.Combat.CombatFSM;
@@ -30,8 +33,14 @@ public class CombatManager : IInitializable, ITickable, IDisposable
     [Inject] private InputState _input = null!;
     [Inject] private Application _application = null!;
     [Inject] private Log _log = null!;
+    [Inject] private Container _di_container = null!;
+    [Inject] private ContentLibrary _content_library = null!;
+    [Inject] private PathRegistry _paths = null!;
+    [Inject] private RandomSource _random = null!;
 
     private readonly Dictionary<int, List<IPooledVehicle>> _vehicle_pool = new();
+    private readonly Dictionary<string, VehicleHelper> _vehicle_prefabs = new();
+    private readonly Dictionary<string, Material?> _body_materials = new();
     private SceneObject _vehicle_parent = null!;
     private bool _pause;
     private bool _hide_ui;
@@ -262,6 +271,34 @@ public class CombatManager : IInitializable, ITickable, IDisposable
         _event_manager.Trigger<OnCombatChanged>();
     }
 
+    /// <summary>
+    /// A vehicle of vehicle group <paramref name="groupId"/>, dressed and active: a type drawn from the group,
+    /// a free vehicle of that type from the pool or a new one from its template, a body colour drawn from the
+    /// type's colours (or the template's own material).
+    /// </summary>
+    /// <exception cref="ArgumentException">The group has no row.</exception>
+    /// <exception cref="InvalidOperationException">The drawn type has no row, or its template cannot be loaded.</exception>
+    public VehicleHelper Spawn(int groupId)
+    {
+        var group = TableRows.First(_config_manager.TraficGroupData, static row => row.Id, groupId) ?? throw new ArgumentException(string.Format("Group {0} not found", groupId));
+        var data = TableRows.First(_config_manager.TraficData, static row => row.Id, group.VehicleIds.RandomValue(_random))
+            ?? throw new InvalidOperationException("Sequence contains no matching element");
+        var vehicle = _free_vehicle(data.Id);
+        if (vehicle is null)
+        {
+            vehicle = _vehicle_template(data).Clone(_di_container, true);
+            AddToPool(data.Id, vehicle);
+        }
+        vehicle.Body!.Material = data.Colors.Count > 0 ? _load_material(data.Colors.RandomValue(_random)!) : vehicle.DefaultBodyMaterial;
+        vehicle.ApplyVehicle(data);
+        vehicle.Object.SetActive(true);
+        return vehicle;
+    }
+
+    /// <summary>The waypoint path placed in the scene under <paramref name="name"/>.</summary>
+    /// <exception cref="ArgumentException">No path has that name.</exception>
+    public WaypointPath GetPath(string name) => _paths.Find(name) ?? throw new ArgumentException("Path not found: " + name);
+
     /// <summary>Takes every vehicle off the board: each is deactivated, then cleared. None is destroyed.</summary>
     public void ClearVehicles()
     {
@@ -282,6 +319,59 @@ public class CombatManager : IInitializable, ITickable, IDisposable
             _vehicle_pool[vehicleTypeId] = vehicles = new List<IPooledVehicle>();
         vehicle.Object.SetParent(_vehicle_parent);
         vehicles.Add(vehicle);
+    }
+
+    private VehicleHelper? _free_vehicle(int vehicleTypeId)
+    {
+        if (!_vehicle_pool.TryGetValue(vehicleTypeId, out var vehicles))
+            return null;
+        for (var i = 0; i < vehicles.Count; i++)
+        {
+            if (vehicles[i] is VehicleHelper vehicle && !vehicle.Object.ActiveSelf)
+                return vehicle;
+        }
+        return null;
+    }
+
+    // Loaded once per name; a template without a body to paint is refused like a missing one.
+    private VehicleHelper _vehicle_template(TraficData data)
+    {
+        var name = data.Prefab ?? "";
+        if (_vehicle_prefabs.TryGetValue(name, out var cached))
+            return cached;
+        VehicleHelper? template = null;
+        try
+        {
+            template = _content_library.LoadTemplate(name)?.GetComponent<VehicleHelper>();
+        }
+        catch (ArgumentException)
+        {
+            // A name that is no content path names no template.
+        }
+        if (template is null)
+            throw new InvalidOperationException(string.Format("Can't load vehicle {0}: Prefab '{1}' not found", data.Id, name));
+        if (template.Body is null)
+            throw new InvalidOperationException(string.Format("Can't load vehicle {0}: Prefab '{1}' has no Body renderer", data.Id, name));
+        _vehicle_prefabs[name] = template;
+        return template;
+    }
+
+    // Looked up once per name; a colour without a readable material leaves the body without one.
+    private Material? _load_material(string path)
+    {
+        if (_body_materials.TryGetValue(path, out var cached))
+            return cached;
+        Material? material = null;
+        try
+        {
+            material = _content_library.LoadAsset<Material>(path);
+        }
+        catch (Exception e) when (e is ContentException or ArgumentException)
+        {
+            _log.Warning("Vehicle colour '" + path + "': " + e.Message);
+        }
+        _body_materials[path] = material;
+        return material;
     }
 
     private void _on_combat_start() => _fsm.SwitchState<InitState>();
