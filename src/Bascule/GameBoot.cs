@@ -5,6 +5,7 @@ using Bascule.Engine.Content;
 using Bascule.Engine.Logging;
 using Bascule.Engine.Net;
 using Bascule.Engine.Physics;
+using Bascule.Engine.Rendering;
 using Bascule.Engine.Storage;
 using Game;
 using Game.Data.Serialize;
@@ -40,6 +41,7 @@ public static class GameBoot
         var container = world.Container;
         var content = new ContentLibrary(options.ContentDirectory, world, ComponentTypes());
         AnimationAssets.Register(content);
+        content.RegisterAsset(Material.Extension, Material.Parse);
         content.RegisterAsset(SoundRecipe.Extension, SoundSynthesizer.Load);
         if (options.TablesDirectory is { } tables)
             content.MountText(ConfigManager.OfflineFolder, tables);
