@@ -25,10 +25,18 @@ internal sealed class BridgeWorld : IDisposable
     public const string Table = "id,down_speed,up_speed\n1,2,4\n";
 
     private readonly ContentLibrary _shipped;
+    private readonly bool _owned;
 
     public BridgeWorld(string bridges = Table)
+        : this(new CombatWorld(new Dictionary<string, string> { ["bridges"] = bridges }))
     {
-        Game = new CombatWorld(new Dictionary<string, string> { ["bridges"] = bridges });
+        _owned = true;
+    }
+
+    /// <summary>Bridges in a booted game that someone else owns and disposes.</summary>
+    public BridgeWorld(CombatWorld game)
+    {
+        Game = game;
         _shipped = new ContentLibrary(Path.Combine(AppContext.BaseDirectory, "content"), World, new ComponentTypeRegistry());
         AnimationAssets.Register(_shipped);
     }
@@ -93,7 +101,11 @@ internal sealed class BridgeWorld : IDisposable
             World.Step(Frame);
     }
 
-    public void Dispose() => Game.Dispose();
+    public void Dispose()
+    {
+        if (_owned)
+            Game.Dispose();
+    }
 
     private LookHelper Sensor(SceneObject bridge, string name, Vector3 position, Vector3 size, bool ignorable)
     {
