@@ -10,7 +10,8 @@ namespace Bascule.Game.Tests.Vehicles;
 /// ×1, no tutorial) holds straight paths along +Z: "road" (x 0, 100 long), "lane2" (x 10), "lane3" (x 20),
 /// "north" and "south" (x 40, 60 long, head-on) and "short" (x 60, 10 long), plus the objects a test adds.
 /// Vehicle types: 1 car (speed 4, complaint 2, score 10, red or blue), 2 boat (speed 2, complaint 3, score 20,
-/// no colours), 4 a fast car (speed 8), 0 a boat; groups: 0 → [1], 1 → [2], 4 → [4].
+/// no colours), 4 a fast car (speed 8), 0 a boat; groups: 0 → [1], 1 → [2], 4 → [4]. <see cref="Run"/> notes
+/// the game time of every spawn, seen as a vehicle that turns active or starts its route afresh.
 /// </summary>
 internal sealed class TrafficWorld : IDisposable
 {
@@ -26,6 +27,7 @@ internal sealed class TrafficWorld : IDisposable
         3,vehicles/missing,1,1,1,1,
         4,vehicles/car,1,8,2,10,materials/red
         5,vehicles/nobody,1,1,1,1,
+        6,vehicles/car,1,4,2,10,materials/none
         """;
 
     private const string Groups = """
@@ -37,6 +39,7 @@ internal sealed class TrafficWorld : IDisposable
         4,4
         5,
         6,5
+        7,6
         """;
 
     private const string Layers = """
@@ -63,9 +66,20 @@ internal sealed class TrafficWorld : IDisposable
 
     public List<VehicleHelper> Deaths { get; } = new();
 
+    /// <summary>Game time of each spawn seen by <see cref="Run"/>, from the start of the level's play.</summary>
+    public List<float> SpawnTimes { get; } = new();
+
+    private readonly Dictionary<VehicleHelper, float> _travelled = new();
+
+    /// <summary>Errors logged since <see cref="Play"/> (group 5's empty cell is logged while the tables load).</summary>
+    public List<string> Errors => Combat.Errors.Skip(_errorsBeforePlay).ToList();
+
+    private int _errorsBeforePlay;
+
     /// <summary>Starts a session and steps into the first level's play phase.</summary>
     public void Play()
     {
+        _errorsBeforePlay = Combat.Errors.Count;
         Combat.Play();
         Combat.Run(Constants.LevelDelay + CombatWorld.Frame);
         Assert.Equal("PLAY", Combat.State);
@@ -77,7 +91,29 @@ internal sealed class TrafficWorld : IDisposable
     {
         var frames = (int)MathF.Round(seconds / Frame);
         for (var i = 0; i < frames; i++)
+        {
             Combat.World.Step(Frame);
+            NoteSpawns();
+        }
+    }
+
+    public SpawnPointHelper SpawnPointAt(string path) => Combat.World.Find(path)!.GetComponent<SpawnPointHelper>()!;
+
+    private void NoteSpawns()
+    {
+        var vehicles = Combat.World.Find("/vehicles")!.Children;
+        foreach (var child in vehicles)
+        {
+            var vehicle = child.GetComponent<VehicleHelper>()!;
+            var travelled = vehicle.Mover.DistanceTravelled;
+            var seen = _travelled.TryGetValue(vehicle, out var before);
+            if (child.ActiveSelf && (!seen || travelled < before))
+                SpawnTimes.Add((float)(Combat.World.Clock.Time - Manager.LevelBeginTime));
+            if (child.ActiveSelf)
+                _travelled[vehicle] = travelled;
+            else
+                _travelled.Remove(vehicle);
+        }
     }
 
     /// <summary>A vehicle of <paramref name="group"/> sent along <paramref name="path"/>.</summary>
