@@ -40,6 +40,7 @@ public class CombatManager : IInitializable, ITickable, IDisposable
 
     private readonly Dictionary<int, List<IPooledVehicle>> _vehicle_pool = new();
     private readonly Dictionary<string, VehicleHelper> _vehicle_prefabs = new();
+    private readonly Dictionary<string, Material?> _body_materials = new();
     private SceneObject _vehicle_parent = null!;
     private bool _pause;
     private bool _hide_ui;
@@ -279,8 +280,8 @@ public class CombatManager : IInitializable, ITickable, IDisposable
     /// <exception cref="InvalidOperationException">The drawn type has no row, or its template cannot be loaded.</exception>
     public VehicleHelper Spawn(int groupId)
     {
-        var group = _find_vehicle_group(groupId) ?? throw new ArgumentException(string.Format("Group {0} not found", groupId));
-        var data = _find_vehicle_type(group.VehicleIds.RandomValue(_random))
+        var group = TableRows.First(_config_manager.TraficGroupData, static row => row.Id, groupId) ?? throw new ArgumentException(string.Format("Group {0} not found", groupId));
+        var data = TableRows.First(_config_manager.TraficData, static row => row.Id, group.VehicleIds.RandomValue(_random))
             ?? throw new InvalidOperationException("Sequence contains no matching element");
         var vehicle = _free_vehicle(data.Id);
         if (vehicle is null)
@@ -320,28 +321,6 @@ public class CombatManager : IInitializable, ITickable, IDisposable
         vehicles.Add(vehicle);
     }
 
-    private TraficGroupData? _find_vehicle_group(int id)
-    {
-        var groups = _config_manager.TraficGroupData;
-        for (var i = 0; i < groups.Count; i++)
-        {
-            if (groups[i].Id == id)
-                return groups[i];
-        }
-        return null;
-    }
-
-    private TraficData? _find_vehicle_type(int id)
-    {
-        var types = _config_manager.TraficData;
-        for (var i = 0; i < types.Count; i++)
-        {
-            if (types[i].Id == id)
-                return types[i];
-        }
-        return null;
-    }
-
     private VehicleHelper? _free_vehicle(int vehicleTypeId)
     {
         if (!_vehicle_pool.TryGetValue(vehicleTypeId, out var vehicles))
@@ -377,18 +356,22 @@ public class CombatManager : IInitializable, ITickable, IDisposable
         return template;
     }
 
-    // A colour without a readable material leaves the body without one.
+    // Looked up once per name; a colour without a readable material leaves the body without one.
     private Material? _load_material(string path)
     {
+        if (_body_materials.TryGetValue(path, out var cached))
+            return cached;
+        Material? material = null;
         try
         {
-            return _content_library.LoadAsset<Material>(path);
+            material = _content_library.LoadAsset<Material>(path);
         }
         catch (Exception e) when (e is ContentException or ArgumentException)
         {
             _log.Warning("Vehicle colour '" + path + "': " + e.Message);
-            return null;
         }
+        _body_materials[path] = material;
+        return material;
     }
 
     private void _on_combat_start() => _fsm.SwitchState<InitState>();

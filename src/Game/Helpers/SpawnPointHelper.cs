@@ -4,6 +4,7 @@ using Bascule.Engine.Coroutines;
 using Bascule.Engine.Injection;
 using Bascule.Engine.Physics;
 using Bascule.Engine.Scene;
+using Game.Data;
 
 namespace Game;
 
@@ -75,7 +76,7 @@ public partial class SpawnPointHelper : Component, ISpawnPoint, ITriggerHandler
     {
         if (_combat_manager.CurrentLevel?.Id != _level_id)
             return;
-        var row = _find_row();
+        var row = TableRows.First(_config_manager.SpawnsData, static row => row.Id, Id);
         if (row is null)
         {
             World.Log.Error(string.Format("Spawn point {0} not found", Id));
@@ -113,7 +114,18 @@ public partial class SpawnPointHelper : Component, ISpawnPoint, ITriggerHandler
             return;
         if (_current_collisions.Count == 0 && !_try_spawn(info.Data))
             return;
+        _forget_finished(info.Routines);
         info.Routines.Add(_scheduler.Delay(_random.Range(info.SpawnRateMin, info.SpawnRateMax), info.Tick));
+    }
+
+    // Calls that have run are dropped, so a long level does not grow the list.
+    private void _forget_finished(List<RoutineHandle> routines)
+    {
+        for (var i = routines.Count - 1; i >= 0; i--)
+        {
+            if (!_scheduler.IsValid(routines[i]))
+                routines.RemoveAt(i);
+        }
     }
 
     // The route is found before the vehicle is taken, so a missing route leaves no vehicle standing without one.
@@ -121,7 +133,7 @@ public partial class SpawnPointHelper : Component, ISpawnPoint, ITriggerHandler
     {
         try
         {
-            var routes = _find_routes(group.RouteGroup) ?? throw new ArgumentException(string.Format("Route group {0} not found", group.RouteGroup));
+            var routes = TableRows.First(_config_manager.RoutesGroupsData, static row => row.Id, group.RouteGroup) ?? throw new ArgumentException(string.Format("Route group {0} not found", group.RouteGroup));
             var path = _combat_manager.GetPath(routes.RouteId.RandomValue(_random) ?? "");
             _combat_manager.Spawn(group.TrafficGroup).ApplyPath(path);
             return true;
@@ -147,27 +159,5 @@ public partial class SpawnPointHelper : Component, ISpawnPoint, ITriggerHandler
                 _scheduler.Kill(handle);
         }
         info.Routines.Clear();
-    }
-
-    private SpawnPointData? _find_row()
-    {
-        var rows = _config_manager.SpawnsData;
-        for (var i = 0; i < rows.Count; i++)
-        {
-            if (rows[i].Id == Id)
-                return rows[i];
-        }
-        return null;
-    }
-
-    private RoutesGroupData? _find_routes(int id)
-    {
-        var rows = _config_manager.RoutesGroupsData;
-        for (var i = 0; i < rows.Count; i++)
-        {
-            if (rows[i].Id == id)
-                return rows[i];
-        }
-        return null;
     }
 }
