@@ -22,6 +22,7 @@ public sealed class HeadlessRunner
     private readonly NetworkManager _network;
     private readonly TimeSpan _requestLimit;
     private bool _waitsForRequests = true;
+    private int _requestsTaken;
 
     /// <param name="requestLimit">Longest wait for the requests out to end; past it the run goes on without waiting.</param>
     public HeadlessRunner(World world, IBot bot, TimeSpan requestLimit)
@@ -51,9 +52,11 @@ public sealed class HeadlessRunner
         return new RunSummary(frame);
     }
 
+    // Counting what was sent, not what is still out, so that answers which came before the runner looked
+    // are taken in a zero-length frame too, exactly like late ones.
     private void WaitForRequests()
     {
-        while (_waitsForRequests && _network.RequestsInFlight > 0)
+        while (_waitsForRequests && _network.RequestsSent != _requestsTaken)
         {
             if (!SpinWait.SpinUntil(() => _network.RequestsInFlight == 0, _requestLimit))
             {
@@ -61,6 +64,7 @@ public sealed class HeadlessRunner
                 _waitsForRequests = false;
                 return;
             }
+            _requestsTaken = _network.RequestsSent;
             _world.Step(0f);
         }
     }

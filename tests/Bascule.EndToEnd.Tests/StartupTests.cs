@@ -14,7 +14,7 @@ public class StartupTests : IDisposable
 
         Assert.Equal(0, code);
         Assert.Contains("[Info] Running headless", errors);
-        foreach (var service in new[] { "AnalyticsManager", "CombatManager", "ConfigManager", "ScenesManager" })
+        foreach (var service in new[] { "AnalyticsManager", "CombatManager", "ConfigManager", "SoundsManager", "ScenesManager" })
             Assert.Contains("[Info] Initialize Game." + service, errors);
         foreach (var table in new[] { "bridges", "spawns", "traffic", "traffic_groups", "routes_groups", "levels", "tutorial", "rounds" })
             Assert.Contains("[Info] Loaded offline config: " + table, errors);
@@ -37,8 +37,8 @@ public class StartupTests : IDisposable
     [InlineData("{ \"Main\": [", "settings.json:1:")]
     [InlineData("{}", "'Main'")]
     [InlineData("{ \"Main\": {}, \"Loader\": { \"OfflineMod\": false }, \"Analytics\": {} }", "settings.json:1:27: unknown field 'OfflineMod' on Game.ConfigManager+Settings")]
-    [InlineData("{ \"Main\": {}, \"Loader\": { \"LevelsConfigUrl\": null }, \"Analytics\": {} }", "settings.json: 'Loader.LevelsConfigUrl' must be an object")]
-    [InlineData("{ \"Main\": {}, \"Loader\": { \"LevelsConfigUrl\": { \"Alias\": null } }, \"Analytics\": {} }", "settings.json: 'Loader.LevelsConfigUrl' needs a text for Alias")]
+    [InlineData("{ \"Main\": {}, \"Loader\": { \"LevelsConfigUrl\": null }, \"Sound\": {}, \"Analytics\": {} }", "settings.json: 'Loader.LevelsConfigUrl' must be an object")]
+    [InlineData("{ \"Main\": {}, \"Loader\": { \"LevelsConfigUrl\": { \"Alias\": null } }, \"Sound\": {}, \"Analytics\": {} }", "settings.json: 'Loader.LevelsConfigUrl' needs a text for Alias")]
     public void A_broken_settings_file_stops_start_up_with_one_clear_error(string settings, string expected)
     {
         var content = Path.Combine(_data, "content");

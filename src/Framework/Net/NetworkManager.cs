@@ -49,6 +49,9 @@ public partial class NetworkManager : IInitializable
         }
     }
 
+    /// <summary>Requests sent since start, done or not; a run that waits for answers compares it with what it has let the game take.</summary>
+    public int RequestsSent { get; private set; }
+
     /// <summary>Called once at start; the server channels' serializer registry is built here.</summary>
     public virtual void Initialize() => _serializers = _get_serializers();
 
@@ -257,6 +260,7 @@ public partial class NetworkManager : IInitializable
         // A routine its caller stops leaves its request here until the next one starts and finds it done.
         _in_flight.RemoveAll(static pending => pending.IsDone);
         _in_flight.Add(request);
+        RequestsSent++;
         while (!request.IsDone)
         {
             _report(onProgressChanged, request.DownloadProgress);
