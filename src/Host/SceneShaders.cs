@@ -8,6 +8,8 @@ namespace Bascule.Host;
 /// The scene's shaders, one per material kind for plain draws and one for instanced draws: "lit" (ambient
 /// plus the diffuse of the directional light), "unlit" (the colour as it is) and "water" (lit colour mixed with
 /// the reflection texture, sampled where the fragment lies on screen). Normals and the light are in world space.
+/// Each comes plain or instanced, and untextured or textured: an untextured surface skips the texture fetch,
+/// which the software renderer pays for on every pixel.
 /// </summary>
 internal sealed unsafe class SceneShaders : IDisposable
 {
@@ -60,7 +62,11 @@ internal sealed unsafe class SceneShaders : IDisposable
         out vec4 finalColor;
         void main()
         {
+        #ifdef TEXTURED
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        #else
+            vec4 base = colDiffuse * fragColor;
+        #endif
         #ifdef LIT
             vec3 normal = normalize(fragNormal);
             float diffuse = max(dot(normal, -lightDirection), 0.0);
@@ -78,15 +84,15 @@ internal sealed unsafe class SceneShaders : IDisposable
     public const int UnlitKind = 1;
     public const int WaterKind = 2;
 
-    private readonly Variant[] _variants = new Variant[6];
+    private const int Kinds = 3;
+    private const int VariantsPerKind = 4;
+
+    private readonly Variant[] _variants = new Variant[Kinds * VariantsPerKind];
 
     public SceneShaders()
     {
-        for (var kind = 0; kind < 3; kind++)
-        {
-            _variants[kind * 2] = Load(kind, instanced: false);
-            _variants[kind * 2 + 1] = Load(kind, instanced: true);
-        }
+        for (var i = 0; i < _variants.Length; i++)
+            _variants[i] = Load(i / VariantsPerKind, instanced: (i & 2) != 0, textured: (i & 1) != 0);
     }
 
     /// <summary>0 for "lit", 1 "unlit", 2 "water"; an unknown kind draws lit.</summary>
@@ -97,7 +103,7 @@ internal sealed unsafe class SceneShaders : IDisposable
         _ => LitKind,
     };
 
-    public Shader Get(int kind, bool instanced) => _variants[kind * 2 + (instanced ? 1 : 0)].Shader;
+    public Shader Get(int kind, bool instanced, bool textured) => _variants[Index(kind, instanced, textured)].Shader;
 
     /// <summary>Sets the light for every shader; without a light, surfaces show their plain colour.</summary>
     public void SetLight(RenderLight? light)
@@ -116,7 +122,7 @@ internal sealed unsafe class SceneShaders : IDisposable
     /// <summary>Sets how much reflection the water shaders mix in: none while no reflection texture is bound.</summary>
     public void SetReflectivity(float reflectivity)
     {
-        for (var i = WaterKind * 2; i < WaterKind * 2 + 2; i++)
+        for (var i = WaterKind * VariantsPerKind; i < (WaterKind + 1) * VariantsPerKind; i++)
             Raylib.SetShaderValue(_variants[i].Shader, _variants[i].Reflectivity, reflectivity, ShaderUniformDataType.Float);
     }
 
@@ -126,9 +132,11 @@ internal sealed unsafe class SceneShaders : IDisposable
             Raylib.UnloadShader(variant.Shader);
     }
 
-    private static Variant Load(int kind, bool instanced)
+    private static int Index(int kind, bool instanced, bool textured) => kind * VariantsPerKind + (instanced ? 2 : 0) + (textured ? 1 : 0);
+
+    private static Variant Load(int kind, bool instanced, bool textured)
     {
-        var defines = "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + kind switch
+        var defines = "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (textured ? "#define TEXTURED\n" : "") + kind switch
         {
             LitKind => "#define LIT\n",
             WaterKind => "#define LIT\n#define WATER\n",
