@@ -20,7 +20,7 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
     /// Measured on the software renderer: one instanced draw of a lone instance costs what a plain draw does,
     /// and from two on instancing is never slower (at 40 a batch it saves about 15% of the frame, at 400 a third).
     /// </summary>
-    public const int DefaultInstancingThreshold = 2;
+    private const int InstancingThreshold = 2;
 
     private const string ReflectionProperty = "_ReflectionTex";
     private const int ScreenCullFace = 1;
@@ -40,8 +40,6 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         _background = background;
         _textures = new GpuTextures(contentDirectory, world.Log);
     }
-
-    public int InstancingThreshold { get; set; } = DefaultInstancingThreshold;
 
     /// <summary>Draws this frame's list; call between <c>BeginDrawing</c> and <c>EndDrawing</c>, after clearing the screen.</summary>
     public void Draw(RenderList list)

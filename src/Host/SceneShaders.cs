@@ -5,17 +5,18 @@ using Raylib_cs;
 namespace Bascule.Host;
 
 /// <summary>
-/// The scene's shaders, one per material kind for plain draws and one for instanced draws: "lit" (ambient
-/// plus the diffuse of the directional light), "unlit" (the colour as it is) and "water" (lit colour mixed with
-/// the reflection texture, sampled where the fragment lies on screen). Normals and the light are in world space.
-/// Each comes plain or instanced, and untextured or textured: an untextured surface skips the texture fetch,
-/// which the software renderer pays for on every pixel.
+/// The scene's shaders, by material kind: "lit" (ambient plus the diffuse of the directional light), "unlit"
+/// (the colour as it is) and "water" (lit colour mixed with the reflection texture, sampled where the fragment
+/// lies on screen). Normals and the light are in world space. Each comes plain or instanced, and untextured or
+/// textured: an untextured surface skips the texture fetch, which the software renderer pays for on every pixel.
 /// </summary>
 internal sealed unsafe class SceneShaders : IDisposable
 {
     /// <summary>How much of the reflection shows through the water's own colour.</summary>
     public const float WaterReflectivity = 0.55f;
 
+    // Light is worked out per vertex: the meshes are low-poly with flat faces, where that looks the same as
+    // per pixel, and it leaves the software renderer's pixels with almost nothing to do.
     private const string VertexSource = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -27,10 +28,17 @@ internal sealed unsafe class SceneShaders : IDisposable
         uniform mat4 matModel;
         #endif
         uniform mat4 mvp;
-        out vec2 fragTexCoord;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
         out vec4 fragColor;
-        out vec3 fragNormal;
+        #ifdef TEXTURED
+        out vec2 fragTexCoord;
+        #endif
+        #ifdef WATER
         out vec4 fragClip;
+        #endif
         void main()
         {
         #ifdef INSTANCED
@@ -40,43 +48,43 @@ internal sealed unsafe class SceneShaders : IDisposable
             mat4 model = matModel;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
+            fragColor = vertexColor * colDiffuse;
+        #ifdef LIT
+            vec3 normal = normalize(mat3(model) * vertexNormal);
+            fragColor.rgb *= ambient + lightColor * max(dot(normal, -lightDirection), 0.0);
+        #endif
+        #ifdef TEXTURED
             fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragNormal = mat3(model) * vertexNormal;
+        #endif
+        #ifdef WATER
             fragClip = gl_Position;
+        #endif
         }
         """;
 
     private const string FragmentSource = """
-        in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragNormal;
+        #ifdef TEXTURED
+        in vec2 fragTexCoord;
+        #endif
+        #ifdef WATER
         in vec4 fragClip;
+        #endif
         uniform sampler2D texture0;
         uniform sampler2D texture1;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
         uniform float reflectivity;
         out vec4 finalColor;
         void main()
         {
+            vec4 color = fragColor;
         #ifdef TEXTURED
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-        #else
-            vec4 base = colDiffuse * fragColor;
-        #endif
-        #ifdef LIT
-            vec3 normal = normalize(fragNormal);
-            float diffuse = max(dot(normal, -lightDirection), 0.0);
-            base.rgb *= ambient + lightColor * diffuse;
+            color *= texture(texture0, fragTexCoord);
         #endif
         #ifdef WATER
             vec2 screen = fragClip.xy / fragClip.w * 0.5 + 0.5;
-            base.rgb = mix(base.rgb, texture(texture1, screen).rgb, reflectivity);
+            color.rgb = mix(color.rgb, texture(texture1, screen).rgb, reflectivity);
         #endif
-            finalColor = base;
+            finalColor = color;
         }
         """;
 
