@@ -58,6 +58,8 @@ public class StartupTests : IDisposable
     [InlineData("--online", "/srv/tables")]
     [InlineData("--online", "http://127.0.0.1:9/tables", "--offline")]
     [InlineData("--http-timeout", "0")]
+    [InlineData("timedemo")]
+    [InlineData("timedemo", "--render", "--vehicles", "-3")]
     public void A_wrong_command_line_is_a_usage_error(params string[] args)
     {
         var (code, _, errors) = Executable.Run(args);
