@@ -23,6 +23,7 @@ public sealed class WindowHost
     private SceneRenderer? _scene;
     private WindowPlacement _windowed;
     private bool _screenshotRequested;
+    private int _libraryScreenshots;
 
     public WindowHost(World world) => _world = world;
 
@@ -116,8 +117,10 @@ public sealed class WindowHost
             if (SaveScreenshot(path))
                 _world.Log.Info("Saved a screenshot to " + path);
         }
-        _screenshotRequested = false;
         Raylib.EndDrawing();
+        if (_screenshotRequested)
+            RemoveLibraryScreenshot();
+        _screenshotRequested = false;
     }
 
     /// <summary>A frame that only clears and presents the window: the floor under what drawing a scene costs.</summary>
@@ -192,6 +195,23 @@ public sealed class WindowHost
     /// <summary>The audio device (to become <c>if (Raylib.IsAudioDeviceReady()) _world.Audio.Backend = new RaylibAudioBackend(...)</c>).</summary>
     private void StartAudio()
     {
+    }
+
+    /// <summary>
+    /// The window library saves a copy of its own on F12, "screenshotNNN.png" in the working directory, counting
+    /// from 000 in each run; it cannot be switched off, so the host removes it and keeps only its own.
+    /// </summary>
+    private void RemoveLibraryScreenshot()
+    {
+        var copy = Path.Combine(Environment.CurrentDirectory, $"screenshot{_libraryScreenshots++:000}.png");
+        try
+        {
+            File.Delete(copy);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _world.Log.Warning($"Could not remove the window library's screenshot {copy}: {e.Message}");
+        }
     }
 
     /// <summary>Saves what has been drawn so far this frame as a PNG; false, with the reason logged, when it cannot be written.</summary>
