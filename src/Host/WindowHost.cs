@@ -50,6 +50,7 @@ public sealed class WindowHost
 
     /// <summary>Runs until the window is closed or the game quits, or for <paramref name="frames"/> frames when given.</summary>
     /// <param name="screenshotPath">Where to save a PNG of the last frame, if anywhere.</param>
+    /// <exception cref="WindowUnavailableException">The window could not be opened.</exception>
     public void Run(int? frames = null, string? screenshotPath = null)
     {
         Open();
@@ -70,6 +71,7 @@ public sealed class WindowHost
     }
 
     /// <summary>Opens the window at its remembered placement, with the log attached and the scene renderer ready.</summary>
+    /// <exception cref="WindowUnavailableException">The window library could not open a window (its log says why).</exception>
     internal void Open()
     {
         RaylibLog.Attach(_world.Log);
@@ -77,6 +79,8 @@ public sealed class WindowHost
         Raylib.SetConfigFlags(flags);
         var remembered = Preferences is { } store ? WindowPlacement.Read(store, Width, Height) : new WindowPlacement(Width, Height, WindowPlacement.Unplaced, WindowPlacement.Unplaced, false);
         Raylib.InitWindow(remembered.Width, remembered.Height, Title);
+        if (!Raylib.IsWindowReady())
+            throw new WindowUnavailableException("The window could not be opened on display " + Environment.GetEnvironmentVariable("DISPLAY") + " (see the log)");
         Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
