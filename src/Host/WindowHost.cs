@@ -151,8 +151,6 @@ public sealed class WindowHost
         Raylib.CloseWindow();
     }
 
-    internal SceneRenderer Scene => _scene ?? throw new InvalidOperationException("The window is not open");
-
     private void HandleWindowKeys()
     {
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
