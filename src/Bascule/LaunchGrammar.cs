@@ -14,6 +14,8 @@ internal sealed class LaunchGrammar
 {
     public const string Check = "check";
 
+    public const string TimeDemo = "timedemo";
+
     /// <summary>The longest budget <c>--seconds</c> takes: a good week of game time.</summary>
     public const double MaxSeconds = 1_000_000;
 
@@ -26,7 +28,7 @@ internal sealed class LaunchGrammar
         foreach (var option in new Option[]
                  {
                      Headless, Frames, Seconds, Bot, Seed, Screenshot, DataDirectory, ContentDirectory, TablesDirectory,
-                     Online, Offline, HttpTimeout, Dump,
+                     Online, Offline, HttpTimeout, Dump, Render, Vehicles, Msaa,
                  })
         {
             option.Recursive = true;
@@ -34,6 +36,8 @@ internal sealed class LaunchGrammar
         }
         Root.Subcommands.Add(new Command(Check,
             "read the content and the eight tables as the game would and print every fault as file:row:column: message; exit 1 if any"));
+        Root.Subcommands.Add(new Command(TimeDemo,
+            "with --render: measure the window's frame rate on a stress scene and print it as one JSON line"));
         // Without a command the game plays: the root stands for a command of its own.
         Root.SetAction(static _ => { });
     }
@@ -45,9 +49,7 @@ internal sealed class LaunchGrammar
     public Option<bool> Headless { get; } = Flag("--headless", "run without a window (frames of 1/60 s, as fast as the machine goes)");
 
     public Option<int?> Frames { get; } = Valued<int?>("--frames", "N", "stop after N frames",
-        static (flag, text) => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value)
-            ? value
-            : throw new UsageException($"{flag} needs a whole number of zero or more, not '{text}'"));
+        static (flag, text) => WholeNumber(flag, text));
 
     public Option<double?> Seconds { get; } = Valued<double?>("--seconds", "S", "with --headless: stop after S seconds of game time",
         static (flag, text) => double.TryParse(text, NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out var value)
@@ -89,6 +91,13 @@ internal sealed class LaunchGrammar
 
     public Option<bool> Dump { get; } = Flag("--dump", "with check: also print every table as the game reads it, one JSON object per table");
 
+    public Option<bool> Render { get; } = Flag("--render", "with timedemo: measure drawing in the window");
+
+    public Option<int> Vehicles { get; } = Valued("--vehicles", "N", "with timedemo: moving vehicles in the stress scene",
+        WholeNumber, 200);
+
+    public Option<bool> Msaa { get; } = Flag("--msaa", "four-times multisampling in the window (off by default; it costs several milliseconds a frame on a software renderer)");
+
     /// <summary>The help text, as <c>--help</c> prints it.</summary>
     public string Usage()
     {
@@ -126,6 +135,11 @@ internal sealed class LaunchGrammar
         };
         return option;
     }
+
+    private static int WholeNumber(string flag, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value)
+            ? value
+            : throw new UsageException($"{flag} needs a whole number of zero or more, not '{text}'");
 
     private static string PathValue(string flag, string text)
     {

@@ -12,7 +12,7 @@ public sealed class LaunchOptions
     /// <summary>The help text, as <c>--help</c> prints it.</summary>
     public static string Usage => new LaunchGrammar().Usage();
 
-    /// <summary>"check", or null to play.</summary>
+    /// <summary>"check", "timedemo", or null to play.</summary>
     public string? Command { get; private init; }
 
     public bool Headless { get; private init; }
@@ -52,6 +52,15 @@ public sealed class LaunchOptions
 
     public bool ShowHelp { get; private init; }
 
+    /// <summary>With timedemo: measure drawing in the window.</summary>
+    public bool Render { get; private init; }
+
+    /// <summary>With timedemo: the moving vehicles of the stress scene.</summary>
+    public int Vehicles { get; private init; } = 200;
+
+    /// <summary>Four-times multisampling in the window.</summary>
+    public bool Msaa { get; private init; }
+
     /// <exception cref="UsageException">An unknown command or flag, a flag without its value, a value out of its range, or flags that exclude each other.</exception>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -77,11 +86,16 @@ public sealed class LaunchOptions
             Offline = result.GetValue(grammar.Offline),
             HttpTimeoutSeconds = result.GetValue(grammar.HttpTimeout),
             Dump = result.GetValue(grammar.Dump),
+            Render = result.GetValue(grammar.Render),
+            Vehicles = result.GetValue(grammar.Vehicles),
+            Msaa = result.GetValue(grammar.Msaa),
         };
         if (options.Offline && options.OnlineUrl is not null)
             throw new UsageException("Flags '--online' and '--offline' exclude each other");
         if (options.Frames is not null && options.Seconds is not null)
             throw new UsageException("Flags '--frames' and '--seconds' exclude each other: give the budget in frames or in seconds");
+        if (options.Command == LaunchGrammar.TimeDemo && !options.Render)
+            throw new UsageException("Command 'timedemo' needs '--render'");
         if (options.Seconds is not null && !options.Headless && options.Command is null)
             throw new UsageException("Flag '--seconds' counts game time and needs '--headless'; a window run stops after '--frames N'");
         return options;

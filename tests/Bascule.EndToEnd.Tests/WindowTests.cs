@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Bascule.TestSupport;
 using Raylib_cs;
 
@@ -9,29 +10,34 @@ public class WindowTests : IDisposable
 
     public void Dispose() => System.IO.Directory.Delete(_data, recursive: true);
 
-    private (int Code, string Output, string Errors) RunWindow(string shot, string alsaConfig)
+    private (int Code, string Output, string Errors) RunWindow(string alsaConfig, params string[] args)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Fail("The window test needs a display: run the tests under xvfb-run (tools/test.sh does)");
         var config = Path.Combine(_data, "alsa.conf");
         File.WriteAllText(config, alsaConfig);
         using var screen = ScreenLock.Take();
-        return Executable.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = config },
-            "--frames", "10", "--screenshot", shot, "--data-dir", _data);
+        return Executable.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = config }, args);
     }
 
-    [Fact]
-    public void The_window_opens_on_the_main_menu_with_its_title_and_sound()
-    {
-        var shot = Path.Combine(_data, "shot.png");
+    private (int Code, string Output, string Errors) RunWindow(string shot, int frames = 10) =>
+        RunWindow(NullSoundDevice, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", _data);
 
-        var (code, output, errors) = RunWindow(shot, "pcm.!default { type null }\n");
+    private const string NullSoundDevice = "pcm.!default { type null }\n";
+
+    [Fact]
+    public void The_window_opens_on_the_main_menu_with_its_title_and_sound_and_saves_a_screenshot_of_its_size()
+    {
+        var shot = Path.Combine(_data, "shots", "shot.png");
+
+        var (code, output, errors) = RunWindow(shot);
 
         Assert.True(code == 0, errors);
         Assert.DoesNotContain("No sound device", output + errors);
         var image = Raylib.LoadImage(shot);
         try
         {
+            Assert.Equal((1280, 720), (image.Width, image.Height));
             // The title's letters, in their yellow, fill part of the band the layout gives it, centred above the middle.
             var yellow = Count(image, image.Width / 2 - 400, image.Height / 2 - 160, image.Width / 2 + 400, image.Height / 2 + 40,
                 c => c.R > 220 && c.G > 190 && c.B < 130);
@@ -66,9 +72,44 @@ public class WindowTests : IDisposable
     [Fact]
     public void Without_a_sound_device_the_game_says_so_once_and_runs_silently()
     {
-        var (code, output, errors) = RunWindow(Path.Combine(_data, "shot.png"), "# no devices\n");
+        var (code, _, errors) = RunWindow("# no devices\n", "--frames", "10", "--data-dir", _data);
 
         Assert.True(code == 0, errors);
         Assert.Single(System.Text.RegularExpressions.Regex.Matches(errors, "No sound device: running silently"));
+    }
+
+    [Fact]
+    public void A_remembered_window_too_big_for_the_screen_is_clamped_and_the_fitted_placement_remembered()
+    {
+        File.WriteAllText(Path.Combine(_data, "prefs.json"), """{ "ints": { "window_width": 5000, "window_height": 3000, "window_x": 4000, "window_y": 10, "best_score_kept": 7 } }""");
+        var shot = Path.Combine(_data, "shot.png");
+
+        var (code, _, errors) = RunWindow(shot, frames: 5);
+
+        Assert.True(code == 0, errors);
+        // The virtual screen of the tests is 1280 x 720.
+        var image = Raylib.LoadImage(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        Raylib.UnloadImage(image);
+        var ints = JsonDocument.Parse(File.ReadAllText(Path.Combine(_data, "prefs.json"))).RootElement.GetProperty("ints");
+        Assert.Equal(1280, ints.GetProperty("window_width").GetInt32());
+        Assert.Equal(720, ints.GetProperty("window_height").GetInt32());
+        Assert.Equal(0, ints.GetProperty("window_fullscreen").GetInt32());
+        Assert.Equal(7, ints.GetProperty("best_score_kept").GetInt32());
+    }
+
+    [Fact]
+    public void The_render_timedemo_prints_one_json_line_of_its_figures_and_allocates_nothing_per_frame()
+    {
+        var (code, output, errors) = RunWindow(NullSoundDevice, "timedemo", "--render", "--vehicles", "20", "--frames", "40");
+
+        Assert.True(code == 0, errors);
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var result = JsonDocument.Parse(line).RootElement;
+        Assert.Equal(20, result.GetProperty("vehicles").GetInt32());
+        Assert.Equal(40, result.GetProperty("frames").GetInt32());
+        Assert.True(result.GetProperty("fps").GetDouble() > 0);
+        Assert.True(result.GetProperty("empty_fps").GetDouble() > 0);
+        Assert.Equal(0, result.GetProperty("bytes_per_frame").GetDouble());
     }
 }

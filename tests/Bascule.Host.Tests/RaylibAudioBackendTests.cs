@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Bascule.Host.Tests;
 
 /// <summary>The real sound path, on ALSA's null device: it takes the samples and plays them to nowhere.</summary>
-[Collection("window")]
+[Collection(WindowCollection.Name)]
 public sealed partial class RaylibAudioBackendTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("bascule-alsa-").FullName;

@@ -37,7 +37,7 @@ public sealed class TestWindow : IDisposable
     public MemoryLogSink Log { get; } = new();
 
     /// <summary>Reads input, steps the world and draws; with <paramref name="capture"/> returns what the frame showed.</summary>
-    public Screenshot? Frame(bool capture = false)
+    public CapturedFrame? Frame(bool capture = false)
     {
         _input.Update(World);
         World.Application.ScreenWidth = Raylib.GetScreenWidth();
@@ -46,7 +46,7 @@ public sealed class TestWindow : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         Renderer.Draw(World);
-        var shot = capture ? new Screenshot(Raylib.LoadImageFromScreen()) : null;
+        var shot = capture ? new CapturedFrame(Raylib.LoadImageFromScreen()) : null;
         Raylib.EndDrawing();
         return shot;
     }

@@ -9,7 +9,7 @@ using Rect = Bascule.Engine.UI.Rect;
 
 namespace Bascule.Host.Tests;
 
-[Collection("window")]
+[Collection(WindowCollection.Name)]
 public sealed class UiWindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("bascule-ui-").FullName;
