@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Bascule.Engine;
+using Bascule.Engine.Animation;
 using Bascule.Engine.Audio.Synthesis;
 using Bascule.Engine.Content;
 using Bascule.Engine.Rendering;
@@ -30,6 +31,8 @@ public static class CheckCommand
                 findings.Add(finding.ToString());
             CheckWorld(options, findings);
             CheckAssets(options.ContentDirectory, findings);
+            foreach (var fault in AnimationAssetCheck.CheckFolder(options.ContentDirectory))
+                findings.Add(Path.Combine(options.ContentDirectory, fault.Message));
             if (options.Dump)
                 Dump(check.ToJson(), output);
         }
@@ -80,6 +83,7 @@ public static class CheckCommand
     {
         var world = new World();
         var content = new ContentLibrary(options.ContentDirectory, world, GameBoot.ComponentTypes());
+        AnimationAssets.Register(content);
         void Report(ContentException e) => findings.Add(Path.Combine(options.ContentDirectory, e.Message));
         try
         {

@@ -1,4 +1,5 @@
 using Bascule.Engine;
+using Bascule.Engine.Animation;
 using Bascule.Engine.Content;
 using Bascule.Engine.Logging;
 using Bascule.Engine.Net;
@@ -37,6 +38,7 @@ public static class GameBoot
         world.Physics.Layers = LoadLayers(options.ContentDirectory);
         var container = world.Container;
         var content = new ContentLibrary(options.ContentDirectory, world, ComponentTypes());
+        AnimationAssets.Register(content);
         if (options.TablesDirectory is { } tables)
             content.MountText(ConfigManager.OfflineFolder, tables);
         container.BindInstance(content);

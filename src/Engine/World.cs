@@ -1,8 +1,10 @@
+using Bascule.Engine.Animation;
 using Bascule.Engine.Audio;
 using Bascule.Engine.Coroutines;
 using Bascule.Engine.Injection;
 using Bascule.Engine.Input;
 using Bascule.Engine.Logging;
+using Bascule.Engine.Paths;
 using Bascule.Engine.Physics;
 using Bascule.Engine.Rendering;
 using Bascule.Engine.Scene;
@@ -32,6 +34,9 @@ public sealed class World
         Clock = new Clock();
         Scheduler = new Scheduler(Clock);
         Tweens = new TweenManager(Clock);
+        Animators = new AnimatorSystem(Clock, Log);
+        _cloner.Share(typeof(AnimatorController));
+        Paths = new PathRegistry(Log);
         Input = new InputState();
         Application = new Application();
         PointerEvents = new PointerEventSystem(this);
@@ -43,6 +48,8 @@ public sealed class World
         Container.BindInstance(Clock);
         Container.BindInstance(Scheduler);
         Container.BindInstance(Tweens);
+        Container.BindInstance(Animators);
+        Container.BindInstance(Paths);
         Container.BindInstance(Input);
         Container.BindInstance(Application);
         Container.BindInstance(Audio);
@@ -57,6 +64,12 @@ public sealed class World
     public Scheduler Scheduler { get; }
 
     public TweenManager Tweens { get; }
+
+    /// <summary>The running animators, stepped once per frame right after the tweens.</summary>
+    public AnimatorSystem Animators { get; }
+
+    /// <summary>The waypoint paths of the scene, by name.</summary>
+    public PathRegistry Paths { get; }
 
     public InputState Input { get; }
 
@@ -172,6 +185,7 @@ public sealed class World
         Container.Tick();
         Scheduler.Step();
         Tweens.Step();
+        Animators.Step();
         ForEachRunning(static c => c.LateUpdate());
         Container.LateTick();
         Audio.Step();

@@ -71,6 +71,9 @@ internal sealed class AssetReader
         return items.Count > 0 ? items : throw _source.Error(node, $"{label} needs at least one {item}");
     }
 
+    public bool Boolean(ContentNode node, string label) =>
+        node.Kind == ContentNodeKind.Boolean ? node.Boolean : throw _source.Error(node, $"{label} must be true or false, not {node.Describe()}");
+
     public string Text(ContentNode node, string label)
     {
         if (node.Kind != ContentNodeKind.String)
