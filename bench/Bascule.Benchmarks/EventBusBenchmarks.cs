@@ -1,21 +1,30 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Bascule.Engine;
 using Game;
 
 namespace Bascule.Benchmarks;
 
-/// <summary>Triggering an event through the bus against invoking the same four handlers as plain delegates.</summary>
+/// <summary>
+/// Triggering an event through the bus against invoking the same handlers as plain delegates, for each
+/// payload count and with one and with four listeners; each bus case is compared with the plain case of
+/// the same payload count and the same number of listeners.
+/// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory, BenchmarkLogicalGroupRule.ByParams)]
+[CategoriesColumn]
 public class EventBusBenchmarks
 {
-    private const int Listeners = 4;
     private static readonly object Payload = "payload";
-    private readonly Action[] _plain0 = new Action[Listeners];
-    private readonly Action<object?>[] _plain1 = new Action<object?>[Listeners];
-    private readonly Action<object?, object?, object?, object?>[] _plain4 = new Action<object?, object?, object?, object?>[Listeners];
+    private Action[] _plain0 = [];
+    private Action<object?>[] _plain1 = [];
+    private Action<object?, object?, object?, object?>[] _plain4 = [];
     private EventManager _events = null!;
     private int _count;
+
+    [Params(1, 4)]
+    public int Listeners { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -24,6 +33,9 @@ public class EventBusBenchmarks
         world.Container.BindSingle<EventManager>();
         _events = world.Container.Resolve<EventManager>();
         world.Container.Install(new GameEventsInstaller());
+        _plain0 = new Action[Listeners];
+        _plain1 = new Action<object?>[Listeners];
+        _plain4 = new Action<object?, object?, object?, object?>[Listeners];
         for (var i = 0; i < Listeners; i++)
         {
             _plain0[i] = On0;
@@ -35,35 +47,42 @@ public class EventBusBenchmarks
         }
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark(Baseline = true), BenchmarkCategory("0 payloads")]
     public void PlainDelegates0()
     {
         foreach (var handler in _plain0)
             handler();
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("0 payloads")]
     public void Bus0() => _events.Trigger<OnLevelStart>();
 
-    [Benchmark]
+    [Benchmark(Baseline = true), BenchmarkCategory("1 payload")]
     public void PlainDelegates1()
     {
         foreach (var handler in _plain1)
             handler(Payload);
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("1 payload")]
     public void Bus1() => _events.Trigger<SceneActivated>(Payload);
 
-    [Benchmark]
+    [Benchmark(Baseline = true), BenchmarkCategory("4 payloads")]
     public void PlainDelegates4()
     {
         foreach (var handler in _plain4)
             handler(Payload, Payload, Payload, Payload);
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("4 payloads")]
     public void Bus4() => _events.Trigger<Unlocked>(Payload, Payload, Payload, Payload);
+
+    [GlobalCleanup]
+    public void Check()
+    {
+        if (_count == 0)
+            throw new InvalidOperationException("No handler ran");
+    }
 
     private void On0() => _count++;
 

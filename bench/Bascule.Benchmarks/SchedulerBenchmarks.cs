@@ -5,7 +5,8 @@ namespace Bascule.Benchmarks;
 
 /// <summary>
 /// Stepping a frame with 10,000 delayed calls pending, none of them due yet, against the plain approach of
-/// scanning a list of due times every frame.
+/// scanning a list of due times every frame. The calls are due so far ahead (about 30 years of frames) that
+/// no number of iterations reaches them; the cleanup checks that all 10,000 are still pending.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -23,7 +24,7 @@ public class SchedulerBenchmarks
         Action call = () => { };
         for (var i = 0; i < Pending; i++)
         {
-            var due = 1_000_000 + i;
+            var due = 1e9f + i * 1000f;
             _world.Scheduler.Delay(due, call);
             _list.Add((due, call));
         }
@@ -47,4 +48,11 @@ public class SchedulerBenchmarks
 
     [Benchmark]
     public void StepFrame() => _world.Step(1f / 60f);
+
+    [GlobalCleanup]
+    public void Check()
+    {
+        if (_world.Scheduler.Count != Pending)
+            throw new InvalidOperationException($"{_world.Scheduler.Count} calls are pending, not {Pending}");
+    }
 }

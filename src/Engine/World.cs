@@ -20,18 +20,35 @@ namespace Bascule.Engine;
 /// </summary>
 public sealed class World
 {
+    /// <summary>The most game time one frame catches up in fixed steps; the rest of a longer frame is dropped.</summary>
+    public const float MaxFixedCatchUp = 0.25f;
+
+    private static readonly Action<Component> CallUpdate = static c => c.Update();
+    private static readonly Action<Component> CallFixedUpdate = static c => c.FixedUpdate();
+    private static readonly Action<Component> CallLateUpdate = static c => c.LateUpdate();
+    private static readonly Comparison<Component> ByOrder = static (a, b) => a.Order.CompareTo(b.Order);
+
     private readonly List<SceneObject> _roots = new();
-    private readonly List<Component> _components = new();
+    private readonly PhaseList _updates = new();
+    private readonly PhaseList _fixedUpdates = new();
+    private readonly PhaseList _lateUpdates = new();
     private readonly List<SceneObject> _pendingDestroy = new();
     private readonly List<Component> _pendingComponentDestroy = new();
+    private readonly List<SceneObject> _parentsToCompact = new();
     private readonly SceneCloner _cloner = new();
+    private List<Component> _startQueue = new();
+    private List<Component> _starting = new();
+    private bool _rootsToCompact;
     private double _fixedAccumulator;
     private int _nextOrder;
 
-    public World(Log? log = null)
+    /// <param name="log">The developer log; a fresh one when null.</param>
+    /// <param name="seed">Seed of <see cref="Random"/>: the same seed replays the same numbers.</param>
+    public World(Log? log = null, int seed = 1)
     {
         Log = log ?? new Log();
         Clock = new Clock();
+        Random = new RandomSource(seed);
         Scheduler = new Scheduler(Clock);
         Tweens = new TweenManager(Clock);
         Animators = new AnimatorSystem(Clock, Log);
@@ -46,6 +63,7 @@ public sealed class World
         Container.BindInstance(this);
         Container.BindInstance(Log);
         Container.BindInstance(Clock);
+        Container.BindInstance(Random);
         Container.BindInstance(Scheduler);
         Container.BindInstance(Tweens);
         Container.BindInstance(Animators);
@@ -60,6 +78,9 @@ public sealed class World
     public Log Log { get; }
 
     public Clock Clock { get; }
+
+    /// <summary>The world's seeded random numbers; everything random in a run draws from here.</summary>
+    public RandomSource Random { get; }
 
     public Scheduler Scheduler { get; }
 
@@ -152,17 +173,27 @@ public sealed class World
     /// <summary>Destroys the object and its tree at the end of the current frame.</summary>
     public void Destroy(SceneObject target)
     {
-        if (!target.IsDestroyed && !_pendingDestroy.Contains(target))
-            _pendingDestroy.Add(target);
+        if (target.IsDestroyed || target.IsPendingDestroy)
+            return;
+        target.IsPendingDestroy = true;
+        _pendingDestroy.Add(target);
     }
 
     public void Destroy(Component target)
     {
-        if (!target.IsDestroyed && !_pendingComponentDestroy.Contains(target))
-            _pendingComponentDestroy.Add(target);
+        if (target.IsDestroyed || target.IsPendingDestroy)
+            return;
+        target.IsPendingDestroy = true;
+        _pendingComponentDestroy.Add(target);
     }
 
-    /// <summary>Advances the world by one frame of <paramref name="seconds"/> unscaled time.</summary>
+    /// <summary>
+    /// Advances the world by one frame of <paramref name="seconds"/> unscaled time. The host writes the frame's
+    /// input before the call; then come, in this order: time; starts; pointer events; the fixed steps (each:
+    /// trigger contacts, components' FixedUpdate, services' fixed ticks); components' Update and services'
+    /// ticks; routines; tweens; the animator; LateUpdate and late ticks; and last the structural changes
+    /// (pending destroys), after which the frame's input edges are cleared.
+    /// </summary>
     public void Step(float seconds)
     {
         if (!(seconds >= 0f) || float.IsInfinity(seconds))
@@ -170,23 +201,14 @@ public sealed class World
         Clock.BeginFrame(seconds);
         RunStarts();
         PointerEvents.Dispatch();
+        RunFixedSteps();
 
-        _fixedAccumulator += Clock.DeltaTime;
-        var fixedStep = Clock.FixedDeltaTime;
-        while (fixedStep > 0f && _fixedAccumulator >= fixedStep)
-        {
-            _fixedAccumulator -= fixedStep;
-            Physics.Step();
-            ForEachRunning(static c => c.FixedUpdate());
-            Container.FixedTick();
-        }
-
-        ForEachRunning(static c => c.Update());
+        _updates.Run(CallUpdate);
         Container.Tick();
         Scheduler.Step();
         Tweens.Step();
         Animators.Step();
-        ForEachRunning(static c => c.LateUpdate());
+        _lateUpdates.Run(CallLateUpdate);
         Container.LateTick();
         Audio.Step();
 
@@ -198,15 +220,30 @@ public sealed class World
     public void Shutdown()
     {
         Container.Dispose();
-        foreach (var root in _roots.ToArray())
-            Destroy(root);
+        for (var i = 0; i < _roots.Count; i++)
+            Destroy(_roots[i]);
         ApplyDestroys();
     }
 
     internal void Register(Component component)
     {
         component.Order = _nextOrder++;
-        _components.Add(component);
+        var callbacks = component.Callbacks;
+        if ((callbacks & OverriddenCallbacks.Kinds.Update) != 0)
+            _updates.Add(component);
+        if ((callbacks & OverriddenCallbacks.Kinds.FixedUpdate) != 0)
+            _fixedUpdates.Add(component);
+        if ((callbacks & OverriddenCallbacks.Kinds.LateUpdate) != 0)
+            _lateUpdates.Add(component);
+    }
+
+    /// <summary>A component turned on before its first frame; its Start runs in the next starts phase.</summary>
+    internal void QueueStart(Component component)
+    {
+        if (component.IsQueuedForStart)
+            return;
+        component.IsQueuedForStart = true;
+        _startQueue.Add(component);
     }
 
     internal void AddRoot(SceneObject root) => _roots.Add(root);
@@ -215,33 +252,49 @@ public sealed class World
 
     private void RunStarts()
     {
-        // Components that wake during a Start begin on the next frame.
-        var count = _components.Count;
-        for (var i = 0; i < count; i++)
+        // Components turned on during a Start join the queue that begins on the next frame.
+        (_starting, _startQueue) = (_startQueue, _starting);
+        if (!IsInOrder(_starting))
+            _starting.Sort(ByOrder);
+        for (var i = 0; i < _starting.Count; i++)
         {
-            var component = _components[i];
-            if (component.IsOn && !component.IsStarted)
-            {
-                component.IsStarted = true;
+            var component = _starting[i];
+            component.IsQueuedForStart = false;
+            if (!component.IsOn || component.IsStarted)
+                continue;
+            component.IsStarted = true;
+            if ((component.Callbacks & OverriddenCallbacks.Kinds.Start) != 0)
                 component.Start();
-            }
         }
+        _starting.Clear();
     }
 
-    private void ForEachRunning(Action<Component> callback)
+    private void RunFixedSteps()
     {
-        // Components added during the pass are appended and wait for their Start next frame.
-        var count = _components.Count;
-        for (var i = 0; i < count; i++)
+        var step = Clock.FixedDeltaTime;
+        if (!(step > 0f))
+            return;
+        _fixedAccumulator = Math.Min(_fixedAccumulator + Clock.DeltaTime, Math.Max(MaxFixedCatchUp, step));
+        try
         {
-            var component = _components[i];
-            if (component.IsOn && component.IsStarted)
-                callback(component);
+            while (_fixedAccumulator >= step)
+            {
+                _fixedAccumulator -= step;
+                Clock.BeginFixedStep();
+                Physics.Step();
+                _fixedUpdates.Run(CallFixedUpdate);
+                Container.FixedTick();
+            }
+        }
+        finally
+        {
+            Clock.EndFixedSteps();
         }
     }
 
     private void ApplyDestroys()
     {
+        // A destroy callback may destroy more; those are applied in the same pass.
         while (_pendingDestroy.Count > 0 || _pendingComponentDestroy.Count > 0)
         {
             for (var i = 0; i < _pendingComponentDestroy.Count; i++)
@@ -251,7 +304,17 @@ public sealed class World
                 DestroyTree(_pendingDestroy[i]);
             _pendingDestroy.Clear();
         }
-        _components.RemoveAll(static c => c.IsDestroyed);
+        if (_rootsToCompact)
+        {
+            _rootsToCompact = false;
+            _roots.RemoveAll(static r => r.IsDestroyed);
+        }
+        for (var i = 0; i < _parentsToCompact.Count; i++)
+            _parentsToCompact[i].RemoveDestroyedChildren();
+        _parentsToCompact.Clear();
+        _updates.Compact();
+        _fixedUpdates.Compact();
+        _lateUpdates.Compact();
     }
 
     private void DestroyTree(SceneObject target)
@@ -265,19 +328,40 @@ public sealed class World
         foreach (var component in target.ComponentList)
             DestroyComponent(component);
         if (target.Parent is null)
-            _roots.Remove(target);
-        else
-            target.Parent.ChildList.Remove(target);
+            _rootsToCompact = true;
+        else if (!target.Parent.HasDestroyedChildren)
+        {
+            target.Parent.HasDestroyedChildren = true;
+            _parentsToCompact.Add(target.Parent);
+        }
     }
 
-    private static void DestroyComponent(Component component)
+    private void DestroyComponent(Component component)
     {
         if (component.IsDestroyed)
             return;
         component.SetOn(false);
+        component.Work?.KillAll(this);
         var wasAwake = component.IsAwake;
         component.IsDestroyed = true;
+        var callbacks = component.Callbacks;
+        if ((callbacks & OverriddenCallbacks.Kinds.Update) != 0)
+            _updates.NoteDestroyed();
+        if ((callbacks & OverriddenCallbacks.Kinds.FixedUpdate) != 0)
+            _fixedUpdates.NoteDestroyed();
+        if ((callbacks & OverriddenCallbacks.Kinds.LateUpdate) != 0)
+            _lateUpdates.NoteDestroyed();
         if (wasAwake)
             component.OnDestroy();
+    }
+
+    private static bool IsInOrder(List<Component> components)
+    {
+        for (var i = 1; i < components.Count; i++)
+        {
+            if (components[i - 1].Order > components[i].Order)
+                return false;
+        }
+        return true;
     }
 }

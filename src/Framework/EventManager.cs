@@ -44,15 +44,15 @@ public class EventManager
 
     public void Detach<T>(Action<object?, object?, object?, object?> listener) where T : Signal => _detach<T>(listener);
 
-    public void Trigger<T>() where T : Signal => _signal<T>().Fire();
+    public void Trigger<T>() where T : Signal => _container.ResolveSignal<T>().Fire();
 
-    public void Trigger<T>(object? a) where T : Signal => _signal<T>().Fire(a);
+    public void Trigger<T>(object? a) where T : Signal => _container.ResolveSignal<T>().Fire(a);
 
-    public void Trigger<T>(object? a, object? b) where T : Signal => _signal<T>().Fire(a, b);
+    public void Trigger<T>(object? a, object? b) where T : Signal => _container.ResolveSignal<T>().Fire(a, b);
 
-    public void Trigger<T>(object? a, object? b, object? c) where T : Signal => _signal<T>().Fire(a, b, c);
+    public void Trigger<T>(object? a, object? b, object? c) where T : Signal => _container.ResolveSignal<T>().Fire(a, b, c);
 
-    public void Trigger<T>(object? a, object? b, object? c, object? d) where T : Signal => _signal<T>().Fire(a, b, c, d);
+    public void Trigger<T>(object? a, object? b, object? c, object? d) where T : Signal => _container.ResolveSignal<T>().Fire(a, b, c, d);
 
     public void Call<T>() where T : Signal => Trigger<T>();
 
@@ -64,7 +64,7 @@ public class EventManager
 
     public void Call<T>(object? a, object? b, object? c, object? d) where T : Signal => Trigger<T>(a, b, c, d);
 
-    private SignalSlot _signal<T>() where T : Signal => _container.ResolveSignal(typeof(T));
+    private SignalSlot _signal<T>() where T : Signal => _container.ResolveSignal<T>();
 
     private void _register_command<T>(Delegate handler) where T : Signal
     {

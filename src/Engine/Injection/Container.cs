@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Reflection;
 using Bascule.Engine.Logging;
 using Bascule.Engine.Scene;
@@ -21,11 +22,17 @@ public sealed class Container
     private IFixedTickable[] _fixedTickables = [];
     private ILateTickable[] _lateTickables = [];
     private readonly Log? _log;
+    private readonly Func<Type, object> _resolve;
+    private SignalSlot?[] _signalsById = [];
     private bool _initialized;
     private bool _disposed;
 
     /// <param name="log">Where the initialisation of each service is reported; none when null.</param>
-    public Container(Log? log = null) => _log = log;
+    public Container(Log? log = null)
+    {
+        _log = log;
+        _resolve = Resolve;
+    }
 
     /// <summary>One instance, created on first use (or at <see cref="Initialize"/> when it has hooks), shared by all.</summary>
     public void BindSingle<T>() where T : class => Add(typeof(T), new Binding(typeof(T), Lifetime.Single));
@@ -68,18 +75,13 @@ public sealed class Container
         _resolving.Push(target.GetType());
         try
         {
-            foreach (var field in plan.Fields)
+            foreach (var member in plan.Members)
             {
-                if (TryResolveMember(field.FieldType, field.GetCustomAttribute<InjectAttribute>()!, out var value))
-                    field.SetValue(target, value);
-            }
-            foreach (var property in plan.Properties)
-            {
-                if (TryResolveMember(property.PropertyType, property.GetCustomAttribute<InjectAttribute>()!, out var value))
-                    property.SetValue(target, value);
+                if (!member.Optional || _bindings.ContainsKey(member.Type))
+                    member.Set(target, Resolve(member.Type));
             }
             foreach (var method in plan.Methods)
-                method.Invoke(target, ResolveParameters(method));
+                method.Invoke(target, _resolve);
         }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
@@ -183,6 +185,7 @@ public sealed class Container
         if (arity < 0)
             throw new ContainerException($"{signalType.FullName} is not a signal type");
         _signals[signalType] = new SignalSlot(signalType, arity);
+        Array.Clear(_signalsById);
     }
 
     public void DeclareSignal<T>() where T : Signal => DeclareSignal(typeof(T));
@@ -195,6 +198,27 @@ public sealed class Container
         _signals.TryGetValue(signalType, out var slot)
             ? slot
             : throw new ContainerException($"Unable to resolve signal {signalType.FullName}: it was never declared");
+
+    /// <summary>The declared signal of type <typeparamref name="T"/>, found through a per-type index after the first look-up.</summary>
+    /// <exception cref="ContainerException">The type was never declared.</exception>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public SignalSlot ResolveSignal<T>() where T : Signal
+    {
+        var id = SignalTypeId<T>.Value;
+        var cache = _signalsById;
+        if ((uint)id < (uint)cache.Length && cache[id] is { } slot)
+            return slot;
+        return CacheSignal(typeof(T), id);
+    }
+
+    private SignalSlot CacheSignal(Type signalType, int id)
+    {
+        var slot = ResolveSignal(signalType);
+        if (id >= _signalsById.Length)
+            Array.Resize(ref _signalsById, Math.Max(id + 1, _signalsById.Length * 2));
+        _signalsById[id] = slot;
+        return slot;
+    }
 
     private void Add(Type contract, Binding binding)
     {
@@ -213,7 +237,7 @@ public sealed class Container
                 return binding.Instance!;
             case Lifetime.Single:
                 if (binding.Instance is null)
-                    binding.Instance = Create(binding.Type, instance => binding.Instance = instance);
+                    binding.Instance = Create(binding.Type, binding);
                 return binding.Instance;
             default:
                 var created = Create(binding.Type);
@@ -223,7 +247,7 @@ public sealed class Container
         }
     }
 
-    private object Create(Type type, Action<object>? constructed = null)
+    private object Create(Type type, Binding? shared = null)
     {
         if (_resolving.Contains(type))
             throw new ContainerException($"Circular dependency while creating {type.FullName}: {string.Join(" <- ", _resolving.Select(t => t.Name))}");
@@ -234,7 +258,7 @@ public sealed class Container
         _resolving.Push(type);
         try
         {
-            instance = plan.Constructor.Invoke(ResolveParameters(plan.Constructor));
+            instance = plan.Constructor.Invoke(null, _resolve)!;
         }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
@@ -246,29 +270,10 @@ public sealed class Container
             _resolving.Pop();
         }
         // A shared instance is visible before its members are filled, so members may refer back to it.
-        constructed?.Invoke(instance);
+        if (shared is not null)
+            shared.Instance = instance;
         Inject(instance);
         return instance;
-    }
-
-    private object?[] ResolveParameters(MethodBase method)
-    {
-        var parameters = method.GetParameters();
-        var values = new object?[parameters.Length];
-        for (var i = 0; i < parameters.Length; i++)
-            values[i] = Resolve(parameters[i].ParameterType);
-        return values;
-    }
-
-    private bool TryResolveMember(Type type, InjectAttribute attribute, out object? value)
-    {
-        if (attribute.Optional && !_bindings.ContainsKey(type))
-        {
-            value = null;
-            return false;
-        }
-        value = Resolve(type);
-        return true;
     }
 
     private InjectionPlan PlanFor(Type type)

@@ -2,51 +2,50 @@ using System.Reflection;
 
 namespace Bascule.Engine.Injection;
 
-/// <summary>What the container fills on one type: its constructor, marked fields and properties, and marked methods.</summary>
+/// <summary>
+/// What the container fills on one type, read once: its constructor, marked fields and properties, and
+/// marked methods, each with the types it needs and an invoker that calls it without an argument array.
+/// </summary>
 internal sealed class InjectionPlan
 {
-    private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+    private const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    private InjectionPlan(ConstructorInfo? constructor, FieldInfo[] fields, PropertyInfo[] properties, MethodInfo[] methods)
+    private InjectionPlan(InjectedCall? constructor, InjectedMember[] members, InjectedCall[] methods)
     {
         Constructor = constructor;
-        Fields = fields;
-        Properties = properties;
+        Members = members;
         Methods = methods;
     }
 
-    public ConstructorInfo? Constructor { get; }
+    public InjectedCall? Constructor { get; }
 
-    public FieldInfo[] Fields { get; }
-
-    public PropertyInfo[] Properties { get; }
+    /// <summary>Marked fields and properties.</summary>
+    public InjectedMember[] Members { get; }
 
     /// <summary>Marked methods, base class first.</summary>
-    public MethodInfo[] Methods { get; }
+    public InjectedCall[] Methods { get; }
 
     public static InjectionPlan For(Type type)
     {
-        var fields = new List<FieldInfo>();
-        var properties = new List<PropertyInfo>();
-        var methods = new List<MethodInfo>();
+        var members = new List<InjectedMember>();
+        var methods = new List<InjectedCall>();
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
-            foreach (var field in t.GetFields(Members))
+            foreach (var field in t.GetFields(Declared))
             {
-                if (field.IsDefined(typeof(InjectAttribute)))
-                    fields.Add(field);
+                if (field.GetCustomAttribute<InjectAttribute>() is { } attribute)
+                    members.Add(new InjectedMember(field.FieldType, attribute.Optional, field, null));
             }
-            foreach (var property in t.GetProperties(Members))
+            foreach (var property in t.GetProperties(Declared))
             {
-                if (property.IsDefined(typeof(InjectAttribute)))
-                {
-                    if (property.SetMethod is null)
-                        throw new ContainerException($"{t.FullName}.{property.Name} is marked for injection but has no setter");
-                    properties.Add(property);
-                }
+                if (property.GetCustomAttribute<InjectAttribute>() is not { } attribute)
+                    continue;
+                if (property.SetMethod is null)
+                    throw new ContainerException($"{t.FullName}.{property.Name} is marked for injection but has no setter");
+                members.Add(new InjectedMember(property.PropertyType, attribute.Optional, null, MethodInvoker.Create(property.SetMethod)));
             }
             MethodInfo? marked = null;
-            foreach (var method in t.GetMethods(Members))
+            foreach (var method in t.GetMethods(Declared))
             {
                 if (!method.IsDefined(typeof(InjectAttribute)))
                     continue;
@@ -55,9 +54,10 @@ internal sealed class InjectionPlan
                 marked = method;
             }
             if (marked is not null)
-                methods.Insert(0, marked);
+                methods.Insert(0, InjectedCall.Of(marked));
         }
-        return new InjectionPlan(ChooseConstructor(type), fields.ToArray(), properties.ToArray(), methods.ToArray());
+        var constructor = ChooseConstructor(type);
+        return new InjectionPlan(constructor is null ? null : InjectedCall.Of(constructor), members.ToArray(), methods.ToArray());
     }
 
     private static ConstructorInfo? ChooseConstructor(Type type)

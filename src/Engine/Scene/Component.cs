@@ -42,6 +42,16 @@ public abstract class Component
 
     internal int Order { get; set; }
 
+    /// <summary>Which per-frame callbacks this component's type overrides.</summary>
+    internal OverriddenCallbacks.Kinds Callbacks { get; private set; }
+
+    internal bool IsPendingDestroy { get; set; }
+
+    internal bool IsQueuedForStart { get; set; }
+
+    /// <summary>Routines and tweens that end with this component; null until it owns some.</summary>
+    internal OwnedWork? Work { get; set; }
+
     protected internal virtual void Awake() { }
 
     protected internal virtual void OnEnable() { }
@@ -63,6 +73,7 @@ public abstract class Component
         if (IsAwake || IsDestroyed)
             return;
         IsAwake = true;
+        Callbacks = OverriddenCallbacks.Of(GetType());
         Object.World.Register(this);
         Awake();
     }
@@ -72,6 +83,8 @@ public abstract class Component
         if (IsOn == on || IsDestroyed)
             return;
         IsOn = on;
+        if (on && !IsStarted)
+            Object.World.QueueStart(this);
         if (on)
             OnEnable();
         else
@@ -85,5 +98,8 @@ public abstract class Component
         IsOn = false;
         IsStarted = false;
         IsDestroyed = false;
+        IsPendingDestroy = false;
+        IsQueuedForStart = false;
+        Work = null;
     }
 }

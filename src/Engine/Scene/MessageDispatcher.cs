@@ -1,13 +1,16 @@
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Bascule.Engine.Scene;
 
-/// <summary>Delivers named notifications to components, looking each method up once per type and name.</summary>
+/// <summary>
+/// Delivers named notifications to components. The method is looked up once per type and name and compiled
+/// into a delegate, so a delivery costs a dictionary look-up and a call.
+/// </summary>
 internal sealed class MessageDispatcher
 {
     private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-    private readonly Dictionary<(Type, string), MethodInfo?> _methods = new();
-    private readonly object?[] _one = new object?[1];
+    private readonly Dictionary<(Type, string), Action<Component, object?>?> _receivers = new();
 
     public void Send(SceneObject target, string methodName, object? argument)
     {
@@ -15,38 +18,51 @@ internal sealed class MessageDispatcher
         for (var i = 0; i < components.Count; i++)
         {
             var component = components[i];
-            if (component.IsDestroyed)
-                continue;
-            var method = Lookup(component.GetType(), methodName);
-            if (method is null)
-                continue;
-            if (method.GetParameters().Length == 0)
-                method.Invoke(component, null);
-            else
-            {
-                _one[0] = argument;
-                method.Invoke(component, _one);
-            }
+            if (!component.IsDestroyed)
+                ReceiverOf(component.GetType(), methodName)?.Invoke(component, argument);
         }
     }
 
-    private MethodInfo? Lookup(Type type, string name)
+    private Action<Component, object?>? ReceiverOf(Type type, string name)
     {
-        if (_methods.TryGetValue((type, name), out var cached))
-            return cached;
-        MethodInfo? found = null;
-        for (var t = type; t is not null && found is null; t = t.BaseType)
+        if (!_receivers.TryGetValue((type, name), out var receiver))
+            _receivers[(type, name)] = receiver = Compile(type, Find(type, name));
+        return receiver;
+    }
+
+    private static MethodInfo? Find(Type type, string name)
+    {
+        for (var t = type; t is not null; t = t.BaseType)
         {
             foreach (var method in t.GetMethods(Instance | BindingFlags.DeclaredOnly))
             {
                 if (method.Name == name && method.GetParameters().Length <= 1 && !method.IsGenericMethodDefinition)
-                {
-                    found = method;
-                    break;
-                }
+                    return method;
             }
         }
-        _methods[(type, name)] = found;
-        return found;
+        return null;
+    }
+
+    /// <summary>(component, argument) => ((T)component).Method() or .Method((P)argument); a null argument gives a value parameter its default.</summary>
+    private static Action<Component, object?>? Compile(Type type, MethodInfo? method)
+    {
+        if (method is null)
+            return null;
+        var component = Expression.Parameter(typeof(Component), "component");
+        var argument = Expression.Parameter(typeof(object), "argument");
+        var instance = Expression.Convert(component, type);
+        var parameters = method.GetParameters();
+        Expression call;
+        if (parameters.Length == 0)
+            call = Expression.Call(instance, method);
+        else
+        {
+            var parameterType = parameters[0].ParameterType;
+            Expression value = parameterType.IsValueType
+                ? Expression.Condition(Expression.Equal(argument, Expression.Constant(null)), Expression.Default(parameterType), Expression.Convert(argument, parameterType))
+                : Expression.Convert(argument, parameterType);
+            call = Expression.Call(instance, method, value);
+        }
+        return Expression.Lambda<Action<Component, object?>>(call, component, argument).Compile();
     }
 }

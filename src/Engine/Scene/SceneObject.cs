@@ -46,6 +46,14 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; internal set; }
 
+    internal bool IsPendingDestroy { get; set; }
+
+    /// <summary>Children were destroyed and are still listed until the frame's end.</summary>
+    internal bool HasDestroyedChildren { get; set; }
+
+    /// <summary>Routines and tweens that end with this object; null until it owns some.</summary>
+    internal OwnedWork? Work { get; set; }
+
     /// <summary>A template is never live: its components do not wake; it serves as the origin of clones.</summary>
     public bool IsTemplate => _dormant || (Parent?.IsTemplate ?? false);
 
@@ -195,6 +203,12 @@ public sealed class SceneObject
 
     internal void SetActiveSilently(bool active) => _activeSelf = active;
 
+    internal void RemoveDestroyedChildren()
+    {
+        HasDestroyedChildren = false;
+        _children.RemoveAll(static c => c.IsDestroyed);
+    }
+
     /// <summary>
     /// Brings the callbacks of this object and its tree in line with whether it is active in the scene.
     /// The whole tree's state is known before any callback runs, so an Awake sees its children active.
@@ -218,8 +232,12 @@ public sealed class SceneObject
         }
         else
         {
+            Work?.KillAll(World);
             for (var i = 0; i < _components.Count; i++)
+            {
                 _components[i].SetOn(false);
+                _components[i].Work?.KillAll(World);
+            }
         }
         for (var i = 0; i < _children.Count; i++)
             _children[i].RefreshActivation();

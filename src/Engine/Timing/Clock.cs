@@ -7,6 +7,7 @@ namespace Bascule.Engine.Timing;
 public sealed class Clock
 {
     private float _timeScale = 1f;
+    private float _frameDeltaTime;
 
     /// <summary>Scaled game time in seconds since the world started.</summary>
     public double Time { get; private set; }
@@ -14,7 +15,10 @@ public sealed class Clock
     /// <summary>Unscaled time in seconds since the world started.</summary>
     public double UnscaledTime { get; private set; }
 
-    /// <summary>Scaled length of the current frame.</summary>
+    /// <summary>Scaled game time at the current (or latest) fixed step.</summary>
+    public double FixedTime { get; private set; }
+
+    /// <summary>Scaled length of the current frame; inside a fixed step, the fixed step's length.</summary>
     public float DeltaTime { get; private set; }
 
     /// <summary>Unscaled length of the current frame.</summary>
@@ -22,6 +26,9 @@ public sealed class Clock
 
     /// <summary>Length of one fixed step in game time.</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>True while the world runs its fixed steps.</summary>
+    public bool InFixedStep { get; private set; }
 
     /// <summary>Number of frames stepped so far; 0 during the first frame.</summary>
     public long FrameCount { get; private set; } = -1;
@@ -48,5 +55,22 @@ public sealed class Clock
         DeltaTime = unscaledSeconds * _timeScale;
         UnscaledTime += unscaledSeconds;
         Time += DeltaTime;
+    }
+
+    internal void BeginFixedStep()
+    {
+        if (!InFixedStep)
+            _frameDeltaTime = DeltaTime;
+        InFixedStep = true;
+        DeltaTime = FixedDeltaTime;
+        FixedTime += FixedDeltaTime;
+    }
+
+    internal void EndFixedSteps()
+    {
+        if (!InFixedStep)
+            return;
+        InFixedStep = false;
+        DeltaTime = _frameDeltaTime;
     }
 }

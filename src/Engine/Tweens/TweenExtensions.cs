@@ -1,3 +1,5 @@
+using Bascule.Engine.Scene;
+
 namespace Bascule.Engine.Tweens;
 
 /// <summary>Settings shared by tweens and sequences; each returns its handle so that calls chain.</summary>
@@ -28,6 +30,18 @@ public static class TweenExtensions
     public static T SetId<T>(this T tween, object? id) where T : Tween
     {
         tween.Live("set the id").Id = id;
+        return tween;
+    }
+
+    /// <summary>
+    /// Ties the tween to <paramref name="owner"/>, a component or a scene object running in the scene: the
+    /// tween is killed, without completing, when the owner is destroyed or deactivated.
+    /// </summary>
+    public static T SetOwner<T>(this T tween, object owner) where T : Tween
+    {
+        if (tween.Live("set the owner").Parent is not null)
+            throw new InvalidOperationException("Cannot set the owner: the tween is part of a sequence; give the sequence the owner");
+        OwnedWork.Of(owner, "a tween").Add(tween);
         return tween;
     }
 

@@ -8,7 +8,8 @@ namespace Bascule.Engine.Tweens;
 /// Creates and runs the world's tweens and sequences. A tween starts when it is created: it counts from the
 /// clock time of that moment and applies its value on every frame from then on (on the first frame, its
 /// start value), in scaled game time unless it asks for unscaled time. The state behind tweens is pooled;
-/// stepping a steady set of tweens allocates nothing.
+/// stepping a steady set of tweens allocates nothing. A tween of a transform or a component ends when that
+/// object is destroyed; <see cref="TweenExtensions.SetOwner{T}"/> ties a tween to any owner's lifetime.
 /// </summary>
 public sealed class TweenManager
 {
@@ -116,7 +117,11 @@ public sealed class TweenManager
         for (var i = 0; i < count; i++)
         {
             var node = _nodes[i];
-            if (!node.Ended && node.Parent is null)
+            if (node.Ended || node.Parent is not null)
+                continue;
+            if (node.Subject is { IsDestroyed: true })
+                node.End();
+            else
                 node.Render(Now(node.Unscaled) - node.Start);
         }
         Compact();
@@ -155,6 +160,12 @@ public sealed class TweenManager
         node.Duration = duration;
         node.Ease = DefaultEase;
         node.Id = id;
+        node.Subject = setTarget switch
+        {
+            Transform transform => transform.Object,
+            Component component => component.Object,
+            _ => null,
+        };
         var handle = new Tweener(node);
         Register(node, handle);
         return handle;

@@ -1,3 +1,5 @@
+using Bascule.Engine.Scene;
+
 namespace Bascule.Engine.Tweens;
 
 /// <summary>
@@ -32,6 +34,9 @@ internal abstract class TweenNode
     public bool Unscaled;
 
     public object? Id;
+
+    /// <summary>The scene object the tween moves, when its target is a transform or a component; the tween ends when it is destroyed.</summary>
+    public SceneObject? Subject;
 
     public Action? Completed;
 
@@ -99,6 +104,7 @@ internal abstract class TweenNode
         SpeedBased = false;
         Unscaled = false;
         Id = null;
+        Subject = null;
         Completed = null;
         Updated = null;
         Stepped = false;

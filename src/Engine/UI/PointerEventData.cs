@@ -17,4 +17,7 @@ public sealed class PointerEventData
 
     /// <summary>Where the pointer went down.</summary>
     public Vector2 PressPosition { get; internal set; }
+
+    /// <summary>In a click: how many clicks on the same object came in a row (1, 2 for a double click, ...); 0 in other events.</summary>
+    public int ClickCount { get; internal set; }
 }

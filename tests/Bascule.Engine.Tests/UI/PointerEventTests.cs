@@ -7,17 +7,11 @@ namespace Bascule.Engine.Tests.UI;
 
 public class PointerEventTests
 {
-    private readonly World _world = new();
     private readonly List<string> _journal = new();
+    private readonly World _world;
     private readonly SceneObject _canvas;
 
-    public PointerEventTests()
-    {
-        _world.Application.ScreenWidth = 800;
-        _world.Application.ScreenHeight = 600;
-        _canvas = _world.CreateObject("ui");
-        _canvas.AddComponent<Canvas>().ReferenceResolution = new Vector2(800, 600);
-    }
+    public PointerEventTests() => (_world, _canvas) = UiWorld.Create();
 
     private SceneObject Panel(string name, SceneObject parent, float x, float y, float width, float height, bool handles = true)
     {
