@@ -1,0 +1,713 @@
+#!/usr/bin/env python3
+"""Writes the level layouts, the stress layout, the bridge, vehicle and sign templates, their animator
+controllers and clips, and the physics layers from the few control points below.
+
+Run from anywhere: python3 tools/levelgen.py  (writes into content/). The output is deterministic.
+
+Map conventions: X east, Z north, Y up. Water lies at y 0, banks and roads at y 1. A bridge's roadway runs
+along its local X over a river that runs along its local Z.
+"""
+import json
+import math
+import os
+import random
+import re
+
+ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content")
+
+ROAD_Y = 1.0
+BOAT_Y = 0.05
+LANE = 1.0            # a lane's offset from the road's centre line
+ROAD_WIDTH = 4.0
+BRIDGE_SPAN = 13.0    # roadway length of a bridge, bank to bank
+RIVER_WIDTH = 12.0
+
+# Layers and the pairs that make contacts; every other pair is ignored.
+LAYERS = {
+    "Water": 4, "Cars": 8, "CarLooks": 9, "Boats": 10, "BoatLooks": 11, "Land": 12,
+    "BridgeWater": 13, "Bridges": 14, "Spawns": 15, "Smiles": 16, "Scenery": 17,
+}
+CONTACTS = [
+    ("CarLooks", "Cars"), ("CarLooks", "CarLooks"), ("CarLooks", "Land"), ("Cars", "Land"),
+    ("BoatLooks", "Boats"), ("BoatLooks", "BoatLooks"), ("BoatLooks", "BridgeWater"), ("Boats", "BridgeWater"),
+    ("Spawns", "Cars"), ("Spawns", "Boats"), ("Smiles", "Cars"), ("Smiles", "Boats"),
+]
+
+
+# ---------------------------------------------------------------- writing
+
+def write(path, value, header):
+    full = os.path.join(ROOT, path)
+    os.makedirs(os.path.dirname(full), exist_ok=True)
+    with open(full, "w") as f:
+        f.write("// " + header + "\n// Written by tools/levelgen.py; edit the script and run it again.\n")
+        f.write(dump(value, "") + "\n")
+
+
+def dump(value, indent):
+    """JSON with every value that fits on a short line kept on one line."""
+    flat = json.dumps(value, separators=(", ", ": "))
+    if len(flat) + len(indent) <= 110 or not isinstance(value, (dict, list)):
+        return flat
+    inner = indent + "  "
+    if isinstance(value, dict):
+        items = [inner + json.dumps(k) + ": " + dump(v, inner) for k, v in value.items()]
+        return "{\n" + ",\n".join(items) + "\n" + indent + "}"
+    return "[\n" + ",\n".join(inner + dump(v, inner) for v in value) + "\n" + indent + "]"
+
+
+def r(v):
+    return round(v, 3)
+
+
+def vec(*v):
+    return [r(x) for x in v]
+
+
+def comp(type_name, **fields):
+    c = {"type": type_name}
+    if fields:
+        c["fields"] = fields
+    return c
+
+
+def obj(name, position=None, rotation=None, scale=None, layer=None, components=None, children=None, active=None):
+    o = {"name": name}
+    if active is not None:
+        o["active"] = active
+    if layer:
+        o["layer"] = layer
+    if position is not None:
+        o["position"] = vec(*position)
+    if rotation is not None and any(abs(a) > 1e-6 for a in rotation):
+        o["rotation"] = vec(*rotation)
+    if scale is not None:
+        o["scale"] = vec(*scale)
+    if components:
+        o["components"] = components
+    if children:
+        o["children"] = children
+    return o
+
+
+def mesh(name, shape, material, position, scale, rotation=None):
+    return obj(name, position, rotation, scale, components=[comp("Bascule.Engine.Rendering.MeshRenderer", Shape=shape, Material="materials/" + material)])
+
+
+def box(size, center=(0, 0, 0)):
+    return comp("Bascule.Engine.Physics.BoxCollider", Center=vec(*center), Size=vec(*size), IsTrigger=True)
+
+
+def ref(path):
+    return {"object": path}
+
+
+# ---------------------------------------------------------------- geometry
+
+def offset(points, d):
+    """The polyline moved d to the right of its direction of travel (XZ plane), joints mitred."""
+    out = []
+    for i, (x, z) in enumerate(points):
+        dirs = []
+        if i > 0:
+            dirs.append(norm(x - points[i - 1][0], z - points[i - 1][1]))
+        if i + 1 < len(points):
+            dirs.append(norm(points[i + 1][0] - x, points[i + 1][1] - z))
+        nx = sum(-dz for dx, dz in dirs)
+        nz = sum(dx for dx, dz in dirs)
+        # right of (dx, dz) is (dz, -dx); left is (-dz, dx)
+        nx, nz = norm(nx, nz)
+        cos = nx * -dirs[0][1] + nz * dirs[0][0]
+        out.append((x - nx * d / cos, z - nz * d / cos))
+    return out
+
+
+def norm(x, z):
+    length = math.hypot(x, z)
+    return (x / length, z / length)
+
+
+def yaw_of(dx, dz):
+    return math.degrees(math.atan2(dx, dz))
+
+
+def look(position, target):
+    dx, dy, dz = (target[i] - position[i] for i in range(3))
+    return (math.degrees(math.atan2(-dy, math.hypot(dx, dz))), yaw_of(dx, dz), 0)
+
+
+def segment_distance(p, a, b):
+    ax, az = a
+    bx, bz = b
+    px, pz = p
+    lx, lz = bx - ax, bz - az
+    t = max(0.0, min(1.0, ((px - ax) * lx + (pz - az) * lz) / (lx * lx + lz * lz)))
+    return math.hypot(px - ax - t * lx, pz - az - t * lz)
+
+
+# ---------------------------------------------------------------- level description
+
+class Level:
+    """Control points of one level: rivers, roads with their lanes, bridges, routes, spawns, cameras."""
+
+    def __init__(self, name, half_x=60, half_z=45):
+        self.name = name
+        self.half_x = half_x
+        self.half_z = half_z
+        self.rivers = []      # (x centre, z from, z to)
+        self.roads = []       # centre polylines, for drawing
+        self.bridges = []     # (name, x, z, id, minimum tutorial step)
+        self.routes = []      # (name, points [(x, y, z)])
+        self.spawns = []      # (name, id, (x, y, z), size)
+        self.smiles = []      # ((x, y, z), size)
+        self.level_camera = None
+        self.tutorial_cameras = []   # (step, position, target, fov)
+        self.seed = sum(map(ord, name))
+
+    def river(self, x):
+        self.rivers.append(x)
+
+    def bridge(self, ident, x, z, step=0):
+        self.bridges.append(("bridge%d" % ident, x, z, ident, step))
+
+    def road(self, centre):
+        self.roads.append(centre)
+
+    def car_route(self, name, centre, reverse=False):
+        """A car route along the right-hand lane of a road centre line (driven backwards when reverse)."""
+        line = list(reversed(centre)) if reverse else centre
+        lane = offset(line, LANE)
+        self.routes.append((name, [(x, ROAD_Y, z) for x, z in lane]))
+        return lane
+
+    def boat_route(self, name, x, z_from, z_to):
+        self.routes.append((name, [(x, BOAT_Y, z_from), (x, BOAT_Y, z_to)]))
+
+    def spawn(self, ident, route_start, size=(3.5, 2.5, 3.5)):
+        x, y, z = route_start
+        self.spawns.append(("spawn%d" % ident, ident, (x, y, z), size))
+
+    def smile(self, at, size=(5, 2.5, 5)):
+        self.smiles.append((at, size))
+
+    def start_of(self, route):
+        for name, points in self.routes:
+            if name == route:
+                return points[0]
+        raise KeyError(route)
+
+    def point_on(self, route, fraction_from_end):
+        for name, points in self.routes:
+            if name == route:
+                (ax, ay, az), (bx, by, bz) = points[-2], points[-1]
+                t = 1 - fraction_from_end
+                return (ax + (bx - ax) * t, ay, az + (bz - az) * t)
+        raise KeyError(route)
+
+
+# ---------------------------------------------------------------- building objects
+
+def bridge_instance(level, name, x, z, ident, step):
+    return {
+        "template": "bridges/drawbridge", "name": name, "position": vec(x, 0, z),
+        "fields": {"Game.BridgeHelper": {"id": ident, "minimumTutorialStep": step}},
+    }
+
+
+def route_object(name, points):
+    return obj(name, components=[comp("Bascule.Engine.Paths.WaypointPath", Points=[vec(*p) for p in points])])
+
+
+def spawn_object(name, ident, at, size):
+    x, y, z = at
+    return obj(name, (x, y, z), layer="Spawns",
+               components=[comp("Game.SpawnPointHelper", Id=ident), box(size, (0, size[1] / 2, 0))])
+
+
+def smile_object(i, at, size):
+    x, y, z = at
+    return obj("smile%d" % i, (x, y, z), layer="Smiles",
+               components=[box(size, (0, size[1] / 2, 0)), comp("Game.LookHelper", ignorable=True), comp("Game.SmileHelper")])
+
+
+def camera_pose(name, position, target, fov, step=None):
+    if step is None:
+        helper = comp("Game.LevelCameraHelper", fieldOfView=fov)
+    else:
+        helper = comp("Game.TutorialLevelCameraHelper", fieldOfView=fov, Step=step)
+    return obj(name, position, look(position, target), components=[helper])
+
+
+def scenery(level):
+    parts = []
+    hx, hz = level.half_x, level.half_z
+    parts.append(mesh("grass", "plane", "grass", (0, -0.6, 0), (hx * 4, 1, hz * 4)))
+    # Banks: ground blocks between the rivers, their top at the road level.
+    edges = [-hx - 20]
+    for x in sorted(level.rivers):
+        edges += [x - RIVER_WIDTH / 2, x + RIVER_WIDTH / 2]
+    edges.append(hx + 20)
+    for i in range(0, len(edges), 2):
+        a, b = edges[i], edges[i + 1]
+        parts.append(mesh("bank%d" % (i // 2), "cube", "bank", ((a + b) / 2, 0, 0), (b - a, 2, hz * 2 + 40)))
+    for i, x in enumerate(sorted(level.rivers)):
+        parts.append(mesh("water%d" % i, "plane", "water", (x, 0, 0), (RIVER_WIDTH, 1, hz * 2 + 40)))
+        # the water surface sits in the layer the reflection leaves out
+        parts[-1]["layer"] = "Water"
+    segments = []
+    for road in level.roads:
+        for (ax, az), (bx, bz) in zip(road, road[1:]):
+            segments.append(((ax, az), (bx, bz)))
+    n = 0
+    for (a, b) in segments:
+        for piece_a, piece_b in split_at_rivers(level, a, b):
+            (ax, az), (bx, bz) = piece_a, piece_b
+            length = math.hypot(bx - ax, bz - az)
+            if length < 0.5:
+                continue
+            yaw = yaw_of(bx - ax, bz - az)
+            parts.append(mesh("road%d" % n, "cube", "road", ((ax + bx) / 2, ROAD_Y + 0.01, (az + bz) / 2),
+                              (ROAD_WIDTH, 0.04, length + ROAD_WIDTH * 0.5), (0, yaw, 0)))
+            parts.append(mesh("marking%d" % n, "cube", "road_marking", ((ax + bx) / 2, ROAD_Y + 0.035, (az + bz) / 2),
+                              (0.15, 0.02, length), (0, yaw, 0)))
+            n += 1
+    rng = random.Random(level.seed)
+    houses, trees = [], []
+    for attempt in range(600):
+        x = rng.uniform(-hx, hx)
+        z = rng.uniform(-hz, hz)
+        if any(abs(x - rx) < RIVER_WIDTH / 2 + 4 for rx in level.rivers):
+            continue
+        clearance = min((segment_distance((x, z), a, b) for a, b in segments), default=99)
+        if clearance < 6:
+            continue
+        if any(math.hypot(x - ox, z - oz) < 5 for ox, oz, _ in houses + trees):
+            continue
+        if len(houses) < 10 and clearance > 7 and rng.random() < 0.5:
+            houses.append((x, z, rng.choice([0, 90, 30, 60])))
+        elif len(trees) < 18:
+            trees.append((x, z, 0))
+    for i, (x, z, yaw) in enumerate(houses):
+        brick = i % 2 == 0
+        w, d, h = 4 + (i % 3), 4, 3 + (i % 2)
+        parts.append(obj("house%d" % i, (x, ROAD_Y, z), (0, yaw, 0), children=[
+            mesh("walls", "cube", "house_wall_brick" if brick else "house_wall", (0, h / 2, 0), (w, h, d)),
+            mesh("roof", "cube", "house_roof_slate" if brick else "house_roof", (0, h + 0.7, 0), (w + 0.4, 1.8, d * 0.72), (45, 0, 0)),
+        ]))
+    for i, (x, z, _) in enumerate(trees):
+        size = 1.6 + (i % 4) * 0.3
+        parts.append(obj("tree%d" % i, (x, ROAD_Y, z), children=[
+            mesh("trunk", "cylinder", "tree_trunk", (0, 1, 0), (0.4, 2, 0.4)),
+            mesh("crown", "sphere", "tree", (0, 2.2 + size / 2, 0), (size * 1.3, size * 1.5, size * 1.3)),
+        ]))
+    return obj("scenery", children=parts)
+
+
+def split_at_rivers(level, a, b):
+    """Pieces of a road segment on dry land: a road stops at a river's bank, where a bridge takes over."""
+    pieces = [(a, b)]
+    for rx in level.rivers:
+        lo, hi = rx - BRIDGE_SPAN / 2, rx + BRIDGE_SPAN / 2
+        cut = []
+        for (ax, az), (bx, bz) in pieces:
+            if (ax - lo) * (bx - lo) < 0 or (ax - hi) * (bx - hi) < 0 or lo < ax < hi or lo < bx < hi:
+                if ax > bx:
+                    (ax, az), (bx, bz) = (bx, bz), (ax, az)
+                def at(x):
+                    return (x, az + (bz - az) * (x - ax) / (bx - ax))
+                if ax < lo:
+                    cut.append(((ax, az), at(min(lo, bx))))
+                if bx > hi:
+                    cut.append((at(max(hi, ax)), (bx, bz)))
+            else:
+                cut.append(((ax, az), (bx, bz)))
+        pieces = cut
+    return pieces
+
+
+def layout(level, root_name=None):
+    root = root_name or level.name
+    board = []
+    board.append(scenery(level))
+    board.append(obj("bridges", children=[bridge_instance(level, *b) for b in level.bridges]))
+    board.append(obj("routes", children=[route_object(n, p) for n, p in level.routes]))
+    board.append(obj("spawns", children=[spawn_object(*s) for s in level.spawns]))
+    board.append(obj("smiles", children=[smile_object(i, *s) for i, s in enumerate(level.smiles)]))
+    board.append(obj("light", (0, 30, 0), (50, -30, 0), components=[comp("Bascule.Engine.Rendering.DirectionalLight")]))
+    position, target, fov = level.level_camera
+    cameras = [camera_pose("level", position, target, fov)]
+    for step, position, target, fov in level.tutorial_cameras:
+        cameras.append(camera_pose("step%d" % step, position, target, fov, step))
+    board.append(obj("cameras", children=cameras))
+    helper = comp("Game.LevelHelper", levelCamera=ref(root + "/board/cameras/level"),
+                  tutorialCameras=[ref("%s/board/cameras/step%d" % (root, c[0])) for c in level.tutorial_cameras])
+    scene = comp("Game.SceneHelper", SceneObjects=[ref(root + "/board")])
+    return {"objects": [obj(root, components=[scene, helper], children=[obj("board", children=board)])]}
+
+
+# ---------------------------------------------------------------- the levels
+
+def straight(z, x_from, x_to):
+    return [(x_from, z), (x_to, z)]
+
+
+def overview(level, height=52, back=58, fov=50):
+    level.level_camera = ((0, height, -back), (0, 0, 2), fov)
+
+
+def tutorial():
+    lv = Level("tutorial", 45, 35)
+    lv.river(0)
+    road = straight(0, -48, 48)
+    lv.road(road)
+    lv.bridge(1, 0, 0, step=2)
+    lv.car_route("tutorial_road_1", road)
+    lv.boat_route("tutorial_river_1", -2.5, -40, 40)
+    lv.spawn(1, lv.start_of("tutorial_road_1"))
+    lv.spawn(2, lv.start_of("tutorial_river_1"))
+    lv.smile(lv.point_on("tutorial_road_1", 0.15))
+    lv.level_camera = ((0, 40, -44), (0, 0, 2), 50)
+    lv.tutorial_cameras = [
+        (1, (0, 34, -38), (0, 0, 0), 50),
+        (2, (-6, 15, -17), (-1, 0, -2), 50),
+        (3, (-22, 12, -14), (-11, 0, -1), 50),
+        (4, (0, 46, -50), (0, 0, 4), 50),
+    ]
+    return lv
+
+
+def level1():
+    lv = Level("level1")
+    lv.river(0)
+    road = [(-62, -16), (-30, -6), (-14, 0), (14, 0), (30, 6), (62, 16)]
+    lv.road(road)
+    lv.bridge(2, 0, 0)
+    lv.car_route("level1_road_1", road)
+    lv.car_route("level1_road_2", road, reverse=True)
+    lv.boat_route("level1_river_1", -2.5, -45, 45)
+    lv.spawn(3, lv.start_of("level1_road_1"))
+    lv.spawn(4, lv.start_of("level1_road_2"))
+    lv.spawn(5, lv.start_of("level1_river_1"))
+    lv.smile(lv.point_on("level1_road_1", 0.2))
+    lv.smile(lv.point_on("level1_road_2", 0.2))
+    overview(lv)
+    return lv
+
+
+def level2():
+    lv = Level("level2")
+    lv.river(0)
+    south = [(-62, -22), (-16, -14), (16, -14), (62, -6)]
+    north = [(62, 24), (16, 14), (-16, 14), (-62, 8)]
+    lv.road(south)
+    lv.road(north)
+    lv.bridge(3, 0, -14)
+    lv.bridge(4, 0, 14)
+    lv.car_route("level2_road_1", south)
+    lv.car_route("level2_road_2", north)
+    lv.boat_route("level2_river_1", -2.5, -45, 45)
+    lv.spawn(6, lv.start_of("level2_road_1"))
+    lv.spawn(7, lv.start_of("level2_road_2"))
+    lv.spawn(8, lv.start_of("level2_river_1"))
+    lv.smile(lv.point_on("level2_road_1", 0.2))
+    overview(lv)
+    return lv
+
+
+def level3():
+    lv = Level("level3")
+    lv.river(0)
+    trunk = [(-62, 0), (-36, 0)]
+    south = trunk + [(-16, -14), (16, -14), (62, -14)]
+    north = trunk + [(-16, 14), (16, 14), (62, 14)]
+    lv.road(south)
+    lv.road(north)
+    lv.bridge(5, 0, -14)
+    lv.bridge(6, 0, 14)
+    lv.car_route("level3_road_1", south)
+    lv.car_route("level3_road_2", north)
+    # From the east, back over the northern bridge on the other lane, and off to the north-west.
+    lv.road([(-16, 14), (-40, 40)])
+    lv.car_route("level3_road_3", [(-40, 40), (-16, 14), (16, 14), (62, 14)], reverse=True)
+    lv.boat_route("level3_river_1", -2.5, -45, 45)
+    lv.spawn(9, lv.start_of("level3_road_1"))
+    lv.spawn(10, lv.start_of("level3_road_3"))
+    lv.spawn(11, lv.start_of("level3_river_1"))
+    lv.smile(lv.point_on("level3_road_1", 0.2))
+    lv.smile(lv.point_on("level3_road_3", 0.2))
+    overview(lv)
+    return lv
+
+
+def level4():
+    lv = Level("level4", 62, 48)
+    lv.river(0)
+    trunk = [(-64, -10), (-40, -10)]
+    south = trunk + [(-18, -22), (18, -22), (64, -22)]
+    middle = trunk + [(-18, 0), (18, 0), (64, 0)]
+    north = [(64, 34), (18, 22), (-18, 22), (-64, 22)]
+    for road in (south, middle, north):
+        lv.road(road)
+    lv.bridge(7, 0, -22)
+    lv.bridge(8, 0, 0)
+    lv.bridge(9, 0, 22)
+    lv.car_route("level4_road_1", south)
+    lv.car_route("level4_road_2", middle)
+    lv.car_route("level4_road_3", north)
+    lv.boat_route("level4_river_1", -2.5, -50, 50)
+    lv.boat_route("level4_river_2", 2.5, 50, -50)
+    lv.spawn(12, lv.start_of("level4_road_1"))
+    lv.spawn(13, lv.start_of("level4_road_3"))
+    lv.spawn(14, lv.start_of("level4_river_1"))
+    lv.spawn(15, lv.start_of("level4_river_2"))
+    lv.smile(lv.point_on("level4_road_2", 0.2))
+    overview(lv, 60, 64)
+    return lv
+
+
+def level5():
+    lv = Level("level5", 64, 50)
+    lv.river(0)
+    west = [(-66, -12), (-42, -12)]
+    east = [(66, 12), (42, 12)]
+    road1 = west + [(-18, -26), (18, -26), (66, -26)]
+    road2 = west + [(-18, 0), (18, 0), (66, 0)]
+    road3 = east + [(18, 0), (-18, 0), (-66, 0)]
+    road4 = east + [(18, 26), (-18, 26), (-66, 26)]
+    for road in (road1, road2, road4):
+        lv.road(road)
+    lv.road(east + [(18, 0)])
+    lv.bridge(10, 0, -26)
+    lv.bridge(11, 0, 0)
+    lv.bridge(12, 0, 26)
+    lv.car_route("level5_road_1", road1)
+    lv.car_route("level5_road_2", road2)
+    lv.car_route("level5_road_3", road3)
+    lv.car_route("level5_road_4", road4)
+    lv.boat_route("level5_river_1", -2.5, -52, 52)
+    lv.boat_route("level5_river_2", 2.5, 52, -52)
+    lv.spawn(16, lv.start_of("level5_road_1"))
+    lv.spawn(17, lv.start_of("level5_road_3"))
+    lv.spawn(18, lv.start_of("level5_river_1"))
+    lv.spawn(19, lv.start_of("level5_river_2"))
+    lv.smile(lv.point_on("level5_road_1", 0.2))
+    lv.smile(lv.point_on("level5_road_4", 0.2))
+    overview(lv, 62, 66)
+    return lv
+
+
+def stress():
+    """level5's ids and route names on a wide board: three rivers, every road crossing all three."""
+    lv = Level("stress", 130, 60)
+    for x in (-60, 0, 60):
+        lv.river(x)
+    rows = {"level5_road_1": -36, "level5_road_2": -12, "level5_road_3": 12, "level5_road_4": 36}
+    ident = 10
+    for name, z in rows.items():
+        road = straight(z, -140, 140)
+        lv.road(road)
+        for x in (-60, 0, 60):
+            lv.bridge(ident, x, z)
+            ident = 10 + (ident - 9) % 3
+        lv.car_route(name, road, reverse=name in ("level5_road_3", "level5_road_4"))
+    lv.bridges = [("bridge%d_%d" % (b[3], i), b[1], b[2], b[3], b[4]) for i, b in enumerate(lv.bridges)]
+    # One river lane per route name; the three rivers' boats share the two names by starting at the same edge.
+    lv.boat_route("level5_river_1", -2.5, -62, 62)
+    lv.boat_route("level5_river_2", 2.5, 62, -62)
+    lv.spawn(16, lv.start_of("level5_road_1"))
+    lv.spawn(17, lv.start_of("level5_road_3"))
+    lv.spawn(18, lv.start_of("level5_river_1"))
+    lv.spawn(19, lv.start_of("level5_river_2"))
+    lv.level_camera = ((0, 120, -120), (0, 0, 4), 55)
+    return lv
+
+
+# ---------------------------------------------------------------- templates
+
+def drawbridge():
+    half = BRIDGE_SPAN / 2
+    leaf = [
+        mesh("leaf", "cube", "bridge_deck", (half, 0, 0), (BRIDGE_SPAN, 0.3, ROAD_WIDTH + 0.4)),
+        mesh("rail_n", "cube", "bridge_frame", (half, 0.45, ROAD_WIDTH / 2 + 0.15), (BRIDGE_SPAN, 0.6, 0.15)),
+        mesh("rail_s", "cube", "bridge_frame", (half, 0.45, -ROAD_WIDTH / 2 - 0.15), (BRIDGE_SPAN, 0.6, 0.15)),
+    ]
+    def barrier(name, x, side):
+        return obj(name, (x, ROAD_Y, side * (ROAD_WIDTH / 2 + 0.4)), children=[
+            mesh("post", "cube", "bridge_frame", (0, 0.6, 0), (0.3, 1.2, 0.3)),
+            obj("arm", (0, 1.1, 0), (0, 0, 0), children=[
+                mesh("bar", "cube", "barrier", (0, 0, -side * 1.8), (0.15, 0.15, 3.6))]),
+        ])
+    return obj("drawbridge", layer="Bridges", components=[
+        comp("Game.BridgeHelper", id=0, minimumTutorialStep=0,
+             delayedActionContainer=ref("drawbridge/pending"),
+             clickLook=ref("drawbridge/click"), landLook=ref("drawbridge/land"), waterLook=ref("drawbridge/water")),
+        comp("Bascule.Engine.Animation.Animator", Controller="bridges/drawbridge"),
+        # The tap target: it holds the sensors inside it, so a tap's ray meets it first.
+        box((BRIDGE_SPAN + 1, 4, ROAD_WIDTH + 3), (0, 1.5, 0)),
+    ], children=[
+        obj("deck", (-half, ROAD_Y - 0.15, 0), children=leaf),
+        mesh("tower_w", "cube", "bridge_frame", (-half - 0.6, 2.2, 0), (0.8, 4.4, ROAD_WIDTH + 1)),
+        barrier("barrier_w", -half - 1.6, -1),
+        barrier("barrier_e", half + 1.6, 1),
+        obj("land", layer="Land", components=[
+            box((BRIDGE_SPAN, 1.6, ROAD_WIDTH + 0.4), (0, ROAD_Y + 0.8, 0)), comp("Game.LookHelper", ignorable=True)]),
+        obj("water", layer="BridgeWater", components=[
+            box((RIVER_WIDTH, 1.8, ROAD_WIDTH + 2), (0, 0.9, 0)), comp("Game.LookHelper")]),
+        obj("click", layer="Bridges", components=[
+            box((BRIDGE_SPAN, 1, ROAD_WIDTH), (0, ROAD_Y + 0.5, 0)), comp("Game.LookHelper", ignorable=True)]),
+        obj("pending", (0, 5.5, 0), active=False, children=[
+            mesh("marker", "sphere", "sign", (0, 0, 0), (1.2, 1.2, 1.2))]),
+    ])
+
+
+def bridge_clips():
+    """Raising closes the barriers and then lifts the leaf; lowering puts the leaf down and then opens them."""
+    raised = 72
+    arms = (("barrier_w/arm", -1), ("barrier_e/arm", 1))
+
+    def track(path, keys):
+        return {"path": path, "interpolation": "smooth", "rotation": [{"time": t, "value": v} for t, v in keys]}
+
+    def deck(keys):
+        return track("deck", [(t, [0, 0, a]) for t, a in keys])
+
+    def barriers(keys):
+        # open: the bar stands up; closed (0): it lies across the road
+        return [track(p, [(t, [90 * side * o, 0, 0]) for t, o in keys]) for p, side in arms]
+
+    end = [{"time": 1, "method": "OnStateEnd"}]
+    return {
+        "drawbridge_down": {"duration": 1, "loop": True, "tracks": [deck([(0, 0)])] + barriers([(0, 1)])},
+        "drawbridge_up": {"duration": 1, "loop": True, "tracks": [deck([(0, raised)])] + barriers([(0, 0)])},
+        "drawbridge_raise": {"duration": 1, "tracks": [deck([(0.3, 0), (1, raised)])] + barriers([(0, 1), (0.3, 0)]), "events": end},
+        "drawbridge_lower": {"duration": 1, "tracks": [deck([(0, raised), (0.7, 0)])] + barriers([(0.7, 0), (1, 1)]), "events": end},
+        "drawbridge_spawn": {"duration": 0.6, "tracks": [deck([(0, 30), (0.6, 0)])] + barriers([(0, 1)])},
+    }
+
+
+def bridge_controller():
+    return {
+        "parameters": {"up": False, "highlight": False, "tutorial": False},
+        "defaultState": "down",
+        "states": [
+            {"name": "down", "clip": "bridges/drawbridge_down"},
+            {"name": "raise", "clip": "bridges/drawbridge_raise"},
+            {"name": "up", "clip": "bridges/drawbridge_up"},
+            {"name": "lower", "clip": "bridges/drawbridge_lower"},
+            {"name": "spawn", "clip": "bridges/drawbridge_spawn"},
+        ],
+        "transitions": [
+            {"from": "down", "to": "raise", "when": {"up": True}},
+            {"from": "raise", "to": "up", "atEnd": True},
+            {"from": "up", "to": "lower", "when": {"up": False}},
+            {"from": "lower", "to": "down", "atEnd": True},
+            {"from": "spawn", "to": "down", "atEnd": True},
+        ],
+    }
+
+
+# name: (kind, body length, width, height, look length)
+VEHICLES = {
+    "car_small": ("car", 2.4, 1.4, 1.0, 1.6),
+    "car_van": ("car", 3.0, 1.5, 1.5, 1.6),
+    "truck": ("car", 4.2, 1.6, 1.8, 1.8),
+    "boat_small": ("boat", 3.0, 1.4, 0.9, 2.0),
+    "boat_sail": ("boat", 3.6, 1.6, 1.0, 2.2),
+    "barge": ("boat", 5.5, 2.0, 1.0, 2.4),
+}
+
+
+def vehicle(name, kind, length, width, height, look_length):
+    car = kind == "car"
+    gap = 0.3   # between the body and its own forward sensor, so a vehicle never sees itself
+    body_material = "car_red" if car else "boat_white"
+    shapes = [mesh("body", "cube", body_material, (0, height * 0.35, 0), (width, height * 0.7, length))]
+    if car:
+        shapes.append(mesh("cabin", "cube", "road_marking", (0, height * 0.85, -length * 0.1), (width * 0.85, height * 0.4, length * 0.45)))
+        for i, (x, z) in enumerate([(-1, 1), (1, 1), (-1, -1), (1, -1)]):
+            shapes.append(mesh("wheel%d" % i, "cylinder", "tree_trunk", (x * width / 2, 0.2, z * length * 0.32), (0.4, 0.2, 0.4), (0, 0, 90)))
+    elif name == "boat_sail":
+        shapes.append(mesh("mast", "cylinder", "tree_trunk", (0, 2.2, 0.2), (0.12, 3.6, 0.12)))
+        shapes.append(mesh("sail", "cube", "sail_white", (0, 2.4, -0.5), (0.05, 2.8, 1.6)))
+    else:
+        shapes.append(mesh("cabin", "cube", "house_wall", (0, height * 0.9, -length * 0.25), (width * 0.7, height * 0.6, length * 0.3)))
+    body_layer, look_layer = ("Cars", "CarLooks") if car else ("Boats", "BoatLooks")
+    return obj(name, layer=body_layer, components=[
+        comp("Game.VehicleHelper", Look=ref(name + "/look"),
+             Body={"object": name + "/body", "component": "Bascule.Engine.Rendering.MeshRenderer"},
+             smile=ref(name + "/smile")),
+        box((width, height, length), (0, height / 2, 0)),
+        comp("Bascule.Engine.Animation.Animator", Controller="vehicles/vehicle"),
+        comp("Bascule.Engine.Paths.PathFollower"),
+    ], children=shapes + [
+        obj("look", (0, height / 2, length / 2 + gap + look_length / 2), layer=look_layer, components=[
+            box((width * 0.8, height * 0.8, look_length)), comp("Game.LookHelper")]),
+        obj("smile", (0, height + 1.2, 0), active=False, children=[
+            mesh("face", "sphere", "car_yellow", (0, 0, 0), (0.8, 0.8, 0.8))]),
+    ])
+
+
+def vehicle_controller():
+    return {
+        "parameters": {"move": False},
+        "defaultState": "idle",
+        "states": [{"name": "idle"}, {"name": "drive", "clip": "vehicles/vehicle_drive"}],
+        "transitions": [
+            {"from": "idle", "to": "drive", "when": {"move": True}},
+            {"from": "drive", "to": "idle", "when": {"move": False}},
+        ],
+    }
+
+
+def vehicle_drive_clip():
+    return {"duration": 0.5, "loop": True, "tracks": [
+        {"path": "body", "interpolation": "smooth", "scale": [
+            {"time": 0, "value": [1, 1, 1]}, {"time": 0.25, "value": [1, 0.96, 1]}, {"time": 0.5, "value": [1, 1, 1]}]}]}
+
+
+def complaint_sign():
+    # The vehicle places its sign 30 units above itself in its own space; the sign's shapes hang back down
+    # to just above the roof.
+    return obj("complaint_sign", children=[obj("icon", (0, -27, 0), children=[
+        mesh("board", "cube", "sign", (0, 0.6, 0), (0.9, 1.2, 0.1)),
+        mesh("mark", "cube", "road_marking", (0, 0.75, -0.06), (0.15, 0.6, 0.02)),
+        mesh("dot", "cube", "road_marking", (0, 0.25, -0.06), (0.15, 0.15, 0.02)),
+    ])])
+
+
+def physics():
+    names = ["Default", "Ignore Raycast"] + list(LAYERS)
+    wanted = {frozenset(p) for p in CONTACTS}
+    ignored = []
+    for i, a in enumerate(names):
+        for b in names[i:]:
+            if frozenset((a, b)) not in wanted:
+                ignored.append([a, b])
+    return {"layers": LAYERS, "ignoredPairs": ignored}
+
+
+def main():
+    levels = [tutorial(), level1(), level2(), level3(), level4(), level5()]
+    for lv in levels:
+        write("levels/%s.json" % lv.name, layout(lv), "Level layout of '%s'." % lv.name)
+    write("stress/stress.json", layout(stress(), "level5"),
+          "Stress layout for the timedemo: level5's ids and routes on a board with three rivers and long roads.")
+    write("levels.json", {"levels": ["levels/" + lv.name for lv in levels]},
+          "The level layouts, built at start beside world.json; each root is named like its level id.")
+    write("bridges/drawbridge.json", drawbridge(), "The drawbridge template every level places.")
+    write("bridges/drawbridge.controller.json", bridge_controller(), "The drawbridge's animator controller.")
+    for name, clip in bridge_clips().items():
+        write("bridges/%s.clip.json" % name, clip, "Drawbridge clip.")
+    for name, spec in VEHICLES.items():
+        write("vehicles/%s.json" % name, vehicle(name, *spec), "Vehicle template '%s'." % name)
+    write("vehicles/vehicle.controller.json", vehicle_controller(), "Vehicles' animator controller: \"move\" drives.")
+    write("vehicles/vehicle_drive.clip.json", vehicle_drive_clip(), "A vehicle's body bobs while it drives.")
+    write("templates/complaint_sign.json", complaint_sign(), "The sign a waiting vehicle shows.")
+    write("physics.json", physics(),
+          "Physics layers; every pair not listed in ignoredPairs makes trigger contacts. Forward sensors meet "
+          "vehicle bodies, other sensors of their kind and the bridges' land or water sensors; spawn areas and "
+          "smile zones see bodies only; bridges' tap targets, scenery and water meet nothing.")
+
+
+if __name__ == "__main__":
+    main()
