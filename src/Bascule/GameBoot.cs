@@ -1,5 +1,6 @@
 using Bascule.Engine;
 using Bascule.Engine.Animation;
+using Bascule.Engine.Audio.Synthesis;
 using Bascule.Engine.Content;
 using Bascule.Engine.Logging;
 using Bascule.Engine.Net;
@@ -39,6 +40,7 @@ public static class GameBoot
         var container = world.Container;
         var content = new ContentLibrary(options.ContentDirectory, world, ComponentTypes());
         AnimationAssets.Register(content);
+        content.RegisterAsset(SoundRecipe.Extension, SoundSynthesizer.Load);
         if (options.TablesDirectory is { } tables)
             content.MountText(ConfigManager.OfflineFolder, tables);
         container.BindInstance(content);

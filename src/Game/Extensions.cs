@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bascule.Engine;
 using Bascule.Engine.Injection;
 using Bascule.Engine.Scene;
 
@@ -19,18 +20,18 @@ public static class Extensions
         _clone(origin.Object, container, active).GetComponent<T>()!;
 
     /// <summary>An element drawn uniformly; the type's default for an empty list.</summary>
-    public static T? RandomValue<T>(this IList<T> list, Random random) =>
+    public static T? RandomValue<T>(this IList<T> list, RandomSource random) =>
         list.Count == 0 ? default : list[random.Next(0, list.Count)];
 
     /// <summary>The element with the lowest fresh random key; the type's default for an empty sequence.</summary>
-    public static T? RandomValue<T>(this IEnumerable<T> sequence, Random random)
+    public static T? RandomValue<T>(this IEnumerable<T> sequence, RandomSource random)
     {
         var found = false;
         T? best = default;
         var bestKey = float.MaxValue;
         foreach (var item in sequence)
         {
-            var key = random.NextSingle();
+            var key = random.NextFloat();
             if (!found || key < bestKey)
             {
                 found = true;
@@ -41,8 +42,8 @@ public static class Extensions
         return best;
     }
 
-    /// <summary>As <see cref="RandomValue{T}(IEnumerable{T}, Random)"/> over the elements that satisfy the predicate.</summary>
-    public static T? RandomValue<T>(this IEnumerable<T> sequence, Func<T, bool> predicate, Random random) =>
+    /// <summary>As <see cref="RandomValue{T}(IEnumerable{T}, RandomSource)"/> over the elements that satisfy the predicate.</summary>
+    public static T? RandomValue<T>(this IEnumerable<T> sequence, Func<T, bool> predicate, RandomSource random) =>
         sequence.Where(predicate).RandomValue(random);
 
     private static SceneObject _clone(SceneObject origin, Container? container, bool active) =>

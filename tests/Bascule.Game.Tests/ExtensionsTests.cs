@@ -18,7 +18,7 @@ public class ExtensionsTests
     [Fact]
     public void Random_value_of_empty_and_single_lists()
     {
-        var random = new Random(1);
+        var random = new RandomSource(1);
 
         Assert.Equal(0, new List<int>().RandomValue(random));
         Assert.Null(new List<string>().RandomValue(random));
@@ -30,7 +30,7 @@ public class ExtensionsTests
     [Fact]
     public void Random_value_is_uniform_over_entries_so_a_repeated_entry_is_twice_as_likely()
     {
-        var random = new Random(7);
+        var random = new RandomSource(7);
         var list = new List<string> { "a", "a", "b" };
         var counts = new Dictionary<string, int> { ["a"] = 0, ["b"] = 0 };
 

@@ -19,6 +19,8 @@ public class GameSettingsInstaller : IInstaller
 
     [ContentRequired] public ConfigManager.Settings Loader = new();
 
+    [ContentRequired] public SoundsManager.Settings Sound = new();
+
     [ContentRequired] public AnalyticsManager.Settings Analytics = new();
 
     /// <summary>Binds each record as an instance under its own type, in the asset's order.</summary>

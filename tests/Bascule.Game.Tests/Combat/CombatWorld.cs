@@ -16,8 +16,8 @@ namespace Bascule.Game.Tests.Combat;
 /// The game as it boots: the real installers and services, the offline tables (the shipped ones, with any
 /// replaced by the given texts), scene roots for the loader, the main menu and every level, and the main
 /// menu active. A scene file given as text is loaded first, injected, and may bring the main camera and
-/// level roots of its own; the other levels get bare roots. The sounds service is stood in for by a recorder
-/// of its command. <see cref="Trace"/> keeps the bus traffic of a session in order.
+/// level roots of its own; the other levels get bare roots. The sounds service runs with an empty sounds record;
+/// a listener records its command. <see cref="Trace"/> keeps the bus traffic of a session in order.
 /// </summary>
 internal sealed class CombatWorld : IDisposable
 {
@@ -49,7 +49,6 @@ internal sealed class CombatWorld : IDisposable
             new ScenesInstaller(),
             new GameEventsInstaller(typeof(IEventSignal).Assembly, typeof(Constants).Assembly));
         Events = container.Resolve<EventManager>();
-        Events.RegisterCommand<Game_PlaySound>(name => Trace.Add("sound " + name));
 
         if (scene is not null)
         {
@@ -68,6 +67,7 @@ internal sealed class CombatWorld : IDisposable
         Combat = container.Resolve<CombatManager>();
         Config = container.Resolve<ConfigManager>();
         Scenes = container.Resolve<ScenesManager>();
+        Events.Attach<Game_PlaySound>(name => Trace.Add("sound " + name));
         Events.Attach<SwitchScene>(name => Trace.Add("switch " + name));
         Events.Attach<OnLevelStart>(() => Trace.Add("OnLevelStart"));
         Events.Attach<OnLevelStarted>(() => Trace.Add("OnLevelStarted"));

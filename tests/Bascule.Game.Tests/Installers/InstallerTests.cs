@@ -23,12 +23,13 @@ public class InstallerTests : IDisposable
         [Inject] public StateMachine Machine = null!;
         [Inject] public EventManager Events = null!;
         [Inject] public ProjectInstaller.Settings Main = null!;
+        [Inject] public SoundsManager.Settings Sound = null!;
     }
 
     [Fact]
     public void The_settings_records_are_bound_as_the_assets_instances_and_services_are_shared_except_machines()
     {
-        var settings = GameSettingsInstaller.Load(Write("""{ "Main": { "PatrolComplaintPrefab": "signs/angry" }, "Loader": {}, "Analytics": {} }"""));
+        var settings = GameSettingsInstaller.Load(Write("""{ "Main": { "PatrolComplaintPrefab": "signs/angry" }, "Loader": {}, "Sound": { "musics": ["sounds/a"] }, "Analytics": {} }"""));
         var world = new World();
         world.Container.BindInstance(new GamePaths(_dir, _dir));
         world.Container.Install(settings, new ProjectInstaller(), new GameEventsInstaller());
@@ -38,6 +39,8 @@ public class InstallerTests : IDisposable
 
         Assert.Same(settings.Main, a.Main);
         Assert.Equal("signs/angry", a.Main.PatrolComplaintPrefab);
+        Assert.Same(settings.Sound, a.Sound);
+        Assert.Equal(["sounds/a"], a.Sound.musics);
         Assert.Same(a.Events, b.Events);
         Assert.NotSame(a.Machine, b.Machine);
     }
@@ -46,10 +49,10 @@ public class InstallerTests : IDisposable
     [InlineData(null, ": cannot read the settings file")]
     [InlineData("{ \"Main\": \n", ":2:1: invalid JSON: ")]
     [InlineData("{}", ":1:1: missing required field 'Main' of Game.GameSettingsInstaller")]
-    [InlineData("{ \"Main\": {}, \"Loader\": {} }", ":1:1: missing required field 'Analytics' of Game.GameSettingsInstaller")]
-    [InlineData("{ \"Main\": null, \"Loader\": {}, \"Analytics\": {} }", ":1:11: field 'Main' must not be null")]
+    [InlineData("{ \"Main\": {}, \"Loader\": {}, \"Sound\": {} }", ":1:1: missing required field 'Analytics' of Game.GameSettingsInstaller")]
+    [InlineData("{ \"Main\": null, \"Loader\": {}, \"Sound\": {}, \"Analytics\": {} }", ":1:11: field 'Main' must not be null")]
     [InlineData("{ \"Main\": { \"PatrolComplaintPrefab\": 3 } }", ":1:38: field 'PatrolComplaintPrefab' expects a string, not a number")]
-    [InlineData("{ \"Main\": {}, \"Loader\": {}, \"Analytics\": {}, \"Later\": {} }", ":1:46: unknown field 'Later' on Game.GameSettingsInstaller")]
+    [InlineData("{ \"Main\": {}, \"Loader\": {}, \"Sound\": {}, \"Analytics\": {}, \"Later\": {} }", ":1:59: unknown field 'Later' on Game.GameSettingsInstaller")]
     [InlineData("{ \"Main\": {},\n  \"Loader\": { \"OfflineMod\": true }, \"Analytics\": {} }", ":2:15: unknown field 'OfflineMod' on Game.ConfigManager+Settings")]
     [InlineData("{ \"Main\": {}, \"Analytics\": {}, \"Loader\": { \"BridgesConfigUrl\": { \"Alias\": \"bridges\", \"Adress\": \"x\" } } }", ":1:86: unknown field 'Adress' on Game.ConfigManager+ConfigAddress")]
     public void A_missing_or_malformed_settings_file_names_the_file_line_column_and_fault(string? text, string expected)
