@@ -1,0 +1,208 @@
+using Bascule.Engine.Animation;
+using Bascule.Engine.Content;
+using Bascule.Engine.Injection;
+using Bascule.Engine.Physics;
+using Bascule.Engine.Scene;
+using Game.Data;
+
+namespace Game;
+
+/// <summary>
+/// A drawbridge, the player's control on the board. A tap raises a lowered bridge or lowers a raised one;
+/// while traffic is on the lane it would close, or while it moves, the tap is kept pending (the marker shows)
+/// and carried out once the bridge is free, and a second tap forgets it. The bridge gates traffic only
+/// through its sensors: down, the land sensor is ignorable and the water sensor is not; up, the other way
+/// round. The animator's controller has the bools "up", "highlight" and "tutorial", the lowered rest state
+/// "down", the state "spawn", and clip events calling <see cref="OnStateEnd"/> when a raise or a lowering ends.
+/// The click sensor is the bridge's own tap target: locked by the tutorial, it and its collider are off,
+/// so taps pass through.
+/// </summary>
+public class BridgeHelper : Component
+{
+    public const string UpParameter = "up";
+    public const string HighlightParameter = "highlight";
+    public const string TutorialParameter = "tutorial";
+    public const string DownState = "down";
+    public const string SpawnState = "spawn";
+
+    /// <summary>The bridge's row in the bridge table.</summary>
+    public int id;
+
+    /// <summary>While the tutorial runs, the bridge stays locked as long as the tutorial step is below this.</summary>
+    public int minimumTutorialStep;
+
+    /// <summary>Marker shown while a tap waits to be carried out; its active state is the pending flag.</summary>
+    [ContentRequired] public SceneObject delayedActionContainer = null!;
+
+    /// <summary>The tap target on the bridge's own object; off while the tutorial locks the bridge.</summary>
+    [ContentRequired] public LookHelper clickLook = null!;
+
+    /// <summary>Covers the roadway on the bridge.</summary>
+    [ContentRequired] public LookHelper landLook = null!;
+
+    /// <summary>Covers the boat lane under the bridge.</summary>
+    [ContentRequired] public LookHelper waterLook = null!;
+
+    private ConfigManager _config_manager = null!;
+    private CombatManager _combat_manager = null!;
+    private EventManager _event_manager = null!;
+    private BridgeData? _bridge_data;
+    private bool _switch_state;
+    private bool _missing_pace_logged;
+    private Animator _animator = null!;
+
+    /// <summary>Whether a tap is waiting to be carried out.</summary>
+    public bool DelayedAction
+    {
+        get => delayedActionContainer.ActiveSelf;
+        set => delayedActionContainer.SetActive(value);
+    }
+
+    /// <summary>Up: boats pass and cars stop. Setting it switches both sensors at once, then the animation.</summary>
+    public bool IsUp
+    {
+        get => _animator.GetBool(UpParameter);
+        set
+        {
+            landLook.Ignorable = !value;
+            waterLook.Ignorable = value;
+            _animator.SetBool(UpParameter, value);
+        }
+    }
+
+    /// <summary>Reported contacts on the lane that is open: the boat lane while up, the roadway while down.</summary>
+    public int CollisionCount => IsUp ? waterLook.Collisions.Count : landLook.Collisions.Count;
+
+    [Inject]
+    public void Constructor(ConfigManager configManager, CombatManager combatManager, EventManager eventManager)
+    {
+        _config_manager = configManager;
+        _combat_manager = combatManager;
+        _event_manager = eventManager;
+        _event_manager.Attach<ConfigsLoaded>(_on_configs_loaded);
+    }
+
+    /// <summary>
+    /// The tap. Clears the help highlight; with traffic on the open lane or an animation under way it arms or
+    /// disarms the pending switch; otherwise it sets the animation's pace and switches <see cref="IsUp"/>.
+    /// </summary>
+    public void SwitchState()
+    {
+        if (_combat_manager.HelpHighlight != CombatManager.HelpStateEnum.Done)
+        {
+            _combat_manager.HelpHighlight = CombatManager.HelpStateEnum.Done;
+            _animator.SetBool(HighlightParameter, false);
+        }
+        if (_switch_state || CollisionCount >= 1)
+        {
+            DelayedAction = !DelayedAction;
+            return;
+        }
+        _switch_state = true;
+        _animator.Speed = _speed(rising: _animator.CurrentStateName == DownState);
+        IsUp = !IsUp;
+    }
+
+    /// <summary>Called by the animation at the end of a raise or a lowering; runs a pending tap.</summary>
+    public void OnStateEnd()
+    {
+        _switch_state = false;
+        if (!DelayedAction)
+            return;
+        DelayedAction = false;
+        SwitchState();
+    }
+
+    protected override void Awake()
+    {
+        _animator = Object.GetComponent<Animator>()
+            ?? throw new InvalidOperationException("The bridge on " + Object + " needs an Animator on its object");
+        if (Object.GetComponent<BoxCollider>() is null)
+            throw new InvalidOperationException("The bridge on " + Object + " needs a BoxCollider on its object, its tap target");
+        delayedActionContainer.SetActive(false);
+    }
+
+    protected override void OnEnable()
+    {
+        landLook.OnExit.AddListener(_on_collision_exit);
+        waterLook.OnExit.AddListener(_on_collision_exit);
+        _event_manager.Attach<OnLevelStart>(_on_level_start);
+        _event_manager.Attach<OnTutorialStepChanged>(_on_tutorial_step_changed);
+        _event_manager.Attach<OnHelpHighlightChanged>(_on_help_highlight_changed);
+    }
+
+    protected override void OnDisable()
+    {
+        landLook.OnExit.RemoveListener(_on_collision_exit);
+        waterLook.OnExit.RemoveListener(_on_collision_exit);
+        _event_manager.Detach<OnLevelStart>(_on_level_start);
+        _event_manager.Detach<OnTutorialStepChanged>(_on_tutorial_step_changed);
+        _event_manager.Detach<OnHelpHighlightChanged>(_on_help_highlight_changed);
+    }
+
+    protected override void OnDestroy() => _event_manager?.Detach<ConfigsLoaded>(_on_configs_loaded);
+
+    private void _on_configs_loaded()
+    {
+        _bridge_data = null;
+        foreach (var row in _config_manager.BridgesData)
+        {
+            if (row.Id == id)
+            {
+                _bridge_data = row;
+                return;
+            }
+        }
+        World.Log.Error(string.Format("Bridge {0} not found", id));
+    }
+
+    private void _on_level_start()
+    {
+        IsUp = false;
+        DelayedAction = false;
+        _switch_state = false;
+        _update_tutorial();
+        _animator.Play(SpawnState);
+    }
+
+    private void _on_tutorial_step_changed() => _update_tutorial();
+
+    private void _update_tutorial()
+    {
+        var locked = _combat_manager.IsTutorial && _combat_manager.TutorialStep < minimumTutorialStep;
+        clickLook.Enabled = !locked;
+        if (clickLook.Object.GetComponent<BoxCollider>() is { } target)
+            target.Enabled = !locked;
+        _animator.SetBool(TutorialParameter, locked);
+    }
+
+    private void _on_help_highlight_changed() =>
+        _animator.SetBool(HighlightParameter, _combat_manager.HelpHighlight == CombatManager.HelpStateEnum.WaitHighlight);
+
+    private void _on_collision_exit(BoxCollider other)
+    {
+        if (CollisionCount > 0 || _switch_state || !DelayedAction)
+            return;
+        DelayedAction = false;
+        SwitchState();
+    }
+
+    /// <summary>
+    /// 1 / the table's pace for the move about to start. A bridge without a row, or with a pace that is not
+    /// above zero, moves at speed 1, and says so once.
+    /// </summary>
+    private float _speed(bool rising)
+    {
+        var pace = _bridge_data is null ? 0f : rising ? _bridge_data.UpSpeed : _bridge_data.DownSpeed;
+        if (pace > 0f && float.IsFinite(1f / pace))
+            return 1f / pace;
+        if (!_missing_pace_logged)
+        {
+            _missing_pace_logged = true;
+            World.Log.Warning(_bridge_data is null
+                ? string.Format("Bridge {0} has no row in the bridge table; it moves at speed 1", id)
+                : string.Format("Bridge {0} has no pace above zero in the bridge table; it moves at speed 1", id));
+        }
+        return 1f;
+    }
+}
