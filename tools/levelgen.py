@@ -537,11 +537,12 @@ def drawbridge():
             obj("arm", (0, 1.1, 0), (0, 0, 0), children=[
                 mesh("bar", "cube", "barrier", (0, 0, -side * 1.8), (0.15, 0.15, 3.6))]),
         ])
+    # The animator comes first: copying the bridge sets its "up" on the copy's animator, which then has its controller.
     return obj("drawbridge", layer="Bridges", components=[
+        comp("Bascule.Engine.Animation.Animator", Controller="bridges/drawbridge"),
         comp("Game.BridgeHelper", id=0, minimumTutorialStep=0,
              delayedActionContainer=ref("drawbridge/pending"),
              clickLook=ref("drawbridge/click"), landLook=ref("drawbridge/land"), waterLook=ref("drawbridge/water")),
-        comp("Bascule.Engine.Animation.Animator", Controller="bridges/drawbridge"),
         # The tap target: it holds the sensors inside it, so a tap's ray meets it first.
         box((BRIDGE_SPAN + 1, 4, ROAD_WIDTH + 3), (0, 1.5, 0)),
     ], children=[

@@ -27,9 +27,11 @@ public static class CheckCommand
             var aliases = Aliases(settings.Loader);
             var tablesFolder = options.TablesDirectory ?? Path.Combine(options.ContentDirectory, ConfigManager.OfflineFolder);
             var check = new TableCheck(ReadTables(tablesFolder, aliases, findings), aliases, tablesFolder);
+            var content = CheckWorld(options, findings, out var layouts);
+            check.CheckLayouts(layouts, content);
             foreach (var finding in check.Findings)
                 findings.Add(finding.ToString());
-            CheckWorld(options, findings);
+            CheckTemplate(content, settings.Main.PatrolComplaintPrefab, "Main.PatrolComplaintPrefab", findings);
             CheckAssets(options.ContentDirectory, findings);
             foreach (var fault in AnimationAssetCheck.CheckFolder(options.ContentDirectory))
                 findings.Add(Path.Combine(options.ContentDirectory, fault.Message));
@@ -79,11 +81,11 @@ public static class CheckCommand
     }
 
     // The world and the levels are built under templates, so they are parsed and resolved in full but nothing in them runs.
-    private static void CheckWorld(LaunchOptions options, List<string> findings)
+    private static ContentLibrary CheckWorld(LaunchOptions options, List<string> findings, out List<LevelLayout> layouts)
     {
         var world = new World();
         var content = new ContentLibrary(options.ContentDirectory, world, GameBoot.ComponentTypes());
-        AnimationAssets.Register(content);
+        GameBoot.RegisterAssets(content);
         void Report(ContentException e) => findings.Add(Path.Combine(options.ContentDirectory, e.Message));
         try
         {
@@ -95,7 +97,27 @@ public static class CheckCommand
         {
             Report(e);
         }
-        LevelManifest.LoadLayouts(content, world.CreateTemplate("levels"), null, Report);
+        var built = new List<LevelLayout>();
+        LevelManifest.LoadLayouts(content, world.CreateTemplate("levels"), null, Report,
+            (objects, places) => built.Add(new LevelLayout(Path.Combine(options.ContentDirectory, places.File), objects, places)));
+        layouts = built;
+        return content;
+    }
+
+    private static void CheckTemplate(ContentLibrary content, string? name, string setting, List<string> findings)
+    {
+        var settingsFile = Path.Combine(content.Root, "settings.json");
+        try
+        {
+            if (string.IsNullOrEmpty(name))
+                findings.Add(settingsFile + ": " + setting + " names no template");
+            else if (content.LoadTemplate(name) is null)
+                findings.Add(settingsFile + ": " + setting + ": template '" + name + "' not found (" + name + ContentLibrary.ObjectFileExtension + ")");
+        }
+        catch (ContentException e)
+        {
+            findings.Add(Path.Combine(content.Root, e.Message));
+        }
     }
 
     private static readonly (string Extension, Action<string, string> Parse)[] AssetParsers =

@@ -61,12 +61,13 @@ public class BridgeHelper : Component
     /// <summary>Up: boats pass and cars stop. Setting it switches both sensors at once, then the animation.</summary>
     public bool IsUp
     {
-        get => _animator.GetBool(UpParameter);
+        // Copying a template reads and writes this before the copy wakes, so the animator is looked up here too.
+        get => (_animator ??= Object.GetComponent<Animator>()!).GetBool(UpParameter);
         set
         {
             landLook.Ignorable = !value;
             waterLook.Ignorable = value;
-            _animator.SetBool(UpParameter, value);
+            (_animator ??= Object.GetComponent<Animator>()!).SetBool(UpParameter, value);
         }
     }
 
