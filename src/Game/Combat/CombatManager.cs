@@ -1,7 +1,10 @@
 using Bascule.Engine;
+using Bascule.Engine.Content;
 using Bascule.Engine.Injection;
 using Bascule.Engine.Input;
 using Bascule.Engine.Logging;
+using Bascule.Engine.Paths;
+using Bascule.Engine.Rendering;
 using Bascule.Engine.Scene;
 using Bascule.Engine.Storage;
 using Game.Combat.CombatFSM;
@@ -30,8 +33,13 @@ public class CombatManager : IInitializable, ITickable, IDisposable
     [Inject] private InputState _input = null!;
     [Inject] private Application _application = null!;
     [Inject] private Log _log = null!;
+    [Inject] private Container _di_container = null!;
+    [Inject] private ContentLibrary _content_library = null!;
+    [Inject] private PathRegistry _paths = null!;
+    [Inject] private RandomSource _random = null!;
 
     private readonly Dictionary<int, List<IPooledVehicle>> _vehicle_pool = new();
+    private readonly Dictionary<string, VehicleHelper> _vehicle_prefabs = new();
     private SceneObject _vehicle_parent = null!;
     private bool _pause;
     private bool _hide_ui;
@@ -262,6 +270,34 @@ public class CombatManager : IInitializable, ITickable, IDisposable
         _event_manager.Trigger<OnCombatChanged>();
     }
 
+    /// <summary>
+    /// A vehicle of vehicle group <paramref name="groupId"/>, dressed and active: a type drawn from the group,
+    /// a free vehicle of that type from the pool or a new one from its template, a body colour drawn from the
+    /// type's colours (or the template's own material).
+    /// </summary>
+    /// <exception cref="ArgumentException">The group has no row.</exception>
+    /// <exception cref="InvalidOperationException">The drawn type has no row, or its template cannot be loaded.</exception>
+    public VehicleHelper Spawn(int groupId)
+    {
+        var group = _find_vehicle_group(groupId) ?? throw new ArgumentException(string.Format("Group {0} not found", groupId));
+        var data = _find_vehicle_type(group.VehicleIds.RandomValue(_random))
+            ?? throw new InvalidOperationException("Sequence contains no matching element");
+        var vehicle = _free_vehicle(data.Id);
+        if (vehicle is null)
+        {
+            vehicle = _vehicle_template(data).Clone(_di_container, true);
+            AddToPool(data.Id, vehicle);
+        }
+        vehicle.Body!.Material = data.Colors.Count > 0 ? _load_material(data.Colors.RandomValue(_random)!) : vehicle.DefaultBodyMaterial;
+        vehicle.ApplyVehicle(data);
+        vehicle.Object.SetActive(true);
+        return vehicle;
+    }
+
+    /// <summary>The waypoint path placed in the scene under <paramref name="name"/>.</summary>
+    /// <exception cref="ArgumentException">No path has that name.</exception>
+    public WaypointPath GetPath(string name) => _paths.Find(name) ?? throw new ArgumentException("Path not found: " + name);
+
     /// <summary>Takes every vehicle off the board: each is deactivated, then cleared. None is destroyed.</summary>
     public void ClearVehicles()
     {
@@ -282,6 +318,77 @@ public class CombatManager : IInitializable, ITickable, IDisposable
             _vehicle_pool[vehicleTypeId] = vehicles = new List<IPooledVehicle>();
         vehicle.Object.SetParent(_vehicle_parent);
         vehicles.Add(vehicle);
+    }
+
+    private TraficGroupData? _find_vehicle_group(int id)
+    {
+        var groups = _config_manager.TraficGroupData;
+        for (var i = 0; i < groups.Count; i++)
+        {
+            if (groups[i].Id == id)
+                return groups[i];
+        }
+        return null;
+    }
+
+    private TraficData? _find_vehicle_type(int id)
+    {
+        var types = _config_manager.TraficData;
+        for (var i = 0; i < types.Count; i++)
+        {
+            if (types[i].Id == id)
+                return types[i];
+        }
+        return null;
+    }
+
+    private VehicleHelper? _free_vehicle(int vehicleTypeId)
+    {
+        if (!_vehicle_pool.TryGetValue(vehicleTypeId, out var vehicles))
+            return null;
+        for (var i = 0; i < vehicles.Count; i++)
+        {
+            if (vehicles[i] is VehicleHelper vehicle && !vehicle.Object.ActiveSelf)
+                return vehicle;
+        }
+        return null;
+    }
+
+    // Loaded once per name; a template without a body to paint is refused like a missing one.
+    private VehicleHelper _vehicle_template(TraficData data)
+    {
+        var name = data.Prefab ?? "";
+        if (_vehicle_prefabs.TryGetValue(name, out var cached))
+            return cached;
+        VehicleHelper? template = null;
+        try
+        {
+            template = _content_library.LoadTemplate(name)?.GetComponent<VehicleHelper>();
+        }
+        catch (ArgumentException)
+        {
+            // A name that is no content path names no template.
+        }
+        if (template is null)
+            throw new InvalidOperationException(string.Format("Can't load vehicle {0}: Prefab '{1}' not found", data.Id, name));
+        if (template.Body is null)
+            throw new InvalidOperationException(string.Format("Can't load vehicle {0}: Prefab '{1}' has no Body renderer", data.Id, name));
+        _vehicle_prefabs[name] = template;
+        return template;
+    }
+
+    // A colour without a readable material leaves the body without one.
+    private Material? _load_material(string path)
+    {
+        try
+        {
+            return _content_library.LoadAsset<Material>(path);
+        }
+        catch (Exception e) when (e is ContentException or ArgumentException)
+        {
+            _log.Warning("Vehicle colour '" + path + "': " + e.Message);
+            return null;
+        }
     }
 
     private void _on_combat_start() => _fsm.SwitchState<InitState>();

@@ -198,25 +198,30 @@ public sealed class LookHelperTests : IDisposable
     }
 
     [Fact]
-    public void ListenersRunInOrderAndChangesDuringAnEventTakeEffectNextTime()
+    public void AListenerRemovedWhileTheEventFiresIsNotCalledAndOneAddedIsCalledFromTheNextTime()
     {
         var look = new LookHelper();
         var calls = new List<string>();
         var collider = Body("car", Vector3.Zero);
+        var changed = false;
         Action<BoxCollider> second = _ => calls.Add("second");
         look.OnEnter.AddListener(_ =>
         {
             calls.Add("first");
+            if (changed)
+                return;
+            changed = true;
             look.OnEnter.RemoveListener(second);
             look.OnEnter.AddListener(_ => calls.Add("third"));
         });
         look.OnEnter.AddListener(second);
+        look.OnEnter.AddListener(_ => calls.Add("last"));
 
         look.OnEnter.Invoke(collider);
-        Assert.Equal(new[] { "first", "second" }, calls);
+        Assert.Equal(new[] { "first", "last" }, calls);
         calls.Clear();
         look.OnEnter.Invoke(collider);
-        Assert.Equal(new[] { "first", "third" }, calls);
+        Assert.Equal(new[] { "first", "last", "third" }, calls);
     }
 
     [Fact]
