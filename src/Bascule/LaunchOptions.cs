@@ -11,6 +11,7 @@ public sealed class LaunchOptions
         commands:
           (none)             play the game
           check              report every fault in the content and the tables; exit 1 if any
+          timedemo --render  measure the window's frame rate on a stress scene; print it as JSON
 
         flags:
           --headless         run without a window
@@ -25,6 +26,9 @@ public sealed class LaunchOptions
           --offline          read the shipped tables, whatever the settings say
           --http-timeout S   longest a request may take, in seconds (default 15)
           --dump             with check: also print every table as the game reads it, as JSON
+          --render           with timedemo: measure drawing
+          --vehicles N       with timedemo: moving vehicles in the stress scene (default 200)
+          --msaa             four-times multisampling (off by default)
           --help             show this text
         """;
 
@@ -57,7 +61,13 @@ public sealed class LaunchOptions
 
     public bool ShowHelp { get; private set; }
 
-    private static readonly string[] Commands = ["check"];
+    public bool Render { get; private set; }
+
+    public int Vehicles { get; private set; } = 200;
+
+    public bool Msaa { get; private set; }
+
+    private static readonly string[] Commands = ["check", "timedemo"];
 
     /// <exception cref="UsageException">An unknown command or flag, or a flag without its value.</exception>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -78,6 +88,9 @@ public sealed class LaunchOptions
                 case "--offline": options.Offline = true; break;
                 case "--http-timeout": options.HttpTimeoutSeconds = ParseSeconds(arg, Value(args, ref i)); break;
                 case "--dump": options.Dump = true; break;
+                case "--render": options.Render = true; break;
+                case "--vehicles": options.Vehicles = ParseCount(arg, Value(args, ref i)); break;
+                case "--msaa": options.Msaa = true; break;
                 case "--help" or "-h": options.ShowHelp = true; break;
                 default:
                     if (arg.StartsWith('-'))
@@ -88,6 +101,8 @@ public sealed class LaunchOptions
                     break;
             }
         }
+        if (options.Command == "timedemo" && !options.Render)
+            throw new UsageException("Command 'timedemo' needs '--render'");
         if (options.Offline && options.OnlineUrl is not null)
             throw new UsageException("Flags '--online' and '--offline' exclude each other");
         return options;

@@ -29,6 +29,12 @@ if (!options.Headless && !DisplayProbe.IsAvailable(out var reason))
     return 3;
 }
 
+if (options.Command == "timedemo")
+{
+    Console.WriteLine(RenderTimeDemo.Run(options.Vehicles, options.Frames ?? 600, new Log(new StandardErrorSink()), options.Msaa));
+    return 0;
+}
+
 using var logFile = new FileLogSink(Path.Combine(options.DataDirectory, "bascule.log"));
 var log = new Log(new StandardErrorSink(), logFile);
 if (logFile.OpenError is { } openError)
@@ -61,7 +67,13 @@ if (options.Headless)
 }
 else
 {
-    new WindowHost(world).Run(options.Frames, options.ScreenshotPath);
+    new WindowHost(world)
+    {
+        Msaa = options.Msaa,
+        ContentDirectory = options.ContentDirectory,
+        DataDirectory = options.DataDirectory,
+        Preferences = world.Container.Resolve<Bascule.Engine.Storage.KeyValueStore>(),
+    }.Run(options.Frames, options.ScreenshotPath);
 }
 world.Application.Quit();
 world.Shutdown();

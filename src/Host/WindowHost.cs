@@ -1,15 +1,28 @@
+using System.Globalization;
 using Bascule.Engine;
 using Bascule.Engine.Input;
+using Bascule.Engine.Storage;
 using Raylib_cs;
 
 namespace Bascule.Host;
 
-/// <summary>The desktop window: feeds input to the world, steps it every frame and draws.</summary>
+/// <summary>
+/// The desktop window: feeds input to the world, steps it every frame and draws the scene, then the UI. It is
+/// resizable (never smaller than <see cref="MinimumWidth"/> × <see cref="MinimumHeight"/>), F11 or Alt+Enter
+/// toggle borderless full screen, F12 saves a screenshot into the data directory, and its placement is
+/// remembered in the preferences store.
+/// </summary>
 public sealed class WindowHost
 {
+    public const int MinimumWidth = 960;
+    public const int MinimumHeight = 540;
+
     private static readonly Color Background = new(38, 70, 83, 255);
 
     private readonly World _world;
+    private SceneRenderer? _scene;
+    private WindowPlacement _windowed;
+    private bool _screenshotRequested;
 
     public WindowHost(World world) => _world = world;
 
@@ -19,41 +32,149 @@ public sealed class WindowHost
 
     public int Height { get; init; } = 720;
 
+    /// <summary>Four-times multisampling; off unless asked for, as it costs several milliseconds a frame on a software renderer.</summary>
+    public bool Msaa { get; init; }
+
+    /// <summary>Waits for the display's refresh, and caps the frame rate where that does not hold; off for measuring.</summary>
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Where texture paths of materials are found.</summary>
+    public string ContentDirectory { get; init; } = "";
+
+    /// <summary>Where F12 saves its screenshots, under "screenshots/"; none are saved without it.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>Where the window's size, position and full-screen state are remembered; not remembered without it.</summary>
+    public KeyValueStore? Preferences { get; init; }
+
     /// <summary>Runs until the window is closed or the game quits, or for <paramref name="frames"/> frames when given.</summary>
     /// <param name="screenshotPath">Where to save a PNG of the last frame, if anywhere.</param>
     public void Run(int? frames = null, string? screenshotPath = null)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(Width, Height, Title);
-        // Escape is the game's back key, not a way out of the window.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        if (_world.Clock.TargetFrameRate > 0)
-            Raylib.SetTargetFPS(_world.Clock.TargetFrameRate);
+        Open();
         try
         {
             for (var frame = 0; !Raylib.WindowShouldClose() && !_world.Application.IsQuitting; frame++)
             {
                 if (frames is { } limit && frame >= limit)
                     break;
-                ReadInput();
-                _world.Application.ScreenWidth = Raylib.GetScreenWidth();
-                _world.Application.ScreenHeight = Raylib.GetScreenHeight();
-                _world.Application.SetFocus(Raylib.IsWindowFocused());
-                _world.Step(Math.Min(Raylib.GetFrameTime(), 0.1f));
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Background);
-                Raylib.EndDrawing();
+                var last = frames is { } count && frame == count - 1;
+                Frame(last ? screenshotPath : null);
             }
-            if (screenshotPath is not null)
-                SaveScreenshot(screenshotPath);
         }
         finally
         {
-            Raylib.CloseWindow();
+            Close();
         }
     }
 
+    /// <summary>Opens the window at its remembered placement, with the log attached and the scene renderer ready.</summary>
+    internal void Open()
+    {
+        RaylibLog.Attach(_world.Log);
+        var flags = ConfigFlags.ResizableWindow | (VSync ? ConfigFlags.VSyncHint : 0) | (Msaa ? ConfigFlags.Msaa4xHint : 0);
+        Raylib.SetConfigFlags(flags);
+        var remembered = Preferences is { } store ? WindowPlacement.Read(store, Width, Height) : new WindowPlacement(Width, Height, WindowPlacement.Unplaced, WindowPlacement.Unplaced, false);
+        Raylib.InitWindow(remembered.Width, remembered.Height, Title);
+        Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
+        // Escape is the game's back key, not a way out of the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(VSync ? Math.Max(0, _world.Clock.TargetFrameRate) : 0);
+        var monitor = Raylib.GetCurrentMonitor();
+        _windowed = remembered.FitTo(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), MinimumWidth, MinimumHeight);
+        if (_windowed.Width != remembered.Width || _windowed.Height != remembered.Height)
+            Raylib.SetWindowSize(_windowed.Width, _windowed.Height);
+        if (_windowed.X != WindowPlacement.Unplaced)
+            Raylib.SetWindowPosition(_windowed.X, _windowed.Y);
+        if (_windowed.FullScreen)
+            Raylib.ToggleBorderlessWindowed();
+        _scene = new SceneRenderer(_world, ContentDirectory, Background);
+        _world.Rendering.Renderer = _scene;
+        StartAudio();
+    }
+
+    /// <summary>One frame: keys of the window, input, the world's step, the scene and the UI; then a screenshot to <paramref name="screenshotPath"/> if given.</summary>
+    internal void Frame(string? screenshotPath = null)
+    {
+        HandleWindowKeys();
+        ReadInput();
+        var application = _world.Application;
+        application.ScreenWidth = Raylib.GetScreenWidth();
+        application.ScreenHeight = Raylib.GetScreenHeight();
+        application.SetFocus(Raylib.IsWindowFocused());
+        _world.Step(Math.Min(Raylib.GetFrameTime(), 0.1f));
+        var list = _world.Rendering.Build();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Background);
+        _scene!.Draw(list);
+        DrawUi();
+        if (screenshotPath is not null)
+            SaveScreenshot(screenshotPath);
+        if (_screenshotRequested && DataDirectory is { } data)
+        {
+            var path = Path.Combine(data, "screenshots", "bascule-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png");
+            if (SaveScreenshot(path))
+                _world.Log.Info("Saved a screenshot to " + path);
+        }
+        _screenshotRequested = false;
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>A frame that only clears and presents the window: the floor under what drawing a scene costs.</summary>
+    internal static void EmptyFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Background);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Remembers the placement and closes the window.</summary>
+    internal void Close()
+    {
+        if (Preferences is { } store)
+        {
+            RememberWindowed();
+            _windowed.Write(store);
+            if (store.HasUnsavedChanges)
+                store.Save();
+        }
+        _world.Rendering.Renderer = null;
+        _scene?.Dispose();
+        _scene = null;
+        Raylib.CloseWindow();
+    }
+
+    internal SceneRenderer Scene => _scene ?? throw new InvalidOperationException("The window is not open");
+
+    private void HandleWindowKeys()
+    {
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        {
+            RememberWindowed();
+            Raylib.ToggleBorderlessWindowed();
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            _screenshotRequested = true;
+    }
+
+    /// <summary>Keeps the windowed size and position while windowed, and notes the full-screen state either way.</summary>
+    private void RememberWindowed()
+    {
+        var fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (fullScreen)
+        {
+            _windowed = _windowed with { FullScreen = true };
+            return;
+        }
+        var position = Raylib.GetWindowPosition();
+        _windowed = new WindowPlacement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)position.X, (int)position.Y, false);
+    }
+
+    // The three calls below are where the UI branch's RaylibInput, UiRenderer and RaylibAudioBackend go in,
+    // one line each, once they are on this branch.
+
+    /// <summary>Input for this frame (to become <c>_input.Update(_world)</c>): the back key and the left button for now.</summary>
     private void ReadInput()
     {
         var input = _world.Input;
@@ -63,13 +184,33 @@ public sealed class WindowHost
         input.SetPointer(Raylib.IsMouseButtonDown(MouseButton.Left));
     }
 
-    private static void SaveScreenshot(string path)
+    /// <summary>The UI over the scene (to become <c>_ui.Draw(_world)</c>).</summary>
+    private void DrawUi()
     {
+    }
+
+    /// <summary>The audio device (to become <c>if (Raylib.IsAudioDeviceReady()) _world.Audio.Backend = new RaylibAudioBackend(...)</c>).</summary>
+    private void StartAudio()
+    {
+    }
+
+    /// <summary>Saves what has been drawn so far this frame as a PNG; false, with the reason logged, when it cannot be written.</summary>
+    private bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            Raylib.ExportImage(image, path);
+            if (Raylib.ExportImage(image, path))
+                return true;
+            _world.Log.Error("Could not save the screenshot to " + path);
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _world.Log.Error($"Could not save the screenshot to {path}: {e.Message}");
+            return false;
         }
         finally
         {

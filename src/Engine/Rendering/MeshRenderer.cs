@@ -19,7 +19,10 @@ public sealed class MeshRenderer : Component
     private string? _resolvedShape;
     private Mesh? _shapeMesh;
 
-    /// <summary>The mesh drawn: <see cref="Mesh"/>, else <see cref="Shape"/>'s, else null.</summary>
+    /// <summary>
+    /// The mesh drawn: <see cref="Mesh"/>, else <see cref="Shape"/>'s, else null. A shape of no known name is
+    /// logged once as an error and drawn as the cube.
+    /// </summary>
     public Mesh? SharedMesh
     {
         get
@@ -30,6 +33,11 @@ public sealed class MeshRenderer : Component
             {
                 _resolvedShape = Shape;
                 _shapeMesh = BuiltInMeshes.Find(Shape);
+                if (_shapeMesh is null && Shape is not null)
+                {
+                    World.Log.Error($"No mesh shape '{Shape}' (on {Object}); drawing a cube instead");
+                    _shapeMesh = BuiltInMeshes.Cube;
+                }
             }
             return _shapeMesh;
         }

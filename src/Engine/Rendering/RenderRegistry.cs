@@ -23,6 +23,15 @@ public sealed class RenderRegistry
 
     public int RendererCount => _renderers.Count;
 
+    /// <summary>What draws a camera on request: the window host's scene renderer; null when nothing draws (headless).</summary>
+    public ICameraRenderer? Renderer { get; set; }
+
+    /// <summary>Culls the faces that would otherwise be drawn, while a mirrored view (whose triangles wind the other way) renders.</summary>
+    public bool InvertCulling { get; set; }
+
+    /// <summary>Draws <paramref name="camera"/> now through <see cref="Renderer"/>; does nothing without one.</summary>
+    public void Render(Camera camera) => Renderer?.Render(camera);
+
     /// <summary>Asks for <see cref="IPreCameraRender.OnPreCameraRender"/> before each camera draws, from the next build on.</summary>
     public void Subscribe(IPreCameraRender subscriber)
     {

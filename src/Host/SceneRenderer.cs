@@ -1,0 +1,171 @@
+using System.Numerics;
+using Bascule.Engine;
+using Bascule.Engine.Rendering;
+using Raylib_cs;
+using EngineMaterial = Bascule.Engine.Rendering.Material;
+using RenderBatch = Bascule.Engine.Rendering.RenderBatch;
+using GpuMaterial = Raylib_cs.Material;
+
+namespace Bascule.Host;
+
+/// <summary>
+/// Draws the render list: first every camera that draws into a texture, then the main camera onto the screen,
+/// each told beforehand through <see cref="RenderList.BeforeCamera"/>. A batch of at least
+/// <see cref="InstancingThreshold"/> visible instances goes out in one instanced draw, a smaller one as plain
+/// draws. Water is drawn after everything else, over it. Also serves cameras drawn on request (reflections).
+/// </summary>
+internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
+{
+    /// <summary>
+    /// Below this many instances plain draws are as quick on the software renderer: instancing
+    /// pays for a fresh instance buffer per call.
+    /// </summary>
+    public const int DefaultInstancingThreshold = 4;
+
+    private const string ReflectionProperty = "_ReflectionTex";
+    private const int ScreenCullFace = 1;
+
+    private readonly World _world;
+    private readonly Color _background;
+    private readonly SceneShaders _shaders = new();
+    private readonly GpuMeshes _meshes = new();
+    private readonly GpuTextures _textures;
+    private readonly Dictionary<EngineMaterial, MaterialEntry> _materials = new(ReferenceEqualityComparer.Instance);
+    private Matrix4x4[] _visible = new Matrix4x4[64];
+    private RenderList? _list;
+
+    public SceneRenderer(World world, string contentDirectory, Color background)
+    {
+        _world = world;
+        _background = background;
+        _textures = new GpuTextures(contentDirectory, world.Log);
+    }
+
+    public int InstancingThreshold { get; set; } = DefaultInstancingThreshold;
+
+    /// <summary>Draws this frame's list; call between <c>BeginDrawing</c> and <c>EndDrawing</c>, after clearing the screen.</summary>
+    public void Draw(RenderList list)
+    {
+        _list = list;
+        _shaders.SetLight(list.Light);
+        foreach (var camera in list.Cameras)
+        {
+            if (camera.TargetTexture is not null)
+                Render(camera);
+        }
+        if (_world.Cameras.Main is { TargetTexture: null } main)
+            Render(main);
+    }
+
+    /// <summary>Draws through <paramref name="camera"/> into its render texture, or onto the screen when it has none.</summary>
+    public void Render(Camera camera)
+    {
+        if (_list is not { } list)
+            return;
+        list.BeforeCamera(camera);
+        if (camera.TargetTexture is { } target)
+        {
+            Raylib.BeginTextureMode(_textures.Target(target));
+            Raylib.ClearBackground(_background);
+            DrawScene(list, camera);
+            Raylib.EndTextureMode();
+        }
+        else
+        {
+            DrawScene(list, camera);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in _materials.Values)
+            Raylib.MemFree(entry.Material.Maps);
+        _materials.Clear();
+        _textures.Dispose();
+        _meshes.Dispose();
+        _shaders.Dispose();
+    }
+
+    private void DrawScene(RenderList list, Camera camera)
+    {
+        Raylib.BeginMode3D(new Camera3D { Up = Vector3.UnitY, FovY = 60f, Projection = CameraProjection.Perspective });
+        // Drawing goes by the engine camera's own matrices, not by the stand-in above.
+        Rlgl.SetMatrixProjection(AxisConversion.Projection(camera.ProjectionMatrix));
+        Rlgl.SetMatrixModelView(AxisConversion.View(camera.WorldToCameraMatrix));
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(AxisConversion.CullFace(_world.Rendering.InvertCulling));
+        var batches = list.Batches;
+        for (var pass = 0; pass < 2; pass++)
+        {
+            foreach (var batch in batches)
+            {
+                var entry = Entry(batch.Material);
+                if ((entry.Kind == SceneShaders.WaterKind) == (pass == 1))
+                    DrawBatch(list, batch, entry, camera.CullingMask);
+            }
+        }
+        Rlgl.SetCullFace(ScreenCullFace);
+        Raylib.EndMode3D();
+    }
+
+    private void DrawBatch(RenderList list, RenderBatch batch, MaterialEntry entry, int cullingMask)
+    {
+        var instances = list.Instances.Slice(batch.Start, batch.Count);
+        var matrices = list.Matrices.Slice(batch.Start, batch.Count);
+        if (_visible.Length < instances.Length)
+            Array.Resize(ref _visible, Math.Max(instances.Length, _visible.Length * 2));
+        var visible = 0;
+        for (var i = 0; i < instances.Length; i++)
+        {
+            if ((cullingMask & (1 << instances[i].Renderer.Object.Layer)) != 0)
+                _visible[visible++] = AxisConversion.Model(matrices[i]);
+        }
+        if (visible == 0)
+            return;
+        var mesh = _meshes.Get(batch.Mesh);
+        var material = Dress(batch.Material, entry);
+        if (visible >= InstancingThreshold)
+        {
+            material.Shader = _shaders.Get(entry.Kind, instanced: true);
+            fixed (Matrix4x4* transforms = _visible)
+                Raylib.DrawMeshInstanced(mesh, material, transforms, visible);
+            return;
+        }
+        material.Shader = _shaders.Get(entry.Kind, instanced: false);
+        for (var i = 0; i < visible; i++)
+            Raylib.DrawMesh(mesh, material, _visible[i]);
+    }
+
+    private MaterialEntry Entry(EngineMaterial material)
+    {
+        if (!_materials.TryGetValue(material, out var entry))
+        {
+            var gpu = Raylib.LoadMaterialDefault();
+            entry = new MaterialEntry(gpu, gpu.Maps[(int)MaterialMapIndex.Albedo].Texture, SceneShaders.KindIndex(material.Kind));
+            _materials.Add(material, entry);
+        }
+        return entry;
+    }
+
+    /// <summary>Brings the material's colour and textures up to date (the game may change them at any time).</summary>
+    private GpuMaterial Dress(EngineMaterial material, MaterialEntry entry)
+    {
+        var gpu = entry.Material;
+        ref var albedo = ref gpu.Maps[(int)MaterialMapIndex.Albedo];
+        albedo.Color = ToColor(material.Color);
+        albedo.Texture = _textures.Find(material.MainTexture) ?? entry.White;
+        if (entry.Kind == SceneShaders.WaterKind)
+        {
+            var reflection = _textures.Find(material.GetTexture(ReflectionProperty));
+            gpu.Maps[(int)MaterialMapIndex.Metalness].Texture = reflection ?? entry.White;
+            _shaders.SetReflectivity(reflection is null ? 0f : SceneShaders.WaterReflectivity);
+        }
+        return gpu;
+    }
+
+    private static Color ToColor(Vector4 rgba) => new(
+        Math.Clamp(rgba.X, 0f, 1f), Math.Clamp(rgba.Y, 0f, 1f), Math.Clamp(rgba.Z, 0f, 1f), Math.Clamp(rgba.W, 0f, 1f));
+
+    /// <summary>The library's material made for one engine material, its default white texture, and the shader kind.</summary>
+    private sealed record MaterialEntry(GpuMaterial Material, Texture2D White, int Kind);
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Bascule.Engine;
+using Bascule.Engine.Rendering;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Material = Bascule.Engine.Rendering.Material;
+
+namespace Bascule.Host.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class SceneDrawingTests
+{
+    private static readonly Vector4 Red = new(0.9f, 0.1f, 0.1f, 1f);
+    private static readonly Vector4 Blue = new(0.1f, 0.2f, 0.9f, 1f);
+
+    [Fact]
+    public void Objects_appear_in_their_colours_where_the_camera_projects_them_with_plus_x_on_the_right()
+    {
+        var shot = Screenshot.Take("axes", world =>
+        {
+            AddCamera(world, new Vector3(0f, 2f, -10f), Vector3.Zero);
+            AddLight(world);
+            Add(world, "cube", new Material("red") { Color = Red }, new Vector3(3f, 0f, 0f));
+            Add(world, "cube", new Material("blue") { Color = Blue }, new Vector3(-3f, 0f, 0f));
+            Add(world, "sphere", new Material("white", "unlit") { Color = new Vector4(0.2f, 0.8f, 0.4f, 1f) }, new Vector3(0f, 3f, 0f));
+        });
+
+        var camera = shot.World.Cameras.Main!;
+        Assert.True(camera.WorldToScreenPoint(new Vector3(3f, 0f, 0f)).X > Screenshot.Width / 2f);
+        AssertMostly(shot.AtWorld(new Vector3(3f, 0f, 0f)), red: true);
+        AssertMostly(shot.AtWorld(new Vector3(-3f, 0f, 0f)), red: false);
+        // Unlit: the colour exactly as set, whatever the light.
+        var unlit = shot.AtWorld(new Vector3(0f, 3f, 0f));
+        Assert.InRange(unlit.R, 49, 53);
+        Assert.InRange(unlit.G, 202, 206);
+        Assert.InRange(unlit.B, 100, 104);
+        // Between the objects: the background.
+        Assert.Equal(new Color(38, 70, 83, 255), shot.AtWorld(new Vector3(0f, -1.5f, 0f)));
+    }
+
+    [Fact]
+    public void Lit_faces_turned_to_the_light_are_brighter_and_back_faces_are_culled()
+    {
+        var shot = Screenshot.Take("lit", world =>
+        {
+            AddCamera(world, new Vector3(0f, 6f, -6f), Vector3.Zero);
+            var sun = world.CreateObject("Sun").AddComponent<DirectionalLight>();
+            sun.Transform.LookAt(new Vector3(0f, -1f, 0f));
+            // A plane facing up, seen from above; another facing down, seen from above too, must not show.
+            Add(world, "plane", new Material("floor") { Color = Vector4.One }, new Vector3(-1.5f, 0f, 0f), new Vector3(2f, 1f, 2f));
+            var under = Add(world, "plane", new Material("underside") { Color = Vector4.One }, new Vector3(1.5f, 0f, 0f), new Vector3(2f, 1f, 2f));
+            under.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        });
+
+        var lit = shot.AtWorld(new Vector3(-1.5f, 0f, 0f));
+        Assert.True(lit.R > 240 && lit.G > 240 && lit.B > 240, $"the lit floor is {lit}");
+        Assert.Equal(new Color(38, 70, 83, 255), shot.AtWorld(new Vector3(1.5f, 0f, 0f)));
+    }
+
+    [Fact]
+    public void Water_shows_the_mirrored_pass_rendered_into_its_reflection_texture()
+    {
+        Material? water = null;
+        TestMirror? mirror = null;
+        var shot = Screenshot.Take("mirror", world =>
+        {
+            AddCamera(world, new Vector3(0f, 4f, -9f), new Vector3(0f, 0f, 2f));
+            AddLight(world);
+            water = new Material("water", "water") { Color = new Vector4(0.1f, 0.3f, 0.6f, 1f) };
+            var surface = Add(world, "plane", water, Vector3.Zero, new Vector3(30f, 1f, 30f));
+            surface.Object.Layer = 4;
+            mirror = surface.Object.AddComponent<TestMirror>();
+            mirror.Surface = water;
+            // A red cube, and an unlit red tile facing down: the camera above sees the tile only in the mirror, where
+            // it shows only if the mirrored pass culls the other faces.
+            Add(world, "cube", new Material("cube") { Color = Red }, new Vector3(-3f, 1f, 4f));
+            var tile = Add(world, "plane", new Material("tile", "unlit") { Color = Red }, new Vector3(2f, 1.5f, 4f), new Vector3(2f, 1f, 2f));
+            tile.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        });
+
+        Assert.Same(mirror!.Target, water!.GetTexture("_ReflectionTex"));
+        AssertMostly(shot.AtWorld(new Vector3(-3f, 1f, 4f)), red: true);
+        AssertMostly(shot.AtWorld(new Vector3(2f, 1.5f, 4f)), red: false);
+        // Where the camera sees the mirror images, the water turns red; elsewhere it mirrors the sky, not itself.
+        var plain = shot.AtWorld(new Vector3(6f, -1.5f, 4f));
+        AssertMostly(plain, red: false);
+        foreach (var image in new[] { new Vector3(-3f, -1f, 4f), new Vector3(2f, -1.5f, 4f) })
+        {
+            var reflected = shot.AtWorld(image);
+            Assert.True(reflected.R > plain.R + 30 && reflected.B < plain.B, $"the mirror image at {image} is {reflected}, the water {plain}");
+        }
+    }
+
+    [Fact]
+    public void A_camera_draws_only_the_layers_of_its_culling_mask()
+    {
+        var shot = Screenshot.Take("culling", world =>
+        {
+            var camera = AddCamera(world, new Vector3(0f, 0f, -10f), Vector3.Zero);
+            camera.CullingMask = ~(1 << 4);
+            AddLight(world);
+            Add(world, "cube", new Material("shown") { Color = Red }, new Vector3(2f, 0f, 0f));
+            var hidden = Add(world, "cube", new Material("hidden") { Color = Red }, new Vector3(-2f, 0f, 0f));
+            hidden.Object.Layer = 4;
+        });
+
+        AssertMostly(shot.AtWorld(new Vector3(2f, 0f, 0f)), red: true);
+        Assert.Equal(new Color(38, 70, 83, 255), shot.AtWorld(new Vector3(-2f, 0f, 0f)));
+    }
+
+    private static void AssertMostly(Color color, bool red)
+    {
+        if (red)
+            Assert.True(color.R > color.B + 40 && color.R > color.G + 40, $"expected red, found {color}");
+        else
+            Assert.True(color.B > color.R + 20, $"expected blue, found {color}");
+    }
+
+    private static Camera AddCamera(World world, Vector3 position, Vector3 target)
+    {
+        var camera = world.CreateObject("Camera").AddComponent<Camera>();
+        camera.Transform.Position = position;
+        camera.Transform.LookAt(target);
+        return camera;
+    }
+
+    private static void AddLight(World world)
+    {
+        var sun = world.CreateObject("Sun").AddComponent<DirectionalLight>();
+        sun.Transform.LookAt(new Vector3(0.3f, -1f, 0.5f));
+    }
+
+    private static MeshRenderer Add(World world, string shape, Material material, Vector3 position, Vector3? scale = null)
+    {
+        var renderer = world.CreateObject(shape).AddComponent<MeshRenderer>();
+        renderer.Shape = shape;
+        renderer.Material = material;
+        renderer.Transform.Position = position;
+        renderer.Transform.LocalScale = scale ?? Vector3.One;
+        return renderer;
+    }
+}
