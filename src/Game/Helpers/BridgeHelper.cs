@@ -61,13 +61,13 @@ public class BridgeHelper : Component
     /// <summary>Up: boats pass and cars stop. Setting it switches both sensors at once, then the animation.</summary>
     public bool IsUp
     {
-        // Copying a template reads and writes this before the copy wakes, so the animator is looked up here too.
-        get => (_animator ??= Object.GetComponent<Animator>()!).GetBool(UpParameter);
+        // Copying a template reads and writes this before the copy wakes; the animator only counts once awake.
+        get => _animator is not null && _animator.GetBool(UpParameter);
         set
         {
             landLook.Ignorable = !value;
             waterLook.Ignorable = value;
-            (_animator ??= Object.GetComponent<Animator>()!).SetBool(UpParameter, value);
+            _animator?.SetBool(UpParameter, value);
         }
     }
 
