@@ -27,8 +27,9 @@ public static class CheckCommand
             var aliases = Aliases(settings.Loader);
             var tablesFolder = options.TablesDirectory ?? Path.Combine(options.ContentDirectory, ConfigManager.OfflineFolder);
             var check = new TableCheck(ReadTables(tablesFolder, aliases, findings), aliases, tablesFolder);
+            var faults = findings.Count;
             var content = CheckWorld(options, findings, out var layouts);
-            check.CheckLayouts(layouts, content);
+            check.CheckLayouts(layouts, findings.Count == faults, content);
             foreach (var finding in check.Findings)
                 findings.Add(finding.ToString());
             CheckTemplate(content, settings.Main.PatrolComplaintPrefab, "Main.PatrolComplaintPrefab", findings);
@@ -38,10 +39,12 @@ public static class CheckCommand
             if (options.Dump)
                 Dump(check.ToJson(), output);
         }
-        foreach (var finding in findings)
+        // A broken file shared by several others (a material every layout uses) is found once per user: listed once.
+        var distinct = findings.Distinct(StringComparer.Ordinal).ToList();
+        foreach (var finding in distinct)
             output.WriteLine(finding);
-        output.WriteLine(findings.Count == 0 ? "check: no faults found" : $"check: {findings.Count} fault(s) found");
-        return findings.Count == 0 ? 0 : 1;
+        output.WriteLine(distinct.Count == 0 ? "check: no faults found" : $"check: {distinct.Count} fault(s) found");
+        return distinct.Count == 0 ? 0 : 1;
     }
 
     private static GameSettingsInstaller? LoadSettings(LaunchOptions options, List<string> findings)

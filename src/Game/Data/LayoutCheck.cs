@@ -16,11 +16,14 @@ internal sealed class LayoutCheck
     private readonly List<TableFinding> _findings;
     private readonly IReadOnlyList<LevelLayout> _layouts;
     private readonly Dictionary<string, (LevelLayout Layout, SceneObject Root)> _roots = new(StringComparer.Ordinal);
+    // Whether every listed layout loaded: only then is a level without a layout, or a row placed nowhere, a fault of its own.
+    private readonly bool _complete;
 
-    public LayoutCheck(List<TableFinding> findings, IReadOnlyList<LevelLayout> layouts)
+    public LayoutCheck(List<TableFinding> findings, IReadOnlyList<LevelLayout> layouts, bool complete)
     {
         _findings = findings;
         _layouts = layouts;
+        _complete = complete;
         foreach (var layout in layouts)
         {
             foreach (var root in layout.Objects)
@@ -42,7 +45,8 @@ internal sealed class LayoutCheck
             ids.Add(id);
             if (!_roots.TryGetValue(id, out var found))
             {
-                levels.Report(i, 0, "id", "level '" + id + "' has no layout: no level layout's root is named '" + id + "'");
+                if (_complete)
+                    levels.Report(i, 0, "id", "level '" + id + "' has no layout: no level layout's root is named '" + id + "'");
                 continue;
             }
             var (layout, root) = found;
@@ -191,7 +195,7 @@ internal sealed class LayoutCheck
                 }
             }
         }
-        for (var i = 0; i < table.Items.Count; i++)
+        for (var i = 0; i < table.Items.Count && _complete; i++)
         {
             var id = rowId(table.Items[i]);
             if (!placed.Contains(id))

@@ -63,11 +63,13 @@ public sealed class TableCheck
 
     /// <summary>
     /// Adds the faults between the tables and the level layouts, and the vehicle templates and materials the
-    /// traffic table names, loaded from <paramref name="content"/>.
+    /// traffic table names, loaded from <paramref name="content"/>. <paramref name="complete"/> tells whether
+    /// every layout the manifest lists loaded; if not, levels and rows left without a layout are not reported
+    /// again (the layout's own fault says why).
     /// </summary>
-    public void CheckLayouts(IReadOnlyList<LevelLayout> layouts, ContentLibrary content)
+    public void CheckLayouts(IReadOnlyList<LevelLayout> layouts, bool complete, ContentLibrary content)
     {
-        var check = new LayoutCheck(_findings, layouts);
+        var check = new LayoutCheck(_findings, layouts, complete);
         check.CheckLevels(_levels);
         check.CheckBridges(_bridges);
         check.CheckSpawnPoints(_spawns);
