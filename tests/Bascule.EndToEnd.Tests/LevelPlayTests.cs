@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bascule.Engine;
+using Bascule.Engine.Content;
 using Bascule.Engine.Logging;
 using Bascule.Engine.Paths;
 using Game;
@@ -56,6 +57,11 @@ public sealed class LevelPlayTests : IDisposable
         Assert.True(crossed, $"the car stood at {car.Transform.Position} and its blockers were {car.Blockers.Count}");
         Assert.InRange(Vector3.Distance(Nearest(route, car.Transform.Position), car.Transform.Position), 0f, 0.01f);
 
+        // Nothing else holds it up: it smiles in the zone near the end, drives on through it and leaves the road, scoring.
+        Assert.True(RunUntil(() => car.Smile, seconds: 15f), $"the car never smiled; it stood at {car.Transform.Position}");
+        Assert.True(RunUntil(() => !car.Object.ActiveSelf, seconds: 10f), $"the car never finished; it stood at {car.Transform.Position}");
+        Assert.True(combat.LevelScore > 0f);
+
         // A boat arrives and stops in front of the lowered bridge, south of it, without reaching it.
         var boat = WaitForVehicle(isCar: false, seconds: 25f);
         Assert.Equal("tutorial_river_1", boat.Mover.Path!.Name);
@@ -88,6 +94,20 @@ public sealed class LevelPlayTests : IDisposable
         bridge.SwitchState();
         Run(3f);
         Assert.True(cars[0].CanMove, "the first car did not drive on once the bridge came down");
+    }
+
+    [Fact]
+    public void The_stress_layout_builds_with_long_routes_over_several_bridges()
+    {
+        var content = _world.Container.Resolve<ContentLibrary>();
+        var stress = Assert.Single(content.LoadScene("stress/stress", _world.CreateTemplate("stress"))!);
+
+        Assert.Equal("level5", stress.Name);
+        Assert.Equal(12, stress.GetComponentsInChildren<BridgeHelper>(includeInactive: true).Count);
+        var roads = stress.GetComponentsInChildren<WaypointPath>(includeInactive: true).Where(p => p.Name.Contains("_road_")).ToList();
+        Assert.Equal(["level5_road_1", "level5_road_2", "level5_road_3", "level5_road_4"], roads.Select(p => p.Name).Order());
+        Assert.All(roads, p => Assert.True(Math.Abs(p.GetWorldPoint(p.Count - 1).X - p.GetWorldPoint(0).X) > 250f));
+        Assert.DoesNotContain(_sink.Entries, e => e.Level is LogLevel.Warning or LogLevel.Error);
     }
 
     private List<VehicleHelper> Vehicles() =>
