@@ -145,69 +145,117 @@ def segment_distance(p, a, b):
     return math.hypot(px - ax - t * lx, pz - az - t * lz)
 
 
-# ---------------------------------------------------------------- level description
+# ---------------------------------------------------------------- the levels
+#
+# Per level: the board's half size, the rivers' x, the bridges (id, x, z, minimumTutorialStep), the car
+# routes (a road centre line, driven along its right-hand lane; reversed when the flag is set), the boat
+# routes (x, z from, z to), which route each spawn point sits on, the routes with a smile zone near their
+# end, the level camera (position, target, field of view) and the tutorial steps' camera poses. Roads are
+# drawn along every car route's centre line.
+
+W5, E5 = [(-66, -12), (-42, -12)], [(66, 12), (42, 12)]
+T3 = [(-62, 0), (-36, 0)]
+T4 = [(-64, -10), (-40, -10)]
+
+LEVELS = {
+    "tutorial": dict(
+        size=(45, 35), rivers=[0], bridges=[(1, 0, 0, 2)],
+        cars={"tutorial_road_1": ([(-48, 0), (48, 0)], False)},
+        boats={"tutorial_river_1": (-2.5, -40, 40)},
+        spawns={1: "tutorial_road_1", 2: "tutorial_river_1"}, smiles=["tutorial_road_1"],
+        camera=((0, 40, -44), (0, 0, 2), 50),
+        steps={1: ((0, 34, -38), (0, 0, 0), 50), 2: ((-6, 15, -17), (-1, 0, -2), 50),
+               3: ((-22, 12, -14), (-11, 0, -1), 50), 4: ((0, 46, -50), (0, 0, 4), 50)}),
+    "level1": dict(
+        size=(60, 45), rivers=[0], bridges=[(2, 0, 0, 0)],
+        cars={"level1_road_1": ([(-62, -16), (-30, -6), (-14, 0), (14, 0), (30, 6), (62, 16)], False),
+              "level1_road_2": ([(-62, -16), (-30, -6), (-14, 0), (14, 0), (30, 6), (62, 16)], True)},
+        boats={"level1_river_1": (-2.5, -45, 45)},
+        spawns={3: "level1_road_1", 4: "level1_road_2", 5: "level1_river_1"},
+        smiles=["level1_road_1", "level1_road_2"], camera=((0, 52, -58), (0, 0, 2), 50)),
+    "level2": dict(
+        size=(60, 45), rivers=[0], bridges=[(3, 0, -14, 0), (4, 0, 14, 0)],
+        cars={"level2_road_1": ([(-62, -22), (-16, -14), (16, -14), (62, -6)], False),
+              "level2_road_2": ([(62, 24), (16, 14), (-16, 14), (-62, 8)], False)},
+        boats={"level2_river_1": (-2.5, -45, 45)},
+        spawns={6: "level2_road_1", 7: "level2_road_2", 8: "level2_river_1"},
+        smiles=["level2_road_1"], camera=((0, 52, -58), (0, 0, 2), 50)),
+    "level3": dict(
+        size=(60, 45), rivers=[0], bridges=[(5, 0, -14, 0), (6, 0, 14, 0)],
+        cars={"level3_road_1": (T3 + [(-16, -14), (16, -14), (62, -14)], False),
+              "level3_road_2": (T3 + [(-16, 14), (16, 14), (62, 14)], False),
+              # from the east over the northern bridge on the other lane, then off to the north-west
+              "level3_road_3": ([(-40, 40), (-16, 14), (16, 14), (62, 14)], True)},
+        boats={"level3_river_1": (-2.5, -45, 45)},
+        spawns={9: "level3_road_1", 10: "level3_road_3", 11: "level3_river_1"},
+        smiles=["level3_road_1", "level3_road_3"], camera=((0, 52, -58), (0, 0, 2), 50)),
+    "level4": dict(
+        size=(62, 48), rivers=[0], bridges=[(7, 0, -22, 0), (8, 0, 0, 0), (9, 0, 22, 0)],
+        cars={"level4_road_1": (T4 + [(-18, -22), (18, -22), (64, -22)], False),
+              "level4_road_2": (T4 + [(-18, 0), (18, 0), (64, 0)], False),
+              "level4_road_3": ([(64, 34), (18, 22), (-18, 22), (-64, 22)], False)},
+        boats={"level4_river_1": (-2.5, -50, 50), "level4_river_2": (2.5, 50, -50)},
+        spawns={12: "level4_road_1", 13: "level4_road_3", 14: "level4_river_1", 15: "level4_river_2"},
+        smiles=["level4_road_2"], camera=((0, 60, -64), (0, 0, 2), 50)),
+    "level5": dict(
+        size=(64, 50), rivers=[0], bridges=[(10, 0, -26, 0), (11, 0, 0, 0), (12, 0, 26, 0)],
+        cars={"level5_road_1": (W5 + [(-18, -26), (18, -26), (66, -26)], False),
+              "level5_road_2": (W5 + [(-18, 0), (18, 0), (66, 0)], False),
+              "level5_road_3": (E5 + [(18, 0), (-18, 0), (-66, 0)], False),
+              "level5_road_4": (E5 + [(18, 26), (-18, 26), (-66, 26)], False)},
+        boats={"level5_river_1": (-2.5, -52, 52), "level5_river_2": (2.5, 52, -52)},
+        spawns={16: "level5_road_1", 17: "level5_road_3", 18: "level5_river_1", 19: "level5_river_2"},
+        smiles=["level5_road_1", "level5_road_4"], camera=((0, 62, -66), (0, 0, 2), 50)),
+}
+
+# The timedemo's board: level5's ids and route names over three rivers, every road 280 units long and
+# crossing all three; bridge ids 10, 11 and 12 repeat along the rows.
+STRESS_ROWS = {"level5_road_1": (-36, False), "level5_road_2": (-12, False), "level5_road_3": (12, True), "level5_road_4": (36, True)}
+STRESS = dict(
+    size=(130, 60), rivers=[-60, 0, 60],
+    bridges=[(10 + (i * 3 + j) % 3, x, z, 0) for i, (z, _) in enumerate(STRESS_ROWS.values()) for j, x in enumerate((-60, 0, 60))],
+    cars={name: ([(-140, z), (140, z)], reverse) for name, (z, reverse) in STRESS_ROWS.items()},
+    boats={"level5_river_1": (-2.5, -62, 62), "level5_river_2": (2.5, 62, -62)},
+    spawns={16: "level5_road_1", 17: "level5_road_3", 18: "level5_river_1", 19: "level5_river_2"},
+    smiles=[], camera=((0, 120, -120), (0, 0, 4), 55))
+
 
 class Level:
-    """Control points of one level: rivers, roads with their lanes, bridges, routes, spawns, cameras."""
+    """A level's description turned into what the layout places: lanes as routes, spawn areas, smile zones."""
 
-    def __init__(self, name, half_x=60, half_z=45):
+    def __init__(self, name, spec):
         self.name = name
-        self.half_x = half_x
-        self.half_z = half_z
-        self.rivers = []      # (x centre, z from, z to)
-        self.roads = []       # centre polylines, for drawing
-        self.bridges = []     # (name, x, z, id, minimum tutorial step)
-        self.routes = []      # (name, points [(x, y, z)])
-        self.spawns = []      # (name, id, (x, y, z), size)
-        self.smiles = []      # ((x, y, z), size)
-        self.level_camera = None
-        self.tutorial_cameras = []   # (step, position, target, fov)
+        self.half_x, self.half_z = spec["size"]
+        self.rivers = spec["rivers"]
+        names = {}
+        self.bridges = []
+        for ident, x, z, step in spec["bridges"]:
+            count = names[ident] = names.get(ident, 0) + 1
+            self.bridges.append(("bridge%d" % ident + ("" if count == 1 else "_%d" % count), x, z, ident, step))
+        self.routes = {}
+        self.segments = []
+        for route, (centre, reverse) in spec["cars"].items():
+            line = list(reversed(centre)) if reverse else centre
+            self.routes[route] = [(x, ROAD_Y, z) for x, z in offset(line, LANE)]
+            for a, b in zip(centre, centre[1:]):
+                if (a, b) not in self.segments and (b, a) not in self.segments:
+                    self.segments.append((a, b))
+        for route, (x, z_from, z_to) in spec["boats"].items():
+            self.routes[route] = [(x, BOAT_Y, z_from), (x, BOAT_Y, z_to)]
+        self.spawns = [("spawn%d" % ident, ident, self.routes[route][0], (3.5, 2.5, 3.5)) for ident, route in spec["spawns"].items()]
+        self.smiles = [(self._near_end(route), (5, 2.5, 5)) for route in spec["smiles"]]
+        self.level_camera = spec["camera"]
+        self.tutorial_cameras = [(step,) + pose for step, pose in spec.get("steps", {}).items()]
         self.seed = sum(map(ord, name))
 
-    def river(self, x):
-        self.rivers.append(x)
-
-    def bridge(self, ident, x, z, step=0):
-        self.bridges.append(("bridge%d" % ident, x, z, ident, step))
-
-    def road(self, centre):
-        self.roads.append(centre)
-
-    def car_route(self, name, centre, reverse=False):
-        """A car route along the right-hand lane of a road centre line (driven backwards when reverse)."""
-        line = list(reversed(centre)) if reverse else centre
-        lane = offset(line, LANE)
-        self.routes.append((name, [(x, ROAD_Y, z) for x, z in lane]))
-        return lane
-
-    def boat_route(self, name, x, z_from, z_to):
-        self.routes.append((name, [(x, BOAT_Y, z_from), (x, BOAT_Y, z_to)]))
-
-    def spawn(self, ident, route_start, size=(3.5, 2.5, 3.5)):
-        x, y, z = route_start
-        self.spawns.append(("spawn%d" % ident, ident, (x, y, z), size))
-
-    def smile(self, at, size=(5, 2.5, 5)):
-        self.smiles.append((at, size))
-
-    def start_of(self, route):
-        for name, points in self.routes:
-            if name == route:
-                return points[0]
-        raise KeyError(route)
-
-    def point_on(self, route, fraction_from_end):
-        for name, points in self.routes:
-            if name == route:
-                (ax, ay, az), (bx, by, bz) = points[-2], points[-1]
-                t = 1 - fraction_from_end
-                return (ax + (bx - ax) * t, ay, az + (bz - az) * t)
-        raise KeyError(route)
+    def _near_end(self, route):
+        (ax, ay, az), (bx, by, bz) = self.routes[route][-2:]
+        return (ax + (bx - ax) * 0.8, ay, az + (bz - az) * 0.8)
 
 
 # ---------------------------------------------------------------- building objects
 
-def bridge_instance(level, name, x, z, ident, step):
+def bridge_instance(name, x, z, ident, step):
     return {
         "template": "bridges/drawbridge", "name": name, "position": vec(x, 0, z),
         "fields": {"Game.BridgeHelper": {"id": ident, "minimumTutorialStep": step}},
@@ -254,10 +302,7 @@ def scenery(level):
         parts.append(mesh("water%d" % i, "plane", "water", (x, 0, 0), (RIVER_WIDTH, 1, hz * 2 + 40)))
         # the water surface sits in the layer the reflection leaves out
         parts[-1]["layer"] = "Water"
-    segments = []
-    for road in level.roads:
-        for (ax, az), (bx, bz) in zip(road, road[1:]):
-            segments.append(((ax, az), (bx, bz)))
+    segments = level.segments
     n = 0
     for (a, b) in segments:
         for piece_a, piece_b in split_at_rivers(level, a, b):
@@ -329,8 +374,8 @@ def layout(level, root_name=None):
     root = root_name or level.name
     board = []
     board.append(scenery(level))
-    board.append(obj("bridges", children=[bridge_instance(level, *b) for b in level.bridges]))
-    board.append(obj("routes", children=[route_object(n, p) for n, p in level.routes]))
+    board.append(obj("bridges", children=[bridge_instance(*b) for b in level.bridges]))
+    board.append(obj("routes", children=[route_object(n, p) for n, p in level.routes.items()]))
     board.append(obj("spawns", children=[spawn_object(*s) for s in level.spawns]))
     board.append(obj("smiles", children=[smile_object(i, *s) for i, s in enumerate(level.smiles)]))
     board.append(obj("light", (0, 30, 0), (50, -30, 0), components=[comp("Bascule.Engine.Rendering.DirectionalLight")]))
@@ -343,183 +388,6 @@ def layout(level, root_name=None):
                   tutorialCameras=[ref("%s/board/cameras/step%d" % (root, c[0])) for c in level.tutorial_cameras])
     scene = comp("Game.SceneHelper", SceneObjects=[ref(root + "/board")])
     return {"objects": [obj(root, components=[scene, helper], children=[obj("board", children=board)])]}
-
-
-# ---------------------------------------------------------------- the levels
-
-def straight(z, x_from, x_to):
-    return [(x_from, z), (x_to, z)]
-
-
-def overview(level, height=52, back=58, fov=50):
-    level.level_camera = ((0, height, -back), (0, 0, 2), fov)
-
-
-def tutorial():
-    lv = Level("tutorial", 45, 35)
-    lv.river(0)
-    road = straight(0, -48, 48)
-    lv.road(road)
-    lv.bridge(1, 0, 0, step=2)
-    lv.car_route("tutorial_road_1", road)
-    lv.boat_route("tutorial_river_1", -2.5, -40, 40)
-    lv.spawn(1, lv.start_of("tutorial_road_1"))
-    lv.spawn(2, lv.start_of("tutorial_river_1"))
-    lv.smile(lv.point_on("tutorial_road_1", 0.15))
-    lv.level_camera = ((0, 40, -44), (0, 0, 2), 50)
-    lv.tutorial_cameras = [
-        (1, (0, 34, -38), (0, 0, 0), 50),
-        (2, (-6, 15, -17), (-1, 0, -2), 50),
-        (3, (-22, 12, -14), (-11, 0, -1), 50),
-        (4, (0, 46, -50), (0, 0, 4), 50),
-    ]
-    return lv
-
-
-def level1():
-    lv = Level("level1")
-    lv.river(0)
-    road = [(-62, -16), (-30, -6), (-14, 0), (14, 0), (30, 6), (62, 16)]
-    lv.road(road)
-    lv.bridge(2, 0, 0)
-    lv.car_route("level1_road_1", road)
-    lv.car_route("level1_road_2", road, reverse=True)
-    lv.boat_route("level1_river_1", -2.5, -45, 45)
-    lv.spawn(3, lv.start_of("level1_road_1"))
-    lv.spawn(4, lv.start_of("level1_road_2"))
-    lv.spawn(5, lv.start_of("level1_river_1"))
-    lv.smile(lv.point_on("level1_road_1", 0.2))
-    lv.smile(lv.point_on("level1_road_2", 0.2))
-    overview(lv)
-    return lv
-
-
-def level2():
-    lv = Level("level2")
-    lv.river(0)
-    south = [(-62, -22), (-16, -14), (16, -14), (62, -6)]
-    north = [(62, 24), (16, 14), (-16, 14), (-62, 8)]
-    lv.road(south)
-    lv.road(north)
-    lv.bridge(3, 0, -14)
-    lv.bridge(4, 0, 14)
-    lv.car_route("level2_road_1", south)
-    lv.car_route("level2_road_2", north)
-    lv.boat_route("level2_river_1", -2.5, -45, 45)
-    lv.spawn(6, lv.start_of("level2_road_1"))
-    lv.spawn(7, lv.start_of("level2_road_2"))
-    lv.spawn(8, lv.start_of("level2_river_1"))
-    lv.smile(lv.point_on("level2_road_1", 0.2))
-    overview(lv)
-    return lv
-
-
-def level3():
-    lv = Level("level3")
-    lv.river(0)
-    trunk = [(-62, 0), (-36, 0)]
-    south = trunk + [(-16, -14), (16, -14), (62, -14)]
-    north = trunk + [(-16, 14), (16, 14), (62, 14)]
-    lv.road(south)
-    lv.road(north)
-    lv.bridge(5, 0, -14)
-    lv.bridge(6, 0, 14)
-    lv.car_route("level3_road_1", south)
-    lv.car_route("level3_road_2", north)
-    # From the east, back over the northern bridge on the other lane, and off to the north-west.
-    lv.road([(-16, 14), (-40, 40)])
-    lv.car_route("level3_road_3", [(-40, 40), (-16, 14), (16, 14), (62, 14)], reverse=True)
-    lv.boat_route("level3_river_1", -2.5, -45, 45)
-    lv.spawn(9, lv.start_of("level3_road_1"))
-    lv.spawn(10, lv.start_of("level3_road_3"))
-    lv.spawn(11, lv.start_of("level3_river_1"))
-    lv.smile(lv.point_on("level3_road_1", 0.2))
-    lv.smile(lv.point_on("level3_road_3", 0.2))
-    overview(lv)
-    return lv
-
-
-def level4():
-    lv = Level("level4", 62, 48)
-    lv.river(0)
-    trunk = [(-64, -10), (-40, -10)]
-    south = trunk + [(-18, -22), (18, -22), (64, -22)]
-    middle = trunk + [(-18, 0), (18, 0), (64, 0)]
-    north = [(64, 34), (18, 22), (-18, 22), (-64, 22)]
-    for road in (south, middle, north):
-        lv.road(road)
-    lv.bridge(7, 0, -22)
-    lv.bridge(8, 0, 0)
-    lv.bridge(9, 0, 22)
-    lv.car_route("level4_road_1", south)
-    lv.car_route("level4_road_2", middle)
-    lv.car_route("level4_road_3", north)
-    lv.boat_route("level4_river_1", -2.5, -50, 50)
-    lv.boat_route("level4_river_2", 2.5, 50, -50)
-    lv.spawn(12, lv.start_of("level4_road_1"))
-    lv.spawn(13, lv.start_of("level4_road_3"))
-    lv.spawn(14, lv.start_of("level4_river_1"))
-    lv.spawn(15, lv.start_of("level4_river_2"))
-    lv.smile(lv.point_on("level4_road_2", 0.2))
-    overview(lv, 60, 64)
-    return lv
-
-
-def level5():
-    lv = Level("level5", 64, 50)
-    lv.river(0)
-    west = [(-66, -12), (-42, -12)]
-    east = [(66, 12), (42, 12)]
-    road1 = west + [(-18, -26), (18, -26), (66, -26)]
-    road2 = west + [(-18, 0), (18, 0), (66, 0)]
-    road3 = east + [(18, 0), (-18, 0), (-66, 0)]
-    road4 = east + [(18, 26), (-18, 26), (-66, 26)]
-    for road in (road1, road2, road4):
-        lv.road(road)
-    lv.road(east + [(18, 0)])
-    lv.bridge(10, 0, -26)
-    lv.bridge(11, 0, 0)
-    lv.bridge(12, 0, 26)
-    lv.car_route("level5_road_1", road1)
-    lv.car_route("level5_road_2", road2)
-    lv.car_route("level5_road_3", road3)
-    lv.car_route("level5_road_4", road4)
-    lv.boat_route("level5_river_1", -2.5, -52, 52)
-    lv.boat_route("level5_river_2", 2.5, 52, -52)
-    lv.spawn(16, lv.start_of("level5_road_1"))
-    lv.spawn(17, lv.start_of("level5_road_3"))
-    lv.spawn(18, lv.start_of("level5_river_1"))
-    lv.spawn(19, lv.start_of("level5_river_2"))
-    lv.smile(lv.point_on("level5_road_1", 0.2))
-    lv.smile(lv.point_on("level5_road_4", 0.2))
-    overview(lv, 62, 66)
-    return lv
-
-
-def stress():
-    """level5's ids and route names on a wide board: three rivers, every road crossing all three."""
-    lv = Level("stress", 130, 60)
-    for x in (-60, 0, 60):
-        lv.river(x)
-    rows = {"level5_road_1": -36, "level5_road_2": -12, "level5_road_3": 12, "level5_road_4": 36}
-    ident = 10
-    for name, z in rows.items():
-        road = straight(z, -140, 140)
-        lv.road(road)
-        for x in (-60, 0, 60):
-            lv.bridge(ident, x, z)
-            ident = 10 + (ident - 9) % 3
-        lv.car_route(name, road, reverse=name in ("level5_road_3", "level5_road_4"))
-    lv.bridges = [("bridge%d_%d" % (b[3], i), b[1], b[2], b[3], b[4]) for i, b in enumerate(lv.bridges)]
-    # One river lane per route name; the three rivers' boats share the two names by starting at the same edge.
-    lv.boat_route("level5_river_1", -2.5, -62, 62)
-    lv.boat_route("level5_river_2", 2.5, 62, -62)
-    lv.spawn(16, lv.start_of("level5_road_1"))
-    lv.spawn(17, lv.start_of("level5_road_3"))
-    lv.spawn(18, lv.start_of("level5_river_1"))
-    lv.spawn(19, lv.start_of("level5_river_2"))
-    lv.level_camera = ((0, 120, -120), (0, 0, 4), 55)
-    return lv
 
 
 # ---------------------------------------------------------------- templates
@@ -688,12 +556,11 @@ def physics():
 
 
 def main():
-    levels = [tutorial(), level1(), level2(), level3(), level4(), level5()]
-    for lv in levels:
-        write("levels/%s.json" % lv.name, layout(lv), "Level layout of '%s'." % lv.name)
-    write("stress/stress.json", layout(stress(), "level5"),
+    for name, spec in LEVELS.items():
+        write("levels/%s.json" % name, layout(Level(name, spec)), "Level layout of '%s'." % name)
+    write("stress/stress.json", layout(Level("stress", STRESS), "level5"),
           "Stress layout for the timedemo: level5's ids and routes on a board with three rivers and long roads.")
-    write("levels.json", {"levels": ["levels/" + lv.name for lv in levels]},
+    write("levels.json", {"levels": ["levels/" + name for name in LEVELS]},
           "The level layouts, built at start beside world.json; each root is named like its level id.")
     write("bridges/drawbridge.json", drawbridge(), "The drawbridge template every level places.")
     write("bridges/drawbridge.controller.json", bridge_controller(), "The drawbridge's animator controller.")
