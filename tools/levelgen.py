@@ -1,11 +1,12 @@
 #!/usr/bin/env python3
-"""Writes the level layouts, the stress layout, the bridge, vehicle and sign templates, their animator
-controllers and clips, and the physics layers from the few control points below.
+"""Writes the level layouts, the stress layout, the bridge, vehicle and sign templates, the vehicles'
+controller and clip, and the physics layers from the few control points below. The bridge's controller
+and clips (content/bridges/*.controller.json, *.clip.json) are not written here; the template fits them.
 
 Run from anywhere: python3 tools/levelgen.py  (writes into content/). The output is deterministic.
 
 Map conventions: X east, Z north, Y up. Water lies at y 0, banks and roads at y 1. A bridge's roadway runs
-along its local X over a river that runs along its local Z.
+along its local Z; layouts turn it a quarter so that it crosses a river running along the level's Z.
 """
 import json
 import math
@@ -257,7 +258,7 @@ class Level:
 
 def bridge_instance(name, x, z, ident, step):
     return {
-        "template": "bridges/drawbridge", "name": name, "position": vec(x, 0, z),
+        "template": "bridges/drawbridge", "name": name, "position": vec(x, 0, z), "rotation": [0, 90, 0],
         "fields": {"Game.BridgeHelper": {"id": ident, "minimumTutorialStep": step}},
     }
 
@@ -393,86 +394,42 @@ def layout(level, root_name=None):
 # ---------------------------------------------------------------- templates
 
 def drawbridge():
+    """The leaf "deck" hinges at its origin and reaches along +Z over the river, as the bridge's clips expect;
+    layouts turn the bridge a quarter so that its roadway runs along the level's X."""
     half = BRIDGE_SPAN / 2
     leaf = [
-        mesh("leaf", "cube", "bridge_deck", (half, 0, 0), (BRIDGE_SPAN, 0.3, ROAD_WIDTH + 0.4)),
-        mesh("rail_n", "cube", "bridge_frame", (half, 0.45, ROAD_WIDTH / 2 + 0.15), (BRIDGE_SPAN, 0.6, 0.15)),
-        mesh("rail_s", "cube", "bridge_frame", (half, 0.45, -ROAD_WIDTH / 2 - 0.15), (BRIDGE_SPAN, 0.6, 0.15)),
+        mesh("leaf", "cube", "bridge_deck", (0, 0, half), (ROAD_WIDTH + 0.4, 0.3, BRIDGE_SPAN)),
+        mesh("rail_l", "cube", "bridge_frame", (ROAD_WIDTH / 2 + 0.15, 0.45, half), (0.15, 0.6, BRIDGE_SPAN)),
+        mesh("rail_r", "cube", "bridge_frame", (-ROAD_WIDTH / 2 - 0.15, 0.45, half), (0.15, 0.6, BRIDGE_SPAN)),
     ]
-    def barrier(name, x, side):
-        return obj(name, (x, ROAD_Y, side * (ROAD_WIDTH / 2 + 0.4)), children=[
+
+    def barrier(name, z, side):
+        return obj(name, (side * (ROAD_WIDTH / 2 + 0.4), ROAD_Y, z), children=[
             mesh("post", "cube", "bridge_frame", (0, 0.6, 0), (0.3, 1.2, 0.3)),
-            obj("arm", (0, 1.1, 0), (0, 0, 0), children=[
-                mesh("bar", "cube", "barrier", (0, 0, -side * 1.8), (0.15, 0.15, 3.6))]),
+            mesh("arm", "cube", "barrier", (0, 2.2, 0), (0.15, 2.2, 0.15)),
         ])
-    # The animator comes first: copying the bridge sets its "up" on the copy's animator, which then has its controller.
+    # The animator comes first, so a copy's bridge finds its animator ready.
     return obj("drawbridge", layer="Bridges", components=[
         comp("Bascule.Engine.Animation.Animator", Controller="bridges/drawbridge"),
         comp("Game.BridgeHelper", id=0, minimumTutorialStep=0,
              delayedActionContainer=ref("drawbridge/pending"),
              clickLook=ref("drawbridge/click"), landLook=ref("drawbridge/land"), waterLook=ref("drawbridge/water")),
         # The tap target: it holds the sensors inside it, so a tap's ray meets it first.
-        box((BRIDGE_SPAN + 1, 4, ROAD_WIDTH + 3), (0, 1.5, 0)),
+        box((ROAD_WIDTH + 3, 4, BRIDGE_SPAN + 1), (0, 1.5, 0)),
     ], children=[
-        obj("deck", (-half, ROAD_Y - 0.15, 0), children=leaf),
-        mesh("tower_w", "cube", "bridge_frame", (-half - 0.6, 2.2, 0), (0.8, 4.4, ROAD_WIDTH + 1)),
-        barrier("barrier_w", -half - 1.6, -1),
-        barrier("barrier_e", half + 1.6, 1),
+        obj("deck", (0, ROAD_Y - 0.15, -half), children=leaf),
+        mesh("tower", "cube", "bridge_frame", (0, 2.2, -half - 0.6), (ROAD_WIDTH + 1, 4.4, 0.8)),
+        barrier("barrier_near", -half - 1.6, 1),
+        barrier("barrier_far", half + 1.6, -1),
         obj("land", layer="Land", components=[
-            box((BRIDGE_SPAN, 1.6, ROAD_WIDTH + 0.4), (0, ROAD_Y + 0.8, 0)), comp("Game.LookHelper", ignorable=True)]),
+            box((ROAD_WIDTH + 0.4, 1.6, BRIDGE_SPAN), (0, ROAD_Y + 0.8, 0)), comp("Game.LookHelper", ignorable=True)]),
         obj("water", layer="BridgeWater", components=[
-            box((RIVER_WIDTH, 1.8, ROAD_WIDTH + 2), (0, 0.9, 0)), comp("Game.LookHelper")]),
+            box((ROAD_WIDTH + 2, 1.8, RIVER_WIDTH), (0, 0.9, 0)), comp("Game.LookHelper")]),
         obj("click", layer="Bridges", components=[
-            box((BRIDGE_SPAN, 1, ROAD_WIDTH), (0, ROAD_Y + 0.5, 0)), comp("Game.LookHelper", ignorable=True)]),
+            box((ROAD_WIDTH, 1, BRIDGE_SPAN), (0, ROAD_Y + 0.5, 0)), comp("Game.LookHelper", ignorable=True)]),
         obj("pending", (0, 5.5, 0), active=False, children=[
             mesh("marker", "sphere", "sign", (0, 0, 0), (1.2, 1.2, 1.2))]),
     ])
-
-
-def bridge_clips():
-    """Raising closes the barriers and then lifts the leaf; lowering puts the leaf down and then opens them."""
-    raised = 72
-    arms = (("barrier_w/arm", -1), ("barrier_e/arm", 1))
-
-    def track(path, keys):
-        return {"path": path, "interpolation": "smooth", "rotation": [{"time": t, "value": v} for t, v in keys]}
-
-    def deck(keys):
-        return track("deck", [(t, [0, 0, a]) for t, a in keys])
-
-    def barriers(keys):
-        # open: the bar stands up; closed (0): it lies across the road
-        return [track(p, [(t, [90 * side * o, 0, 0]) for t, o in keys]) for p, side in arms]
-
-    end = [{"time": 1, "method": "OnStateEnd"}]
-    return {
-        "drawbridge_down": {"duration": 1, "loop": True, "tracks": [deck([(0, 0)])] + barriers([(0, 1)])},
-        "drawbridge_up": {"duration": 1, "loop": True, "tracks": [deck([(0, raised)])] + barriers([(0, 0)])},
-        "drawbridge_raise": {"duration": 1, "tracks": [deck([(0.3, 0), (1, raised)])] + barriers([(0, 1), (0.3, 0)]), "events": end},
-        "drawbridge_lower": {"duration": 1, "tracks": [deck([(0, raised), (0.7, 0)])] + barriers([(0.7, 0), (1, 1)]), "events": end},
-        "drawbridge_spawn": {"duration": 0.6, "tracks": [deck([(0, 30), (0.6, 0)])] + barriers([(0, 1)])},
-    }
-
-
-def bridge_controller():
-    return {
-        "parameters": {"up": False, "highlight": False, "tutorial": False},
-        "defaultState": "down",
-        "states": [
-            {"name": "down", "clip": "bridges/drawbridge_down"},
-            {"name": "raise", "clip": "bridges/drawbridge_raise"},
-            {"name": "up", "clip": "bridges/drawbridge_up"},
-            {"name": "lower", "clip": "bridges/drawbridge_lower"},
-            {"name": "spawn", "clip": "bridges/drawbridge_spawn"},
-        ],
-        "transitions": [
-            {"from": "down", "to": "raise", "when": {"up": True}},
-            {"from": "raise", "to": "up", "atEnd": True},
-            {"from": "up", "to": "lower", "when": {"up": False}},
-            {"from": "lower", "to": "down", "atEnd": True},
-            {"from": "spawn", "to": "down", "atEnd": True},
-        ],
-    }
 
 
 # name: (kind, body length, width, height, look length)
@@ -563,9 +520,6 @@ def main():
     write("levels.json", {"levels": ["levels/" + name for name in LEVELS]},
           "The level layouts, built at start beside world.json; each root is named like its level id.")
     write("bridges/drawbridge.json", drawbridge(), "The drawbridge template every level places.")
-    write("bridges/drawbridge.controller.json", bridge_controller(), "The drawbridge's animator controller.")
-    for name, clip in bridge_clips().items():
-        write("bridges/%s.clip.json" % name, clip, "Drawbridge clip.")
     for name, spec in VEHICLES.items():
         write("vehicles/%s.json" % name, vehicle(name, *spec), "Vehicle template '%s'." % name)
     write("vehicles/vehicle.controller.json", vehicle_controller(), "Vehicles' animator controller: \"move\" drives.")

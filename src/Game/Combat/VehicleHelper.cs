@@ -65,6 +65,9 @@ public class VehicleHelper : Component, IPooledVehicle
 
     public bool CanMove => Blockers.Count == 0;
 
+    /// <summary>The behaviour state the vehicle is in.</summary>
+    internal State? CurrentState => _fsm.CurrentState;
+
     public BoxCollider Collider => _collider ??= _required<BoxCollider>();
 
     public PathFollower Mover => _mover ??= _required<PathFollower>();
@@ -194,7 +197,15 @@ public class VehicleHelper : Component, IPooledVehicle
 
     private SceneObject? _create_complaint_sign()
     {
-        var template = _content_library.LoadTemplate(_settings.PatrolComplaintPrefab);
+        SceneObject? template = null;
+        try
+        {
+            template = _content_library.LoadTemplate(_settings.PatrolComplaintPrefab);
+        }
+        catch (ArgumentException)
+        {
+            // A name that is no content path names no template.
+        }
         if (template is null)
         {
             _complaint_sign_missing = true;

@@ -51,23 +51,24 @@ public class BridgeHelper : Component
     private bool _missing_pace_logged;
     private Animator _animator = null!;
 
+    // The two state properties are the bridge's own to write: content and clones neither set nor copy them.
+
     /// <summary>Whether a tap is waiting to be carried out.</summary>
     public bool DelayedAction
     {
         get => delayedActionContainer.ActiveSelf;
-        set => delayedActionContainer.SetActive(value);
+        private set => delayedActionContainer.SetActive(value);
     }
 
     /// <summary>Up: boats pass and cars stop. Setting it switches both sensors at once, then the animation.</summary>
     public bool IsUp
     {
-        // Copying a template reads and writes this before the copy wakes; the animator only counts once awake.
-        get => _animator is not null && _animator.GetBool(UpParameter);
-        set
+        get => _animator.GetBool(UpParameter);
+        private set
         {
             landLook.Ignorable = !value;
             waterLook.Ignorable = value;
-            _animator?.SetBool(UpParameter, value);
+            _animator.SetBool(UpParameter, value);
         }
     }
 

@@ -1,9 +1,12 @@
 using System.Text.Json;
 using Bascule.Engine;
+using Bascule.Engine.Animation;
 using Bascule.Engine.Content;
 using Bascule.Engine.Input;
 using Bascule.Engine.Logging;
 using Bascule.Engine.Net;
+using Bascule.Engine.Physics;
+using Bascule.Engine.Rendering;
 using Bascule.Engine.Storage;
 using Bascule.Game.Tests.Config;
 using Bascule.Game.Tests.Data;
@@ -17,7 +20,8 @@ namespace Bascule.Game.Tests.Combat;
 /// replaced by the given texts), scene roots for the loader, the main menu and every level, and the main
 /// menu active. A scene file given as text is loaded first, injected, and may bring the main camera and
 /// level roots of its own; the other levels get bare roots. The sounds service runs with an empty sounds record;
-/// a listener records its command. <see cref="Trace"/> keeps the bus traffic of a session in order.
+/// a listener records its command. <see cref="Trace"/> keeps the bus traffic of a session in order. Further content
+/// files (templates, materials, controllers, "physics.json" for the layers) may be given by path and text.
 /// </summary>
 internal sealed class CombatWorld : IDisposable
 {
@@ -27,24 +31,36 @@ internal sealed class CombatWorld : IDisposable
 
     public const string SceneFile = "levels";
 
-    public CombatWorld(Dictionary<string, string>? tables = null, string? scene = null)
+    public const string ComplaintSign = "templates/complaint_sign";
+
+    public CombatWorld(Dictionary<string, string>? tables = null, string? scene = null, Dictionary<string, string>? files = null)
     {
         var content = Path.Combine(_root, "content");
+        foreach (var (name, text) in files ?? [])
+        {
+            var file = Path.Combine(content, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, text);
+        }
         var offline = Directory.CreateDirectory(Path.Combine(content, ConfigManager.OfflineFolder)).FullName;
         foreach (var (alias, text) in ShippedTables.Texts())
             File.WriteAllText(Path.Combine(offline, alias + ".csv"), tables?.GetValueOrDefault(alias) ?? text);
         DataDirectory = Directory.CreateDirectory(Path.Combine(_root, "data")).FullName;
 
         World = new World(new Log(Log));
+        if (files?.GetValueOrDefault("physics.json") is { } layers)
+            World.Physics.Layers = PhysicsLayers.Parse("physics.json", layers);
         var container = World.Container;
         var library = new ContentLibrary(content, World, new ComponentTypeRegistry(typeof(EventManager).Assembly, typeof(Constants).Assembly));
+        AnimationAssets.Register(library);
+        library.RegisterAsset(Material.Extension, Material.Parse);
         container.BindInstance(library);
         container.BindInstance(new GamePaths(DataDirectory, content));
         container.BindInstance(Store = new KeyValueStore(DataDirectory, World.Log));
         container.BindInstance(new HttpSettings { TimeoutSeconds = 2f });
         container.BindInstance(new SerializerAssemblies(typeof(IEventSignal).Assembly, typeof(Constants).Assembly));
         container.Install(
-            new GameSettingsInstaller { Loader = LoaderWorld.Settings() },
+            new GameSettingsInstaller { Main = { PatrolComplaintPrefab = ComplaintSign }, Loader = LoaderWorld.Settings() },
             new ProjectInstaller(),
             new ScenesInstaller(),
             new GameEventsInstaller(typeof(IEventSignal).Assembly, typeof(Constants).Assembly));
@@ -67,7 +83,11 @@ internal sealed class CombatWorld : IDisposable
         Combat = container.Resolve<CombatManager>();
         Config = container.Resolve<ConfigManager>();
         Scenes = container.Resolve<ScenesManager>();
-        Events.Attach<Game_PlaySound>(name => Trace.Add("sound " + name));
+        Events.Attach<Game_PlaySound>(name =>
+        {
+            if (TraceSounds)
+                Trace.Add("sound " + name);
+        });
         Events.Attach<SwitchScene>(name => Trace.Add("switch " + name));
         Events.Attach<OnLevelStart>(() => Trace.Add("OnLevelStart"));
         Events.Attach<OnLevelStarted>(() => Trace.Add("OnLevelStarted"));
@@ -95,6 +115,9 @@ internal sealed class CombatWorld : IDisposable
     public ConfigManager Config { get; }
 
     public ScenesManager Scenes { get; }
+
+    /// <summary>Whether requested sounds go into <see cref="Trace"/>; off where a test counts allocations.</summary>
+    public bool TraceSounds { get; set; } = true;
 
     /// <summary>"sound NAME", "switch SCENE", "OnPause True" and the names of the level and game-over events, as they happen.</summary>
     public List<string> Trace { get; } = new();
