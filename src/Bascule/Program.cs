@@ -31,7 +31,7 @@ if (!options.Headless && !DisplayProbe.IsAvailable(out var reason))
 
 if (options.Command == "timedemo")
 {
-    Console.WriteLine(RenderTimeDemo.Run(options.Vehicles, options.Frames ?? 600, new Log(new StandardErrorSink()), options.Msaa));
+    Console.WriteLine(RenderTimeDemo.Run(options.Vehicles, options.Frames ?? 600, new Log(new StandardErrorSink()), options.Msaa, options.ScreenshotPath));
     return 0;
 }
 

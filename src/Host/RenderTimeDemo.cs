@@ -13,8 +13,8 @@ public static class RenderTimeDemo
 {
     private const int WarmUpFrames = 30;
 
-    /// <summary>Runs the demo and returns its result as one JSON line.</summary>
-    public static string Run(int vehicles, int frames, Log log, bool msaa = false)
+    /// <summary>Runs the demo and returns its result as one JSON line; the last frame is saved to <paramref name="screenshotPath"/> if given.</summary>
+    public static string Run(int vehicles, int frames, Log log, bool msaa = false, string? screenshotPath = null)
     {
         var world = new World(log);
         RenderStressScene.Build(world, vehicles);
@@ -45,6 +45,8 @@ public static class RenderTimeDemo
             }
             bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             fps = 1.0 / Median(times);
+            if (screenshotPath is not null)
+                host.Frame(screenshotPath);
         }
         finally
         {

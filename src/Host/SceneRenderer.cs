@@ -17,10 +17,10 @@ namespace Bascule.Host;
 internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
 {
     /// <summary>
-    /// Below this many instances plain draws are as quick on the software renderer: instancing
-    /// pays for a fresh instance buffer per call.
+    /// Measured on the software renderer: one instanced draw of a lone instance costs what a plain draw does,
+    /// and from two on instancing is never slower (at 40 a batch it saves about 15% of the frame, at 400 a third).
     /// </summary>
-    public const int DefaultInstancingThreshold = 4;
+    private const int InstancingThreshold = 2;
 
     private const string ReflectionProperty = "_ReflectionTex";
     private const int ScreenCullFace = 1;
@@ -40,8 +40,6 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         _background = background;
         _textures = new GpuTextures(contentDirectory, world.Log);
     }
-
-    public int InstancingThreshold { get; set; } = DefaultInstancingThreshold;
 
     /// <summary>Draws this frame's list; call between <c>BeginDrawing</c> and <c>EndDrawing</c>, after clearing the screen.</summary>
     public void Draw(RenderList list)
@@ -123,15 +121,15 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         if (visible == 0)
             return;
         var mesh = _meshes.Get(batch.Mesh);
-        var material = Dress(batch.Material, entry);
+        var material = Dress(batch.Material, entry, out var textured);
         if (visible >= InstancingThreshold)
         {
-            material.Shader = _shaders.Get(entry.Kind, instanced: true);
+            material.Shader = _shaders.Get(entry.Kind, instanced: true, textured);
             fixed (Matrix4x4* transforms = _visible)
                 Raylib.DrawMeshInstanced(mesh, material, transforms, visible);
             return;
         }
-        material.Shader = _shaders.Get(entry.Kind, instanced: false);
+        material.Shader = _shaders.Get(entry.Kind, instanced: false, textured);
         for (var i = 0; i < visible; i++)
             Raylib.DrawMesh(mesh, material, _visible[i]);
     }
@@ -148,12 +146,14 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
     }
 
     /// <summary>Brings the material's colour and textures up to date (the game may change them at any time).</summary>
-    private GpuMaterial Dress(EngineMaterial material, MaterialEntry entry)
+    private GpuMaterial Dress(EngineMaterial material, MaterialEntry entry, out bool textured)
     {
         var gpu = entry.Material;
         ref var albedo = ref gpu.Maps[(int)MaterialMapIndex.Albedo];
         albedo.Color = ToColor(material.Color);
-        albedo.Texture = _textures.Find(material.MainTexture) ?? entry.White;
+        var texture = _textures.Find(material.MainTexture);
+        textured = texture is not null;
+        albedo.Texture = texture ?? entry.White;
         if (entry.Kind == SceneShaders.WaterKind)
         {
             var reflection = _textures.Find(material.GetTexture(ReflectionProperty));

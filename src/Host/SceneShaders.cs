@@ -5,15 +5,18 @@ using Raylib_cs;
 namespace Bascule.Host;
 
 /// <summary>
-/// The scene's shaders, one per material kind for plain draws and one for instanced draws: "lit" (ambient
-/// plus the diffuse of the directional light), "unlit" (the colour as it is) and "water" (lit colour mixed with
-/// the reflection texture, sampled where the fragment lies on screen). Normals and the light are in world space.
+/// The scene's shaders, by material kind: "lit" (ambient plus the diffuse of the directional light), "unlit"
+/// (the colour as it is) and "water" (lit colour mixed with the reflection texture, sampled where the fragment
+/// lies on screen). Normals and the light are in world space. Each comes plain or instanced, and untextured or
+/// textured: an untextured surface skips the texture fetch, which the software renderer pays for on every pixel.
 /// </summary>
 internal sealed unsafe class SceneShaders : IDisposable
 {
     /// <summary>How much of the reflection shows through the water's own colour.</summary>
     public const float WaterReflectivity = 0.55f;
 
+    // Light is worked out per vertex: the meshes are low-poly with flat faces, where that looks the same as
+    // per pixel, and it leaves the software renderer's pixels with almost nothing to do.
     private const string VertexSource = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -25,10 +28,17 @@ internal sealed unsafe class SceneShaders : IDisposable
         uniform mat4 matModel;
         #endif
         uniform mat4 mvp;
-        out vec2 fragTexCoord;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
         out vec4 fragColor;
-        out vec3 fragNormal;
+        #ifdef TEXTURED
+        out vec2 fragTexCoord;
+        #endif
+        #ifdef WATER
         out vec4 fragClip;
+        #endif
         void main()
         {
         #ifdef INSTANCED
@@ -38,39 +48,43 @@ internal sealed unsafe class SceneShaders : IDisposable
             mat4 model = matModel;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
+            fragColor = vertexColor * colDiffuse;
+        #ifdef LIT
+            vec3 normal = normalize(mat3(model) * vertexNormal);
+            fragColor.rgb *= ambient + lightColor * max(dot(normal, -lightDirection), 0.0);
+        #endif
+        #ifdef TEXTURED
             fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragNormal = mat3(model) * vertexNormal;
+        #endif
+        #ifdef WATER
             fragClip = gl_Position;
+        #endif
         }
         """;
 
     private const string FragmentSource = """
-        in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragNormal;
+        #ifdef TEXTURED
+        in vec2 fragTexCoord;
+        #endif
+        #ifdef WATER
         in vec4 fragClip;
+        #endif
         uniform sampler2D texture0;
         uniform sampler2D texture1;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
         uniform float reflectivity;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-        #ifdef LIT
-            vec3 normal = normalize(fragNormal);
-            float diffuse = max(dot(normal, -lightDirection), 0.0);
-            base.rgb *= ambient + lightColor * diffuse;
+            vec4 color = fragColor;
+        #ifdef TEXTURED
+            color *= texture(texture0, fragTexCoord);
         #endif
         #ifdef WATER
             vec2 screen = fragClip.xy / fragClip.w * 0.5 + 0.5;
-            base.rgb = mix(base.rgb, texture(texture1, screen).rgb, reflectivity);
+            color.rgb = mix(color.rgb, texture(texture1, screen).rgb, reflectivity);
         #endif
-            finalColor = base;
+            finalColor = color;
         }
         """;
 
@@ -78,15 +92,15 @@ internal sealed unsafe class SceneShaders : IDisposable
     public const int UnlitKind = 1;
     public const int WaterKind = 2;
 
-    private readonly Variant[] _variants = new Variant[6];
+    private const int Kinds = 3;
+    private const int VariantsPerKind = 4;
+
+    private readonly Variant[] _variants = new Variant[Kinds * VariantsPerKind];
 
     public SceneShaders()
     {
-        for (var kind = 0; kind < 3; kind++)
-        {
-            _variants[kind * 2] = Load(kind, instanced: false);
-            _variants[kind * 2 + 1] = Load(kind, instanced: true);
-        }
+        for (var i = 0; i < _variants.Length; i++)
+            _variants[i] = Load(i / VariantsPerKind, instanced: (i & 2) != 0, textured: (i & 1) != 0);
     }
 
     /// <summary>0 for "lit", 1 "unlit", 2 "water"; an unknown kind draws lit.</summary>
@@ -97,7 +111,7 @@ internal sealed unsafe class SceneShaders : IDisposable
         _ => LitKind,
     };
 
-    public Shader Get(int kind, bool instanced) => _variants[kind * 2 + (instanced ? 1 : 0)].Shader;
+    public Shader Get(int kind, bool instanced, bool textured) => _variants[Index(kind, instanced, textured)].Shader;
 
     /// <summary>Sets the light for every shader; without a light, surfaces show their plain colour.</summary>
     public void SetLight(RenderLight? light)
@@ -116,7 +130,7 @@ internal sealed unsafe class SceneShaders : IDisposable
     /// <summary>Sets how much reflection the water shaders mix in: none while no reflection texture is bound.</summary>
     public void SetReflectivity(float reflectivity)
     {
-        for (var i = WaterKind * 2; i < WaterKind * 2 + 2; i++)
+        for (var i = WaterKind * VariantsPerKind; i < (WaterKind + 1) * VariantsPerKind; i++)
             Raylib.SetShaderValue(_variants[i].Shader, _variants[i].Reflectivity, reflectivity, ShaderUniformDataType.Float);
     }
 
@@ -126,9 +140,11 @@ internal sealed unsafe class SceneShaders : IDisposable
             Raylib.UnloadShader(variant.Shader);
     }
 
-    private static Variant Load(int kind, bool instanced)
+    private static int Index(int kind, bool instanced, bool textured) => kind * VariantsPerKind + (instanced ? 2 : 0) + (textured ? 1 : 0);
+
+    private static Variant Load(int kind, bool instanced, bool textured)
     {
-        var defines = "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + kind switch
+        var defines = "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (textured ? "#define TEXTURED\n" : "") + kind switch
         {
             LitKind => "#define LIT\n",
             WaterKind => "#define LIT\n#define WATER\n",
