@@ -40,6 +40,7 @@ public class CombatManager : IInitializable, ITickable, IDisposable
 
     private readonly Dictionary<int, List<IPooledVehicle>> _vehicle_pool = new();
     private readonly Dictionary<string, VehicleHelper> _vehicle_prefabs = new();
+    private readonly Dictionary<string, Material?> _body_materials = new();
     private SceneObject _vehicle_parent = null!;
     private bool _pause;
     private bool _hide_ui;
@@ -377,18 +378,22 @@ public class CombatManager : IInitializable, ITickable, IDisposable
         return template;
     }
 
-    // A colour without a readable material leaves the body without one.
+    // Looked up once per name; a colour without a readable material leaves the body without one.
     private Material? _load_material(string path)
     {
+        if (_body_materials.TryGetValue(path, out var cached))
+            return cached;
+        Material? material = null;
         try
         {
-            return _content_library.LoadAsset<Material>(path);
+            material = _content_library.LoadAsset<Material>(path);
         }
         catch (Exception e) when (e is ContentException or ArgumentException)
         {
             _log.Warning("Vehicle colour '" + path + "': " + e.Message);
-            return null;
         }
+        _body_materials[path] = material;
+        return material;
     }
 
     private void _on_combat_start() => _fsm.SwitchState<InitState>();

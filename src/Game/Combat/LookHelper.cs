@@ -20,11 +20,14 @@ public sealed partial class LookHelper : Component, ITriggerHandler
     /// <summary>Fired with the collider whose reported contact ended.</summary>
     public ColliderEvent? onCollisionExit;
 
+    // Room for a few contacts from the start, so that a sensor's first contacts do not allocate mid-game.
+    private const int ContactRoom = 4;
+
     // Every collider touching this sensor, ignorable sensors included.
-    private readonly List<BoxCollider> _all_collisions = new();
+    private readonly List<BoxCollider> _all_collisions = new(ContactRoom);
 
     // The reported contacts as the clean-up found them at the start of its pass.
-    private readonly List<BoxCollider> _snapshot = new();
+    private readonly List<BoxCollider> _snapshot = new(ContactRoom);
 
     private BoxCollider? _collider;
 
@@ -39,7 +42,7 @@ public sealed partial class LookHelper : Component, ITriggerHandler
     /// Reported contacts: the colliders touching this sensor except sensors that were ignorable when their
     /// contact began or was replayed. A collider may be listed more than once.
     /// </summary>
-    public List<BoxCollider> Collisions { get; set; } = new();
+    public List<BoxCollider> Collisions { get; set; } = new(ContactRoom);
 
     /// <summary>
     /// Stores the flag, then replays this sensor's contact to every collider it touches, in order: an end

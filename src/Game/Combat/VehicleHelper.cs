@@ -20,8 +20,11 @@ namespace Game;
 public class VehicleHelper : Component, IPooledVehicle
 {
     private const string UnusedName = "vehicle_none";
+    private const int BlockerRoom = 4;
     private static readonly Vector3 _complaint_sign_offset = new(0f, 30f, 0f);
     private static readonly object?[] _clear_out_args = [true];
+    // Object names by vehicle type id, made once each so that dressing a reused vehicle allocates nothing.
+    private static readonly Dictionary<int, string> _names = new();
 
     /// <summary>The forward sensor, a trigger child ahead of the body.</summary>
     [ContentRequired] public LookHelper Look = null!;
@@ -58,7 +61,7 @@ public class VehicleHelper : Component, IPooledVehicle
     public float Complaint { get; set; }
 
     /// <summary>Colliders blocking the vehicle; one may be listed more than once.</summary>
-    public List<BoxCollider> Blockers { get; set; } = new();
+    public List<BoxCollider> Blockers { get; set; } = new(BlockerRoom);
 
     /// <summary>The body's material as it was when the vehicle was injected.</summary>
     public Material? DefaultBodyMaterial { get; set; }
@@ -114,7 +117,7 @@ public class VehicleHelper : Component, IPooledVehicle
     public void ApplyVehicle(TraficData data)
     {
         VehicleData = data;
-        Object.Name = "vehicle_" + data.Id;
+        Object.Name = _name_of(data.Id);
         _previous_blocker = null;
         _fsm.SwitchState<InitState>();
     }
@@ -125,7 +128,7 @@ public class VehicleHelper : Component, IPooledVehicle
         VehicleData = null;
         Object.Name = UnusedName;
         _previous_blocker = null;
-        Blockers = new List<BoxCollider>();
+        Blockers = new List<BoxCollider>(BlockerRoom);
         _fsm.SwitchState<DeathState>(_clear_out_args);
     }
 
@@ -216,6 +219,13 @@ public class VehicleHelper : Component, IPooledVehicle
         sign.SetParent(Object);
         sign.Transform.LocalPosition = _complaint_sign_offset;
         return sign;
+    }
+
+    private static string _name_of(int id)
+    {
+        if (!_names.TryGetValue(id, out var name))
+            _names[id] = name = "vehicle_" + id;
+        return name;
     }
 
     private T _required<T>() where T : Component =>

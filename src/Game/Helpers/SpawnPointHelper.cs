@@ -113,7 +113,18 @@ public partial class SpawnPointHelper : Component, ISpawnPoint, ITriggerHandler
             return;
         if (_current_collisions.Count == 0 && !_try_spawn(info.Data))
             return;
+        _forget_finished(info.Routines);
         info.Routines.Add(_scheduler.Delay(_random.Range(info.SpawnRateMin, info.SpawnRateMax), info.Tick));
+    }
+
+    // Calls that have run are dropped, so a long level does not grow the list.
+    private void _forget_finished(List<RoutineHandle> routines)
+    {
+        for (var i = routines.Count - 1; i >= 0; i--)
+        {
+            if (!_scheduler.IsValid(routines[i]))
+                routines.RemoveAt(i);
+        }
     }
 
     // The route is found before the vehicle is taken, so a missing route leaves no vehicle standing without one.
