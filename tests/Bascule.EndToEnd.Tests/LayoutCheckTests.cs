@@ -15,12 +15,12 @@ public sealed class LayoutCheckTests : IDisposable
         },
         {
             "a placed bridge whose id has no row", "levels/level1.json", "\"id\": 2,", "\"id\": 42,",
-            [@"levels/level1\.json:\d+:\d+: bridge 'level1/board/bridges/bridge2' has id 42, which has no row in \S*Offline/bridges\.csv",
+            [@"levels/level1\.json:{bridge2}: bridge 'level1/board/bridges/bridge2' has id 42, which has no row in \S*Offline/bridges\.csv",
              @"Offline/bridges\.csv:7:1: bridge 2 is placed in no level layout"]
         },
         {
             "a placed spawn point whose id has no row", "levels/level1.json", "\"Id\": 5}", "\"Id\": 55}",
-            [@"levels/level1\.json:\d+:\d+: spawn point 'level1/board/spawns/spawn5' has id 55, which has no row in \S*Offline/spawns\.csv",
+            [@"levels/level1\.json:{spawn5}: spawn point 'level1/board/spawns/spawn5' has id 55, which has no row in \S*Offline/spawns\.csv",
              @"Offline/spawns\.csv:12:1: spawn point 5 is placed in no level layout"]
         },
         {
@@ -70,9 +70,23 @@ public sealed class LayoutCheckTests : IDisposable
 
         Assert.Equal(1, code);
         foreach (var line in expected)
-            Assert.Matches(line, output);
+            Assert.Matches(Placed(line, path), output);
         Assert.True(output.Contains($"check: {expected.Length} fault(s) found", StringComparison.Ordinal),
             $"{fault}: expected {expected.Length} fault(s), got:\n{output}");
+    }
+
+    /// <summary>Puts in place of "{name}" the line and column where the object of that name opens in the file.</summary>
+    private static string Placed(string pattern, string file)
+    {
+        var open = pattern.IndexOf('{');
+        if (open < 0 || !pattern.Contains('}'))
+            return pattern;
+        var name = pattern[(open + 1)..pattern.IndexOf('}')];
+        var lines = File.ReadAllLines(file);
+        var at = Array.FindIndex(lines, l => l.Contains($"\"name\": \"{name}\"", StringComparison.Ordinal));
+        while (lines[at].Trim() != "{")
+            at--;
+        return pattern.Replace("{" + name + "}", $"{at + 1}:{lines[at].IndexOf('{') + 1}", StringComparison.Ordinal);
     }
 
     [Fact]
