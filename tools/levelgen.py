@@ -169,8 +169,9 @@ LEVELS = {
                3: ((-22, 12, -14), (-11, 0, -1), 50), 4: ((0, 46, -50), (0, 0, 4), 50)}),
     "level1": dict(
         size=(60, 45), rivers=[0], bridges=[(2, 0, 0, 0)],
-        cars={"level1_road_1": ([(-62, -16), (-30, -6), (-14, 0), (14, 0), (30, 6), (62, 16)], False),
-              "level1_road_2": ([(-62, -16), (-30, -6), (-14, 0), (14, 0), (30, 6), (62, 16)], True)},
+        # One road both ways: kept straight, as the lanes of a bend would bring the boxes of passing vehicles together.
+        cars={"level1_road_1": ([(-62, 0), (62, 0)], False),
+              "level1_road_2": ([(-62, 0), (62, 0)], True)},
         boats={"level1_river_1": (-2.5, -45, 45)},
         spawns={3: "level1_road_1", 4: "level1_road_2", 5: "level1_river_1"},
         smiles=["level1_road_1", "level1_road_2"], camera=((0, 52, -58), (0, 0, 2), 50)),
@@ -445,7 +446,11 @@ VEHICLES = {
 
 def vehicle(name, kind, length, width, height, look_length):
     car = kind == "car"
-    gap = 0.3   # between the body and its own forward sensor, so a vehicle never sees itself
+    # Contacts are found between world-aligned boxes, which grow as a vehicle turns off the axes. The gap
+    # between the body and its own forward sensor is wide enough that the two never meet at any heading,
+    # so a vehicle never sees itself.
+    look_width = width * 0.6
+    gap = (width + look_width) / 2 + 0.2
     body_material = "car_red" if car else "boat_white"
     shapes = [mesh("body", "cube", body_material, (0, height * 0.35, 0), (width, height * 0.7, length))]
     if car:
@@ -467,7 +472,7 @@ def vehicle(name, kind, length, width, height, look_length):
         comp("Bascule.Engine.Paths.PathFollower"),
     ], children=shapes + [
         obj("look", (0, height / 2, length / 2 + gap + look_length / 2), layer=look_layer, components=[
-            box((width * 0.8, height * 0.8, look_length)), comp("Game.LookHelper")]),
+            box((look_width, height * 0.8, look_length)), comp("Game.LookHelper")]),
         obj("smile", (0, height + 1.2, 0), active=False, children=[
             mesh("face", "sphere", "car_yellow", (0, 0, 0), (0.8, 0.8, 0.8))]),
     ])

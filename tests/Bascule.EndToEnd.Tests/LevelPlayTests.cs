@@ -91,9 +91,53 @@ public sealed class LevelPlayTests : IDisposable
             Assert.True(behind.Max.X < ahead.Min.X, $"car {i} at {cars[i].Transform.Position} overlaps the one ahead at {cars[i - 1].Transform.Position}");
         }
 
+        // Lowering waits for any boat under the bridge to clear the lane, then takes its animation.
         bridge.SwitchState();
-        Run(3f);
-        Assert.True(cars[0].CanMove, "the first car did not drive on once the bridge came down");
+        Assert.True(RunUntil(() => cars[0].CanMove, seconds: 12f), "the first car did not drive on once the bridge came down");
+        Assert.False(bridge.IsUp);
+    }
+
+    [Fact]
+    public void Traffic_flows_in_every_level_and_a_simple_player_gets_through_the_first_four()
+    {
+        var combat = _world.Container.Resolve<CombatManager>();
+        var events = _world.Container.Resolve<EventManager>();
+        combat.TutorialStep = 5;
+        events.Trigger<OnCombatStart>();
+        foreach (var level in new[] { "level1", "level2", "level3", "level4", "level5" })
+        {
+            Assert.Equal(level, combat.CurrentLevel?.Id);
+            var bridges = _world.Find("/" + level)!.GetComponentsInChildren<BridgeHelper>();
+            var served = 0f;
+            for (var t = 0f; t < combat.CurrentLevel!.Duration + 3f; t += Frame)
+            {
+                Tap(bridges, Vehicles());
+                _world.Step(Frame);
+                served = Math.Max(served, combat.LevelScore);
+            }
+            Assert.True(served > 0f, $"no vehicle finished its route in {level}");
+            // The last level, with three bridges over two boat lanes, is more than this player can hold.
+            if (level != "level5")
+                Assert.True(combat.Complaint < Constants.MaxComplaint, $"the game was lost in {level}");
+            Assert.DoesNotContain(_sink.Entries, e => e.Level is LogLevel.Warning or LogLevel.Error);
+            events.Trigger<OnNextLevel>();
+        }
+    }
+
+    // Opens each bridge to the side with more vehicles waiting near it, boats counting double (they complain more).
+    private static void Tap(List<BridgeHelper> bridges, List<VehicleHelper> vehicles)
+    {
+        foreach (var bridge in bridges)
+        {
+            if (bridge.DelayedAction)
+                continue;
+            var at = bridge.Transform.Position;
+            var near = vehicles.Where(v => !v.CanMove && Vector3.Distance(v.Transform.Position, at) < 30f).ToList();
+            var boats = near.Count(v => !v.IsCar()) * 2;
+            var cars = near.Count(v => v.IsCar());
+            if (bridge.IsUp ? cars > boats : boats > cars)
+                bridge.SwitchState();
+        }
     }
 
     [Fact]
