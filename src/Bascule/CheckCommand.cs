@@ -33,6 +33,7 @@ public static class CheckCommand
             foreach (var finding in check.Findings)
                 findings.Add(finding.ToString());
             CheckTemplate(content, settings.Main.PatrolComplaintPrefab, "Main.PatrolComplaintPrefab", findings);
+            CheckSounds(options.ContentDirectory, settings.Sound, findings);
             CheckAssets(options.ContentDirectory, findings);
             foreach (var fault in AnimationAssetCheck.CheckFolder(options.ContentDirectory))
                 findings.Add(Path.Combine(options.ContentDirectory, fault.Message));
@@ -113,14 +114,34 @@ public static class CheckCommand
         try
         {
             if (string.IsNullOrEmpty(name))
-                findings.Add(settingsFile + ": " + setting + " names no template");
+                findings.Add($"{settingsFile}:0:0: {setting} names no template");
             else if (content.LoadTemplate(name) is null)
-                findings.Add(settingsFile + ": " + setting + ": template '" + name + "' not found (" + name + ContentLibrary.ObjectFileExtension + ")");
+                findings.Add($"{settingsFile}:0:0: {setting} names '{name}', which does not exist ({name}{ContentLibrary.ObjectFileExtension})");
         }
         catch (ContentException e)
         {
             findings.Add(Path.Combine(content.Root, e.Message));
         }
+    }
+
+    // The recipes and the channel template the sounds record names must exist; the recipes themselves are checked below.
+    private static void CheckSounds(string contentDirectory, SoundsManager.Settings sound, List<string> findings)
+    {
+        var settingsFile = Path.Combine(contentDirectory, "settings.json");
+        void Require(string path, string extension, string field)
+        {
+            if (!File.Exists(Path.Combine(contentDirectory, path + extension)))
+                findings.Add($"{settingsFile}:0:0: {field} names '{path}', which does not exist ({path}{extension})");
+        }
+        foreach (var path in sound.musics)
+            Require(path, SoundRecipe.Extension, "Sound.musics");
+        foreach (var list in sound.Sounds)
+        {
+            foreach (var path in list.Sounds)
+                Require(path, SoundRecipe.Extension, $"Sound.Sounds '{list.Name}'");
+        }
+        if (sound.SoundsPrefab.Length > 0)
+            Require(sound.SoundsPrefab, ContentLibrary.ObjectFileExtension, "Sound.SoundsPrefab");
     }
 
     private static readonly (string Extension, Action<string, string> Parse)[] AssetParsers =

@@ -109,4 +109,23 @@ public class CheckTests : IDisposable
         Assert.Contains("materials/road.material.json:1:11: unknown kind 'chrome'", output);
         Assert.Contains("check: 3 fault(s) found", output);
     }
+
+    [Fact]
+    public void Sounds_and_a_channel_template_the_settings_name_but_the_content_lacks_are_reported()
+    {
+        var content = CopyContent();
+        var settings = Path.Combine(content, "settings.json");
+        File.WriteAllText(settings, File.ReadAllText(settings)
+            .Replace("\"sounds/win\"", "\"sounds/wins\"")
+            .Replace("\"sounds/music_canal\"", "\"sounds/music_canals\"")
+            .Replace("\"templates/sound_channel\"", "\"templates/channel\""));
+
+        var (code, output, _) = Executable.Run("check", "--content", content);
+
+        Assert.Equal(1, code);
+        Assert.Contains("settings.json:0:0: Sound.musics names 'sounds/music_canals', which does not exist (sounds/music_canals.sound.json)", output);
+        Assert.Contains("settings.json:0:0: Sound.Sounds 'win' names 'sounds/wins', which does not exist (sounds/wins.sound.json)", output);
+        Assert.Contains("settings.json:0:0: Sound.SoundsPrefab names 'templates/channel', which does not exist (templates/channel.json)", output);
+        Assert.Contains("check: 3 fault(s) found", output);
+    }
 }

@@ -13,7 +13,7 @@ public class StartupTests : IDisposable
 
         Assert.Equal(0, code);
         Assert.Contains("[Info] Running headless", errors);
-        foreach (var service in new[] { "AnalyticsManager", "CombatManager", "ConfigManager", "ScenesManager" })
+        foreach (var service in new[] { "AnalyticsManager", "CombatManager", "ConfigManager", "SoundsManager", "ScenesManager" })
             Assert.Contains("[Info] Initialize Game." + service, errors);
         foreach (var table in new[] { "bridges", "spawns", "traffic", "traffic_groups", "routes_groups", "levels", "tutorial", "rounds" })
             Assert.Contains("[Info] Loaded offline config: " + table, errors);

@@ -280,8 +280,8 @@ public class CombatManager : IInitializable, ITickable, IDisposable
     /// <exception cref="InvalidOperationException">The drawn type has no row, or its template cannot be loaded.</exception>
     public VehicleHelper Spawn(int groupId)
     {
-        var group = _find_vehicle_group(groupId) ?? throw new ArgumentException(string.Format("Group {0} not found", groupId));
-        var data = _find_vehicle_type(group.VehicleIds.RandomValue(_random))
+        var group = TableRows.First(_config_manager.TraficGroupData, static row => row.Id, groupId) ?? throw new ArgumentException(string.Format("Group {0} not found", groupId));
+        var data = TableRows.First(_config_manager.TraficData, static row => row.Id, group.VehicleIds.RandomValue(_random))
             ?? throw new InvalidOperationException("Sequence contains no matching element");
         var vehicle = _free_vehicle(data.Id);
         if (vehicle is null)
@@ -319,28 +319,6 @@ public class CombatManager : IInitializable, ITickable, IDisposable
             _vehicle_pool[vehicleTypeId] = vehicles = new List<IPooledVehicle>();
         vehicle.Object.SetParent(_vehicle_parent);
         vehicles.Add(vehicle);
-    }
-
-    private TraficGroupData? _find_vehicle_group(int id)
-    {
-        var groups = _config_manager.TraficGroupData;
-        for (var i = 0; i < groups.Count; i++)
-        {
-            if (groups[i].Id == id)
-                return groups[i];
-        }
-        return null;
-    }
-
-    private TraficData? _find_vehicle_type(int id)
-    {
-        var types = _config_manager.TraficData;
-        for (var i = 0; i < types.Count; i++)
-        {
-            if (types[i].Id == id)
-                return types[i];
-        }
-        return null;
     }
 
     private VehicleHelper? _free_vehicle(int vehicleTypeId)

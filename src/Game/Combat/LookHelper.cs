@@ -105,6 +105,8 @@ public sealed partial class LookHelper : Component, ITriggerHandler
 
     protected override void Update()
     {
+        if (Collisions.Count == 0 && _all_collisions.Count == 0)
+            return;
         var own = Collider.Bounds;
         _snapshot.Clear();
         _snapshot.AddRange(Collisions);

@@ -14,8 +14,8 @@ namespace Game;
 /// through its sensors: down, the land sensor is ignorable and the water sensor is not; up, the other way
 /// round. The animator's controller has the bools "up", "highlight" and "tutorial", the lowered rest state
 /// "down", the state "spawn", and clip events calling <see cref="OnStateEnd"/> when a raise or a lowering ends.
-/// The click sensor is the bridge's own tap target: locked by the tutorial, it and its collider are off,
-/// so taps pass through.
+/// While the tutorial locks the bridge, its click sensor and its own box, the tap target, are off, so taps
+/// pass through it.
 /// </summary>
 public class BridgeHelper : Component
 {
@@ -34,7 +34,7 @@ public class BridgeHelper : Component
     /// <summary>Marker shown while a tap waits to be carried out; its active state is the pending flag.</summary>
     [ContentRequired] public SceneObject delayedActionContainer = null!;
 
-    /// <summary>The tap target on the bridge's own object; off while the tutorial locks the bridge.</summary>
+    /// <summary>Click sensor; off while the tutorial locks the bridge.</summary>
     [ContentRequired] public LookHelper clickLook = null!;
 
     /// <summary>Covers the roadway on the bridge.</summary>
@@ -50,6 +50,7 @@ public class BridgeHelper : Component
     private bool _switch_state;
     private bool _missing_pace_logged;
     private Animator _animator = null!;
+    private BoxCollider _tap_target = null!;
 
     // The two state properties are the bridge's own to write: content and clones neither set nor copy them.
 
@@ -119,8 +120,8 @@ public class BridgeHelper : Component
     {
         _animator = Object.GetComponent<Animator>()
             ?? throw new InvalidOperationException("The bridge on " + Object + " needs an Animator on its object");
-        if (Object.GetComponent<BoxCollider>() is null)
-            throw new InvalidOperationException("The bridge on " + Object + " needs a BoxCollider on its object, its tap target");
+        _tap_target = Object.GetComponent<BoxCollider>()
+            ?? throw new InvalidOperationException("The bridge on " + Object + " needs a BoxCollider on its object, its tap target");
         delayedActionContainer.SetActive(false);
     }
 
@@ -173,8 +174,7 @@ public class BridgeHelper : Component
     {
         var locked = _combat_manager.IsTutorial && _combat_manager.TutorialStep < minimumTutorialStep;
         clickLook.Enabled = !locked;
-        if (clickLook.Object.GetComponent<BoxCollider>() is { } target)
-            target.Enabled = !locked;
+        _tap_target.Enabled = !locked;
         _animator.SetBool(TutorialParameter, locked);
     }
 

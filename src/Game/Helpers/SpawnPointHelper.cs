@@ -4,6 +4,7 @@ using Bascule.Engine.Coroutines;
 using Bascule.Engine.Injection;
 using Bascule.Engine.Physics;
 using Bascule.Engine.Scene;
+using Game.Data;
 
 namespace Game;
 
@@ -75,7 +76,7 @@ public partial class SpawnPointHelper : Component, ISpawnPoint, ITriggerHandler
     {
         if (_combat_manager.CurrentLevel?.Id != _level_id)
             return;
-        var row = _find_row();
+        var row = TableRows.First(_config_manager.SpawnsData, static row => row.Id, Id);
         if (row is null)
         {
             World.Log.Error(string.Format("Spawn point {0} not found", Id));
@@ -132,7 +133,7 @@ public partial class SpawnPointHelper : Component, ISpawnPoint, ITriggerHandler
     {
         try
         {
-            var routes = _find_routes(group.RouteGroup) ?? throw new ArgumentException(string.Format("Route group {0} not found", group.RouteGroup));
+            var routes = TableRows.First(_config_manager.RoutesGroupsData, static row => row.Id, group.RouteGroup) ?? throw new ArgumentException(string.Format("Route group {0} not found", group.RouteGroup));
             var path = _combat_manager.GetPath(routes.RouteId.RandomValue(_random) ?? "");
             _combat_manager.Spawn(group.TrafficGroup).ApplyPath(path);
             return true;
@@ -158,27 +159,5 @@ public partial class SpawnPointHelper : Component, ISpawnPoint, ITriggerHandler
                 _scheduler.Kill(handle);
         }
         info.Routines.Clear();
-    }
-
-    private SpawnPointData? _find_row()
-    {
-        var rows = _config_manager.SpawnsData;
-        for (var i = 0; i < rows.Count; i++)
-        {
-            if (rows[i].Id == Id)
-                return rows[i];
-        }
-        return null;
-    }
-
-    private RoutesGroupData? _find_routes(int id)
-    {
-        var rows = _config_manager.RoutesGroupsData;
-        for (var i = 0; i < rows.Count; i++)
-        {
-            if (rows[i].Id == id)
-                return rows[i];
-        }
-        return null;
     }
 }

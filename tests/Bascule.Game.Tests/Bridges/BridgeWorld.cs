@@ -11,10 +11,11 @@ namespace Bascule.Game.Tests.Bridges;
 
 /// <summary>
 /// The booted game with drawbridges built in code around the shipped drawbridge controller, and stand-in
-/// vehicles: a forward sensor (a trigger box with a sensor logging "name+other" and "name-other" as its
-/// blocker appears and goes) and, for a car on the roadway, a plain body box. A bridge lies along X: its
-/// roadway sensor spans x -5..5 at y 0, its boat lane sensor z -5..5 at y -3 below it; both sensors are
-/// kept out of taps' raycasts, so a tap meets the bridge's own box.
+/// vehicles. As in the shipped template, a bridge is a box (the tap target) with a click sensor of its own
+/// as a child, both on a layer that makes no contacts. It lies along X: its roadway sensor spans x -5..5 at
+/// y 0, its boat lane sensor z -5..5 at y -3 below it; both sensors are kept out of taps' raycasts. A
+/// vehicle's forward sensor is a trigger box with a sensor logging "name+other" and "name-other" as its
+/// blocker appears and goes; a car on the roadway is a plain body box.
 /// </summary>
 internal sealed class BridgeWorld : IDisposable
 {
@@ -23,6 +24,9 @@ internal sealed class BridgeWorld : IDisposable
 
     /// <summary>The table of the bridges: bridge 1 rises in 4 seconds and falls in 2.</summary>
     public const string Table = "id,down_speed,up_speed\n1,2,4\n";
+
+    // The bridge's box and click sensor: a layer that taps reach and that makes no contacts.
+    private const int BridgeLayer = 12;
 
     private readonly ContentLibrary _shipped;
     private readonly bool _owned;
@@ -37,6 +41,8 @@ internal sealed class BridgeWorld : IDisposable
     public BridgeWorld(CombatWorld game)
     {
         Game = game;
+        for (var layer = 0; layer < PhysicsLayers.Count; layer++)
+            World.Physics.Layers.SetContacts(BridgeLayer, layer, false);
         _shipped = new ContentLibrary(Path.Combine(AppContext.BaseDirectory, "content"), World, new ComponentTypeRegistry());
         AnimationAssets.Register(_shipped);
     }
@@ -51,12 +57,13 @@ internal sealed class BridgeWorld : IDisposable
     public BridgeHelper Bridge(int id, Vector3 position, int minimumTutorialStep = 0)
     {
         var template = World.CreateTemplate("bridge" + id);
+        template.Layer = BridgeLayer;
         template.Transform.Position = position;
         var target = template.AddComponent<BoxCollider>();
         target.Size = new Vector3(10f, 2f, 4f);
         target.IsTrigger = true;
-        var click = template.AddComponent<LookHelper>();
-        click.ignorable = true;
+        var click = Sensor(template, "click", Vector3.Zero, new Vector3(9f, 1f, 3f), ignorable: true);
+        click.Object.Layer = BridgeLayer;
         World.CreateObject("deck", template);
         var pending = World.CreateObject("pending", template);
         var bridge = template.AddComponent<BridgeHelper>();

@@ -98,6 +98,25 @@ public sealed class SpawnPointTests
     }
 
     [Fact]
+    public void ARestartClearsTheRoadAndStartsTheGroupsAfreshOnce()
+    {
+        using var w = World("1,0,2,2,1,0,0\n,1,3,3,1,1,0\n");
+        w.Play();
+        var spawn = w.SpawnPointAt("/level1/spawn");
+        w.Run(5f);
+        Assert.NotEmpty(w.SpawnTimes);
+
+        w.Combat.Events.Trigger<OnLevelRestart>();
+        var vehicles = w.Combat.World.Find("/vehicles")!.Children;
+        Assert.All(vehicles, vehicle => Assert.False(vehicle.ActiveSelf));
+        Assert.False(spawn.IsActive);
+        w.Run(Constants.LevelDelay + TrafficWorld.Frame);
+        Assert.True(spawn.IsActive);
+        Assert.Equal(2, spawn.Spawns.Count);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
     public void AMissingRowLeavesOnlyThatSpawnPointIdleAndOtherLevelsSpawnPointsStayIdle()
     {
         using var w = new TrafficWorld(

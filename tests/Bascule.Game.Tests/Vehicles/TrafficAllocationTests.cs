@@ -15,8 +15,8 @@ public sealed class TrafficAllocationTests
             "1,0,2,3,1,0,0\n2,1,3,4,2,0,0\n", "1,road\n2,lane2\n");
         w.Combat.TraceSounds = false;
         w.Play();
-        var barrier = w.Combat.World.Find("/level1/barrier")!.GetComponent<LookHelper>()!;
-        var gate = w.Combat.World.Find("/level1/gate")!.GetComponent<LookHelper>()!;
+        var barrier = w.SensorAt("/level1/barrier");
+        var gate = w.SensorAt("/level1/gate");
         var world = w.Combat.World;
         var frame = 0;
         var peakComplaint = 0f;

@@ -46,6 +46,10 @@ internal sealed class TrafficWorld : IDisposable
         { "layers": { "Vehicles": 8, "Sensors": 9, "Spawns": 11 }, "ignoredPairs": [ ["Spawns", "Sensors"] ] }
         """;
 
+    // The distance each active vehicle had covered at the last frame, to tell a new route from an old one.
+    private readonly Dictionary<VehicleHelper, float> _travelled = new();
+    private int _errorsBeforePlay;
+
     public TrafficWorld(string levelObjects = "", string spawns = "", string routes = "", string? tutorial = null, string otherLevelObjects = "")
     {
         var tables = Tables.Of(
@@ -69,12 +73,8 @@ internal sealed class TrafficWorld : IDisposable
     /// <summary>Game time of each spawn seen by <see cref="Run"/>, from the start of the level's play.</summary>
     public List<float> SpawnTimes { get; } = new();
 
-    private readonly Dictionary<VehicleHelper, float> _travelled = new();
-
     /// <summary>Errors logged since <see cref="Play"/> (group 5's empty cell is logged while the tables load).</summary>
     public List<string> Errors => Combat.Errors.Skip(_errorsBeforePlay).ToList();
-
-    private int _errorsBeforePlay;
 
     /// <summary>Starts a session and steps into the first level's play phase.</summary>
     public void Play()
@@ -97,7 +97,28 @@ internal sealed class TrafficWorld : IDisposable
         }
     }
 
+    public LookHelper SensorAt(string path) => Combat.World.Find(path)!.GetComponent<LookHelper>()!;
+
     public SpawnPointHelper SpawnPointAt(string path) => Combat.World.Find(path)!.GetComponent<SpawnPointHelper>()!;
+
+    /// <summary>Steps single frames while <paramref name="vehicle"/> drives, until something stops it.</summary>
+    public void RunUntilStopped(VehicleHelper vehicle)
+    {
+        while (StateOf(vehicle) == "MoveState")
+            Run(Frame);
+    }
+
+    /// <summary>A vehicle of <paramref name="group"/> sent along <paramref name="path"/>.</summary>
+    public VehicleHelper Drive(int group, string path)
+    {
+        var vehicle = Manager.Spawn(group);
+        vehicle.ApplyPath(Manager.GetPath(path));
+        return vehicle;
+    }
+
+    public static string StateOf(VehicleHelper vehicle) => vehicle.CurrentState?.GetType().Name ?? "";
+
+    public void Dispose() => Combat.Dispose();
 
     private void NoteSpawns()
     {
@@ -115,18 +136,6 @@ internal sealed class TrafficWorld : IDisposable
                 _travelled.Remove(vehicle);
         }
     }
-
-    /// <summary>A vehicle of <paramref name="group"/> sent along <paramref name="path"/>.</summary>
-    public VehicleHelper Drive(int group, string path)
-    {
-        var vehicle = Manager.Spawn(group);
-        vehicle.ApplyPath(Manager.GetPath(path));
-        return vehicle;
-    }
-
-    public static string StateOf(VehicleHelper vehicle) => vehicle.CurrentState?.GetType().Name ?? "";
-
-    public void Dispose() => Combat.Dispose();
 
     private static string Scene(string levelObjects, string otherLevelObjects) => $$"""
         {

@@ -51,8 +51,7 @@ public sealed class VehiclePoolTests
         w.Run(4f);
         Assert.False(gone.Object.ActiveSelf);
         var waiting = w.Drive(0, "road");
-        while (TrafficWorld.StateOf(waiting) == "MoveState")
-            w.Run(TrafficWorld.Frame);
+        w.RunUntilStopped(waiting);
         w.Run(2.01f);
         var score = w.Manager.SessionScore;
         Assert.Equal(4f, w.Manager.Complaint);

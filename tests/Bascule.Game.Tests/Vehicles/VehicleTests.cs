@@ -54,13 +54,12 @@ public sealed class VehicleTests
         w.Play();
         var vehicle = w.Drive(group, "road");
         var complaint = vehicle.VehicleData!.BaseComplaint;
-        var barrier = w.Combat.World.Find("/level1/barrier")!.GetComponent<LookHelper>()!;
+        var barrier = w.SensorAt("/level1/barrier");
         var sign = vehicle.ComplaintSign!;
         Assert.False(sign.ActiveSelf);
 
         // Drive up to the barrier: the sensor meets it and the vehicle stops in front of it.
-        while (TrafficWorld.StateOf(vehicle) == "MoveState")
-            w.Run(TrafficWorld.Frame);
+        w.RunUntilStopped(vehicle);
         Assert.Equal("IdleState", TrafficWorld.StateOf(vehicle));
         Assert.Equal(new[] { barrier.Collider }, vehicle.Blockers);
         Assert.False(vehicle.Animator.GetBool("move"));
@@ -98,9 +97,8 @@ public sealed class VehicleTests
         using var w = new TrafficWorld(TrafficWorld.Barrier("first", 0, 20) + "," + TrafficWorld.Barrier("second", 0, 40));
         w.Play();
         var car = w.Drive(0, "road");
-        var first = w.Combat.World.Find("/level1/first")!.GetComponent<LookHelper>()!;
-        while (TrafficWorld.StateOf(car) == "MoveState")
-            w.Run(TrafficWorld.Frame);
+        var first = w.SensorAt("/level1/first");
+        w.RunUntilStopped(car);
         w.Run(3.01f);
         Assert.Equal(6f, car.Complaint);
 
@@ -110,15 +108,14 @@ public sealed class VehicleTests
         Assert.Equal(4f, w.Manager.Complaint);
 
         // Blocked again by the second barrier: the count restarts, so its first tick is silent again.
-        while (TrafficWorld.StateOf(car) == "MoveState")
-            w.Run(TrafficWorld.Frame);
+        w.RunUntilStopped(car);
         var complaintWhenStopped = car.Complaint;
         w.Combat.Trace.Clear();
         w.Run(1.01f);
         Assert.DoesNotContain(w.Combat.Trace, line => line.StartsWith("sound "));
         Assert.Equal(complaintWhenStopped + 2f, car.Complaint);
 
-        w.Combat.World.Find("/level1/second")!.GetComponent<LookHelper>()!.Ignorable = true;
+        w.SensorAt("/level1/second").Ignorable = true;
         w.Run(10f);
         Assert.Equal(0f, car.Complaint);
         Assert.Equal(0f, w.Manager.Complaint);
@@ -130,9 +127,8 @@ public sealed class VehicleTests
         using var w = new TrafficWorld(TrafficWorld.Barrier("barrier", 60, 9));
         w.Play();
         var car = w.Drive(0, "short");
-        var barrier = w.Combat.World.Find("/level1/barrier")!.GetComponent<LookHelper>()!;
-        while (TrafficWorld.StateOf(car) == "MoveState")
-            w.Run(TrafficWorld.Frame);
+        var barrier = w.SensorAt("/level1/barrier");
+        w.RunUntilStopped(car);
         w.Run(2.01f);
         Assert.Equal(4f, w.Manager.Complaint);
 
@@ -151,8 +147,7 @@ public sealed class VehicleTests
         w.Play();
         Assert.True(w.Manager.IsTutorial);
         var car = w.Drive(0, "road");
-        while (TrafficWorld.StateOf(car) == "MoveState")
-            w.Run(TrafficWorld.Frame);
+        w.RunUntilStopped(car);
         w.Combat.Trace.Clear();
         w.Run(3.01f);
         Assert.Equal(new[] { "sound alertsoft", "sound carsignal" }, w.Combat.Trace.Where(line => line.StartsWith("sound ")));
@@ -221,7 +216,7 @@ public sealed class VehicleTests
             ["leader"] = leader.Collider,
             ["leader sensor"] = leader.Look.Collider,
             ["other"] = other.Collider,
-            ["barrier"] = w.Combat.World.Find("/level1/barrier")!.GetComponent<LookHelper>()!.Collider,
+            ["barrier"] = w.SensorAt("/level1/barrier").Collider,
         };
         var physics = w.Combat.World.Physics;
         foreach (var contact in contacts)
@@ -279,7 +274,7 @@ public sealed class VehicleTests
         using var w = new TrafficWorld(Zone);
         w.Play();
         var car = w.Drive(0, "road");
-        var zone = w.Combat.World.Find("/level1/zone")!.GetComponent<LookHelper>()!;
+        var zone = w.SensorAt("/level1/zone");
 
         // The sensor reaches the zone first: nothing; the ignorable zone does not hold the car up either.
         while (!zone.Collisions.Contains(car.Look.Collider))
