@@ -31,8 +31,16 @@ if (!options.Headless && !DisplayProbe.IsAvailable(out var reason))
 
 if (options.Command == "timedemo")
 {
-    Console.WriteLine(RenderTimeDemo.Run(options.Vehicles, options.Frames ?? 600, new Log(new StandardErrorSink()), options.Msaa, options.ScreenshotPath));
-    return 0;
+    try
+    {
+        Console.WriteLine(RenderTimeDemo.Run(options.Vehicles, options.Frames ?? 600, new Log(new StandardErrorSink()), options.Msaa, options.ScreenshotPath));
+        return 0;
+    }
+    catch (WindowUnavailableException e)
+    {
+        Console.Error.WriteLine("bascule: " + e.Message);
+        return 3;
+    }
 }
 
 using var logFile = new FileLogSink(Path.Combine(options.DataDirectory, "bascule.log"));
@@ -67,13 +75,22 @@ if (options.Headless)
 }
 else
 {
-    new WindowHost(world)
+    try
     {
-        Msaa = options.Msaa,
-        ContentDirectory = options.ContentDirectory,
-        DataDirectory = options.DataDirectory,
-        Preferences = world.Container.Resolve<Bascule.Engine.Storage.KeyValueStore>(),
-    }.Run(options.Frames, options.ScreenshotPath);
+        new WindowHost(world)
+        {
+            Msaa = options.Msaa,
+            ContentDirectory = options.ContentDirectory,
+            DataDirectory = options.DataDirectory,
+            Preferences = world.Container.Resolve<Bascule.Engine.Storage.KeyValueStore>(),
+        }.Run(options.Frames, options.ScreenshotPath);
+    }
+    catch (WindowUnavailableException e)
+    {
+        log.Error(e.Message);
+        world.Shutdown();
+        return 3;
+    }
 }
 world.Application.Quit();
 world.Shutdown();

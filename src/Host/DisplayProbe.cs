@@ -1,3 +1,5 @@
+using System.Net.Sockets;
+
 namespace Bascule.Host;
 
 /// <summary>
@@ -10,7 +12,7 @@ public static class DisplayProbe
     public static bool IsAvailable(out string reason, Func<string, string?>? environment = null, Func<string, bool>? socketExists = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
-        socketExists ??= File.Exists;
+        socketExists ??= Listens;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
             reason = "";
@@ -39,5 +41,22 @@ public static class DisplayProbe
         }
         reason = "";
         return true;
+    }
+
+    /// <summary>Whether a server accepts connections on the local socket: a socket file left by a server that has gone counts as none.</summary>
+    private static bool Listens(string socketPath)
+    {
+        if (!File.Exists(socketPath))
+            return false;
+        try
+        {
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            socket.Connect(new UnixDomainSocketEndPoint(socketPath));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
     }
 }

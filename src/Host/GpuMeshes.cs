@@ -14,8 +14,6 @@ internal sealed unsafe class GpuMeshes : IDisposable
 
     private readonly Dictionary<EngineMesh, GpuMesh> _uploaded = new(ReferenceEqualityComparer.Instance);
 
-    public int Count => _uploaded.Count;
-
     public GpuMesh Get(EngineMesh mesh)
     {
         if (!_uploaded.TryGetValue(mesh, out var gpu))

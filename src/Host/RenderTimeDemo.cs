@@ -14,6 +14,7 @@ public static class RenderTimeDemo
     private const int WarmUpFrames = 30;
 
     /// <summary>Runs the demo and returns its result as one JSON line; the last frame is saved to <paramref name="screenshotPath"/> if given.</summary>
+    /// <exception cref="WindowUnavailableException">The window could not be opened.</exception>
     public static string Run(int vehicles, int frames, Log log, bool msaa = false, string? screenshotPath = null)
     {
         var world = new World(log);

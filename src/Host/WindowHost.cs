@@ -23,6 +23,7 @@ public sealed class WindowHost
     private SceneRenderer? _scene;
     private WindowPlacement _windowed;
     private bool _screenshotRequested;
+    private int _libraryScreenshots;
 
     public WindowHost(World world) => _world = world;
 
@@ -49,6 +50,7 @@ public sealed class WindowHost
 
     /// <summary>Runs until the window is closed or the game quits, or for <paramref name="frames"/> frames when given.</summary>
     /// <param name="screenshotPath">Where to save a PNG of the last frame, if anywhere.</param>
+    /// <exception cref="WindowUnavailableException">The window could not be opened.</exception>
     public void Run(int? frames = null, string? screenshotPath = null)
     {
         Open();
@@ -69,6 +71,7 @@ public sealed class WindowHost
     }
 
     /// <summary>Opens the window at its remembered placement, with the log attached and the scene renderer ready.</summary>
+    /// <exception cref="WindowUnavailableException">The window library could not open a window (its log says why).</exception>
     internal void Open()
     {
         RaylibLog.Attach(_world.Log);
@@ -76,6 +79,8 @@ public sealed class WindowHost
         Raylib.SetConfigFlags(flags);
         var remembered = Preferences is { } store ? WindowPlacement.Read(store, Width, Height) : new WindowPlacement(Width, Height, WindowPlacement.Unplaced, WindowPlacement.Unplaced, false);
         Raylib.InitWindow(remembered.Width, remembered.Height, Title);
+        if (!Raylib.IsWindowReady())
+            throw new WindowUnavailableException("The window could not be opened on display " + Environment.GetEnvironmentVariable("DISPLAY") + " (see the log)");
         Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -116,8 +121,10 @@ public sealed class WindowHost
             if (SaveScreenshot(path))
                 _world.Log.Info("Saved a screenshot to " + path);
         }
-        _screenshotRequested = false;
         Raylib.EndDrawing();
+        if (_screenshotRequested)
+            RemoveLibraryScreenshot();
+        _screenshotRequested = false;
     }
 
     /// <summary>A frame that only clears and presents the window: the floor under what drawing a scene costs.</summary>
@@ -143,8 +150,6 @@ public sealed class WindowHost
         _scene = null;
         Raylib.CloseWindow();
     }
-
-    internal SceneRenderer Scene => _scene ?? throw new InvalidOperationException("The window is not open");
 
     private void HandleWindowKeys()
     {
@@ -192,6 +197,23 @@ public sealed class WindowHost
     /// <summary>The audio device (to become <c>if (Raylib.IsAudioDeviceReady()) _world.Audio.Backend = new RaylibAudioBackend(...)</c>).</summary>
     private void StartAudio()
     {
+    }
+
+    /// <summary>
+    /// The window library saves a copy of its own on F12, "screenshotNNN.png" in the working directory, counting
+    /// from 000 in each run; it cannot be switched off, so the host removes it and keeps only its own.
+    /// </summary>
+    private void RemoveLibraryScreenshot()
+    {
+        var copy = Path.Combine(Environment.CurrentDirectory, $"screenshot{_libraryScreenshots++:000}.png");
+        try
+        {
+            File.Delete(copy);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _world.Log.Warning($"Could not remove the window library's screenshot {copy}: {e.Message}");
+        }
     }
 
     /// <summary>Saves what has been drawn so far this frame as a PNG; false, with the reason logged, when it cannot be written.</summary>

@@ -51,6 +51,30 @@ public class StartupTests : IDisposable
     }
 
     [Theory]
+    [InlineData()]
+    [InlineData("timedemo", "--render", "--frames", "3")]
+    public void A_display_whose_server_has_gone_is_no_display_and_the_window_run_fails_cleanly(params string[] args)
+    {
+        // A socket file left behind by a server that is no longer running.
+        var number = 4000 + Environment.ProcessId % 1000;
+        var socket = $"/tmp/.X11-unix/X{number}";
+        System.IO.Directory.CreateDirectory("/tmp/.X11-unix");
+        Assert.False(File.Exists(socket), $"{socket} is in use");
+        File.WriteAllText(socket, "");
+        try
+        {
+            var (code, _, errors) = Executable.Run(TimeSpan.FromSeconds(30), new Dictionary<string, string?> { ["DISPLAY"] = $":{number}", ["WAYLAND_DISPLAY"] = null }, [.. args, "--data-dir", _data]);
+
+            Assert.Equal(3, code);
+            Assert.Contains($"nothing listens on DISPLAY :{number}", errors);
+        }
+        finally
+        {
+            File.Delete(socket);
+        }
+    }
+
+    [Theory]
     [InlineData("--frames", "many")]
     [InlineData("--bogus")]
     [InlineData("--data-dir")]
@@ -58,6 +82,8 @@ public class StartupTests : IDisposable
     [InlineData("--online", "/srv/tables")]
     [InlineData("--online", "http://127.0.0.1:9/tables", "--offline")]
     [InlineData("--http-timeout", "0")]
+    [InlineData("timedemo")]
+    [InlineData("timedemo", "--render", "--vehicles", "-3")]
     public void A_wrong_command_line_is_a_usage_error(params string[] args)
     {
         var (code, _, errors) = Executable.Run(args);

@@ -28,16 +28,18 @@ internal sealed class Screenshot
     /// <summary>The world drawn, with the screen size of the last frame, so its cameras project as drawn.</summary>
     public World World { get; }
 
-    public static Screenshot Take(string name, Action<World> build, int frames = 3)
+    /// <param name="contentDirectory">Where texture paths are found.</param>
+    /// <param name="log">The world's log; a silent one when not given.</param>
+    public static Screenshot Take(string name, Action<World> build, int frames = 3, string contentDirectory = "", Log? log = null)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Fail("Window tests need a display: run them under xvfb-run (tools/test.sh does)");
-        var world = new World(new Log());
+        var world = new World(log ?? new Log());
         build(world);
         var folder = Directory.CreateDirectory(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "bascule-host-shots")).FullName;
         var path = System.IO.Path.Combine(folder, name + ".png");
         File.Delete(path);
-        var host = new WindowHost(world) { Width = Width, Height = Height, VSync = false };
+        var host = new WindowHost(world) { Width = Width, Height = Height, VSync = false, ContentDirectory = contentDirectory };
         host.Open();
         try
         {

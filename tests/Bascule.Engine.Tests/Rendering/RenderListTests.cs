@@ -88,7 +88,8 @@ public sealed class RenderListTests
         switchedOff.Enabled = false;
         gone.Object.Destroy();
         var list = StepAndBuild();
-        Assert.Equal(new[] { "kept" }, Names(list));
+        // A shape of no known name is drawn as the cube (and logged), so it stays.
+        Assert.Equal(new[] { "unknown", "kept" }, Names(list));
         var version = list.BatchVersion;
 
         hidden.Object.SetActive(true);

@@ -1,0 +1,42 @@
+using Bascule.Engine.Logging;
+using Bascule.Engine.Storage;
+
+namespace Bascule.Host.Tests;
+
+public sealed class WindowPlacementTests : IDisposable
+{
+    private const int Unplaced = WindowPlacement.Unplaced;
+    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("bascule-placement-");
+
+    public void Dispose() => _data.Delete(recursive: true);
+
+    [Theory]
+    // Fits as it is.
+    [InlineData(1280, 720, 100, 50, 1280, 720, 100, 50)]
+    // Larger than the screen: clamped to it, and the position no longer fits.
+    [InlineData(3000, 2000, 10, 10, 1920, 1080, Unplaced, Unplaced)]
+    // Smaller than the minimum: raised to it.
+    [InlineData(400, 300, 0, 0, 960, 540, 0, 0)]
+    // Fits, but placed off the screen (a monitor since unplugged): left to the window system.
+    [InlineData(1280, 720, 2500, 100, 1280, 720, Unplaced, Unplaced)]
+    [InlineData(1280, 720, -200, 100, 1280, 720, Unplaced, Unplaced)]
+    [InlineData(1280, 720, Unplaced, Unplaced, 1280, 720, Unplaced, Unplaced)]
+    public void A_remembered_placement_is_fitted_to_the_screen(int width, int height, int x, int y, int fitWidth, int fitHeight, int fitX, int fitY)
+    {
+        var fitted = new WindowPlacement(width, height, x, y, true).FitTo(1920, 1080, 960, 540);
+
+        Assert.Equal(new WindowPlacement(fitWidth, fitHeight, fitX, fitY, true), fitted);
+    }
+
+    [Fact]
+    public void A_placement_survives_the_store_and_defaults_to_the_given_size_unplaced()
+    {
+        var store = new KeyValueStore(_data.FullName, new Log());
+        Assert.Equal(new WindowPlacement(1280, 720, Unplaced, Unplaced, false), WindowPlacement.Read(store, 1280, 720));
+
+        new WindowPlacement(1500, 900, 40, 30, true).Write(store);
+
+        var reloaded = new KeyValueStore(_data.FullName, new Log());
+        Assert.Equal(new WindowPlacement(1500, 900, 40, 30, true), WindowPlacement.Read(reloaded, 1280, 720));
+    }
+}
