@@ -122,6 +122,10 @@ public static class CheckCommand
         {
             findings.Add(Path.Combine(content.Root, e.Message));
         }
+        catch (ArgumentException e)
+        {
+            findings.Add($"{settingsFile}:0:0: {setting}: {e.Message}");
+        }
     }
 
     // The recipes and the channel template the sounds record names must exist; the recipes themselves are checked below.

@@ -44,6 +44,10 @@ public sealed class LayoutCheckTests : IDisposable
             [@"Offline/tutorial\.csv:10:1: step 3 has no camera pose in level 'tutorial' \(\S*levels/tutorial\.json\)"]
         },
         {
+            "a complaint sign that is not there", "settings.json", "templates/complaint_sign", "templates/nothing",
+            [@"settings\.json:0:0: Main\.PatrolComplaintPrefab names 'templates/nothing', which does not exist \(templates/nothing\.json\)"]
+        },
+        {
             "a level the manifest does not lay out", "levels.json", "\"levels/level4\", ", "",
             [@"Offline/levels\.csv:9:1: level 'level4' has no layout: no level layout's root is named 'level4'",
              @"Offline/bridges\.csv:15:1: bridge 7 is placed in no level layout",
