@@ -27,9 +27,12 @@ public static class CheckCommand
             var aliases = Aliases(settings.Loader);
             var tablesFolder = options.TablesDirectory ?? Path.Combine(options.ContentDirectory, ConfigManager.OfflineFolder);
             var check = TableCheck.FromFiles(ReadTables(tablesFolder, aliases, findings), aliases, tablesFolder);
+            var faults = findings.Count;
+            var content = CheckWorld(options, findings, out var layouts);
+            check.CheckLayouts(layouts, findings.Count == faults, content);
             foreach (var finding in check.Findings)
                 findings.Add(finding.ToString());
-            CheckWorld(options, findings);
+            CheckTemplate(content, settings.Main.PatrolComplaintPrefab, "Main.PatrolComplaintPrefab", findings);
             CheckSounds(options.ContentDirectory, settings.Sound, findings);
             CheckAssets(options.ContentDirectory, findings);
             foreach (var fault in AnimationAssetCheck.CheckFolder(options.ContentDirectory))
@@ -37,10 +40,12 @@ public static class CheckCommand
             if (options.Dump)
                 Dump(check.ToJson(), output);
         }
-        foreach (var finding in findings)
+        // A broken file shared by several others (a material every layout uses) is found once per user: listed once.
+        var distinct = findings.Distinct(StringComparer.Ordinal).ToList();
+        foreach (var finding in distinct)
             output.WriteLine(finding);
-        output.WriteLine(findings.Count == 0 ? "check: no faults found" : $"check: {findings.Count} fault(s) found");
-        return findings.Count == 0 ? 0 : 1;
+        output.WriteLine(distinct.Count == 0 ? "check: no faults found" : $"check: {distinct.Count} fault(s) found");
+        return distinct.Count == 0 ? 0 : 1;
     }
 
     private static GameSettingsInstaller? LoadSettings(LaunchOptions options, List<string> findings)
@@ -80,11 +85,11 @@ public static class CheckCommand
     }
 
     // The world and the levels are built under templates, so they are parsed and resolved in full but nothing in them runs.
-    private static void CheckWorld(LaunchOptions options, List<string> findings)
+    private static ContentLibrary CheckWorld(LaunchOptions options, List<string> findings, out List<LevelLayout> layouts)
     {
         var world = new World();
         var content = new ContentLibrary(options.ContentDirectory, world, GameBoot.ComponentTypes());
-        AnimationAssets.Register(content);
+        GameBoot.RegisterAssets(content);
         void Report(ContentException e) => findings.Add(Path.Combine(options.ContentDirectory, e.Message));
         try
         {
@@ -96,7 +101,31 @@ public static class CheckCommand
         {
             Report(e);
         }
-        LevelManifest.LoadLayouts(content, world.CreateTemplate("levels"), null, Report);
+        var built = new List<LevelLayout>();
+        LevelManifest.LoadLayouts(content, world.CreateTemplate("levels"), null, Report,
+            (objects, places) => built.Add(new LevelLayout(Path.Combine(options.ContentDirectory, places.File), objects, places)));
+        layouts = built;
+        return content;
+    }
+
+    private static void CheckTemplate(ContentLibrary content, string? name, string setting, List<string> findings)
+    {
+        var settingsFile = Path.Combine(content.Root, "settings.json");
+        try
+        {
+            if (string.IsNullOrEmpty(name))
+                findings.Add($"{settingsFile}:0:0: {setting} names no template");
+            else if (content.LoadTemplate(name) is null)
+                findings.Add($"{settingsFile}:0:0: {setting} names '{name}', which does not exist ({name}{ContentLibrary.ObjectFileExtension})");
+        }
+        catch (ContentException e)
+        {
+            findings.Add(Path.Combine(content.Root, e.Message));
+        }
+        catch (ArgumentException e)
+        {
+            findings.Add($"{settingsFile}:0:0: {setting}: {e.Message}");
+        }
     }
 
     // The recipes and the channel template the sounds record names must exist; the recipes themselves are checked below.

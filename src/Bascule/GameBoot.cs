@@ -40,9 +40,7 @@ public static class GameBoot
         world.Physics.Layers = LoadLayers(options.ContentDirectory);
         var container = world.Container;
         var content = new ContentLibrary(options.ContentDirectory, world, ComponentTypes());
-        AnimationAssets.Register(content);
-        content.RegisterAsset(Material.Extension, Material.Parse);
-        content.RegisterAsset(SoundRecipe.Extension, SoundSynthesizer.Load);
+        RegisterAssets(content);
         if (options.TablesDirectory is { } tables)
             content.MountText(ConfigManager.OfflineFolder, tables);
         container.BindInstance(content);
@@ -60,6 +58,15 @@ public static class GameBoot
         LevelManifest.LoadLayouts(content, null, container.InjectTree, e => log.Error(e.Message));
         container.Initialize();
         return world;
+    }
+
+    /// <summary>The asset types content files name by path: clips, controllers, materials, meshes and sounds.</summary>
+    public static void RegisterAssets(ContentLibrary content)
+    {
+        AnimationAssets.Register(content);
+        content.RegisterAsset(Material.Extension, Material.Parse);
+        content.RegisterAsset(Mesh.Extension, Mesh.Parse);
+        content.RegisterAsset(SoundRecipe.Extension, SoundSynthesizer.Load);
     }
 
     /// <summary>The layers of the content folder's layers file; only the two reserved layers when there is none.</summary>

@@ -19,8 +19,11 @@ public sealed class LevelManifest
     /// Builds every layout the manifest lists under <paramref name="parent"/> (or at the root), running
     /// <paramref name="beforeWake"/> on each top-level object. A broken or missing manifest, and a layout that
     /// is missing or does not load, go to <paramref name="report"/>; that layout is left out and the rest load.
+    /// Each layout that loads is handed to <paramref name="loaded"/> with where its objects were written.
     /// </summary>
-    public static void LoadLayouts(ContentLibrary content, SceneObject? parent, Action<SceneObject>? beforeWake, Action<ContentException> report)
+    public static void LoadLayouts(
+        ContentLibrary content, SceneObject? parent, Action<SceneObject>? beforeWake, Action<ContentException> report,
+        Action<IReadOnlyList<SceneObject>, ContentPlaces>? loaded = null)
     {
         var file = ContentName + ContentLibrary.ObjectFileExtension;
         LevelManifest manifest;
@@ -42,8 +45,11 @@ public sealed class LevelManifest
         {
             try
             {
-                if (content.LoadScene(level.Path, parent, beforeWake) is null)
+                var places = new ContentPlaces();
+                if (content.LoadScene(level.Path, parent, beforeWake, places) is not { } objects)
                     report(level.Error($"the level layout '{level.Path}' does not exist ({level.Path}{ContentLibrary.ObjectFileExtension})"));
+                else
+                    loaded?.Invoke(objects, places);
             }
             catch (ContentException e)
             {

@@ -83,6 +83,8 @@ public sealed class LevelManifestTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains(Path.Combine(_copy, BrokenFault), output);
         Assert.Contains(Path.Combine(_copy, MissingFault), output);
-        Assert.Contains("check: 2 fault(s) found", output);
+        // The layout that loads is laid against the tables: its root names no level.
+        Assert.Contains(Path.Combine(_copy, "levels/good.json:1:16: layout root 'good' is not a level of "), output);
+        Assert.Contains("check: 3 fault(s) found", output);
     }
 }

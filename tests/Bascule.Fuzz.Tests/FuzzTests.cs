@@ -7,8 +7,11 @@ public class FuzzTests
 {
     private const ulong Seed = 20261223;
 
-    /// <summary>Cases per kind; a kind not named here gets <see cref="DefaultCases"/>.</summary>
-    private static readonly Dictionary<string, int> Cases = new(StringComparer.Ordinal) { ["tables"] = 400, ["cache"] = 300, ["store"] = 300 };
+    /// <summary>
+    /// Cases per kind; a kind not named here gets <see cref="DefaultCases"/>. A content case boots the whole game
+    /// with every level layout, so that kind runs fewer here; tools/fuzz.sh gives it as long as the others.
+    /// </summary>
+    private static readonly Dictionary<string, int> Cases = new(StringComparer.Ordinal) { ["tables"] = 400, ["cache"] = 300, ["store"] = 300, ["content"] = 60 };
 
     private const int DefaultCases = 200;
 

@@ -138,15 +138,16 @@ public sealed class ContentLibrary
     /// Builds the scene file at <paramref name="path"/> under <paramref name="parent"/> (or at the root). The
     /// objects are built dormant; <paramref name="beforeWake"/> runs on each top-level object once all of
     /// them are in place (the place to inject the tree), then they wake. Null when the file does not exist;
-    /// a broken file raises <see cref="ContentException"/> and adds nothing to the world.
+    /// a broken file raises <see cref="ContentException"/> and adds nothing to the world. When
+    /// <paramref name="places"/> is given, it learns where each object was written.
     /// </summary>
-    public IReadOnlyList<SceneObject>? LoadScene(string path, SceneObject? parent, Action<SceneObject>? beforeWake = null)
+    public IReadOnlyList<SceneObject>? LoadScene(string path, SceneObject? parent, Action<SceneObject>? beforeWake = null, ContentPlaces? places = null)
     {
         ContentPath.Check(path);
         var source = Open(path);
         if (source is null)
             return null;
-        var tops = new SceneBuilder(this, source).BuildScene(ContentParser.Parse(source));
+        var tops = new SceneBuilder(this, source, places).BuildScene(ContentParser.Parse(source));
         foreach (var top in tops)
         {
             if (parent is null)

@@ -16,14 +16,18 @@ internal sealed class SceneBuilder : IContentReferences
     private readonly ValueConverter _values;
     // Path from the file's top level to each object; null marks a path that several objects share.
     private readonly Dictionary<string, SceneObject?> _byPath = new(StringComparer.Ordinal);
-    private readonly List<(Component Component, ContentNode Fields)> _pendingFields = new();
+    private readonly List<(Component Component, ContentNode Fields, bool Override)> _pendingFields = new();
     // Where each component of the file was written, to place errors found after building.
     private readonly Dictionary<Component, (ContentNode Type, ContentNode? Fields)> _written = new();
+    private readonly ContentPlaces? _places;
 
-    public SceneBuilder(ContentLibrary library, ContentSource source)
+    public SceneBuilder(ContentLibrary library, ContentSource source, ContentPlaces? places = null)
     {
         _library = library;
         _source = source;
+        _places = places;
+        if (places is not null)
+            places.File = source.Name;
         _values = new ValueConverter(source, library.Types, library.Fields, library.Assets, this);
     }
 
@@ -131,6 +135,7 @@ internal sealed class SceneBuilder : IContentReferences
         }
         var path = parentPath.Length == 0 ? created.Name : parentPath + "/" + created.Name;
         Register(created, path);
+        _places?.Add(created, node.Line, node.Column);
 
         if (active is not null)
             created.SetActive((bool)_values.Convert(active, typeof(bool), "'active'")!);
@@ -194,7 +199,7 @@ internal sealed class SceneBuilder : IContentReferences
             var component = ValueConverter.FirstComponent(target, type)
                 ?? throw _source.Error(member, $"'{target.Name}' has no {type.FullName} component to override");
             RequireObject(member.Value, $"the fields of {typeName}");
-            _pendingFields.Add((component, member.Value));
+            _pendingFields.Add((component, member.Value, true));
         }
     }
 
@@ -254,15 +259,15 @@ internal sealed class SceneBuilder : IContentReferences
         if (fields is not null)
         {
             RequireObject(fields, "\"fields\"");
-            _pendingFields.Add((component, fields));
+            _pendingFields.Add((component, fields, false));
         }
     }
 
     private void ApplyFields()
     {
-        foreach (var (component, fields) in _pendingFields)
+        foreach (var (component, fields, overriding) in _pendingFields)
         {
-            _values.SetFields(component, fields);
+            _values.SetFields(component, fields, overriding);
             if (component is IContentValidated validated && validated.Validate() is var (field, reason))
                 throw FieldError(fields, field, reason);
         }

@@ -31,9 +31,10 @@ internal sealed class ValueConverter
 
     /// <summary>
     /// Sets each member of <paramref name="fields"/> on the content-settable field or property of that name,
-    /// and checks that every required member is given.
+    /// and checks that every required member is given (unless <paramref name="overriding"/>: an instance's
+    /// overrides change some fields of a component its template has already set in full).
     /// </summary>
-    public void SetFields(object target, ContentNode fields)
+    public void SetFields(object target, ContentNode fields, bool overriding = false)
     {
         var type = target.GetType();
         foreach (var member in fields.Members)
@@ -55,7 +56,7 @@ internal sealed class ValueConverter
         }
         foreach (var settable in _fields.All(type))
         {
-            if (settable.Required && !Gives(fields, settable.Name))
+            if (settable.Required && !overriding && !Gives(fields, settable.Name))
                 throw _source.Error(fields, $"missing required field '{settable.Name}' of {type.FullName}");
         }
     }

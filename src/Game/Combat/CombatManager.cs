@@ -37,6 +37,7 @@ public class CombatManager : IInitializable, ITickable, IDisposable
     [Inject] private ContentLibrary _content_library = null!;
     [Inject] private PathRegistry _paths = null!;
     [Inject] private RandomSource _random = null!;
+    [Inject] private ProjectInstaller.Settings _settings = null!;
 
     private readonly Dictionary<int, List<IPooledVehicle>> _vehicle_pool = new();
     private readonly Dictionary<string, VehicleHelper> _vehicle_prefabs = new();
@@ -168,6 +169,7 @@ public class CombatManager : IInitializable, ITickable, IDisposable
         _event_manager.Attach<OnLevelRestart>(_on_level_restart);
         _event_manager.Attach<OnGameover>(_on_gameover);
         _event_manager.Attach<OnLevelEnd>(_on_level_end);
+        _event_manager.Attach<ConfigsLoaded>(_check_templates);
         _application.FocusChanged += _on_focus_changed;
         _application.Quitting += _save_progress;
     }
@@ -178,6 +180,7 @@ public class CombatManager : IInitializable, ITickable, IDisposable
         _event_manager.Detach<OnLevelRestart>(_on_level_restart);
         _event_manager.Detach<OnGameover>(_on_gameover);
         _event_manager.Detach<OnLevelEnd>(_on_level_end);
+        _event_manager.Detach<ConfigsLoaded>(_check_templates);
         _application.FocusChanged -= _on_focus_changed;
         _application.Quitting -= _save_progress;
     }
@@ -332,6 +335,34 @@ public class CombatManager : IInitializable, ITickable, IDisposable
         }
         return null;
     }
+
+    // The templates play will need are loaded as soon as the tables name them, so a missing or broken one is in
+    // the log at start rather than first found when its vehicle is due.
+    private void _check_templates()
+    {
+        foreach (var row in _config_manager.TraficData)
+        {
+            try
+            {
+                _vehicle_template(row);
+            }
+            catch (Exception e) when (e is InvalidOperationException or ContentException)
+            {
+                _log.Error(e.Message);
+            }
+        }
+        try
+        {
+            if (_content_library.LoadTemplate(_settings.PatrolComplaintPrefab) is null)
+                _log.Error(_missing_sign);
+        }
+        catch (Exception e) when (e is ArgumentException or ContentException)
+        {
+            _log.Error(_missing_sign + ": " + e.Message);
+        }
+    }
+
+    private string _missing_sign => "Complaint sign '" + _settings.PatrolComplaintPrefab + "' not found (Main.PatrolComplaintPrefab of settings.json)";
 
     // Loaded once per name; a template without a body to paint is refused like a missing one.
     private VehicleHelper _vehicle_template(TraficData data)

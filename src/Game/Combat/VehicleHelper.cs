@@ -205,9 +205,9 @@ public class VehicleHelper : Component, IPooledVehicle
         {
             template = _content_library.LoadTemplate(_settings.PatrolComplaintPrefab);
         }
-        catch (ArgumentException)
+        catch (Exception e) when (e is ArgumentException or ContentException)
         {
-            // A name that is no content path names no template.
+            // A name that is no content path, or a broken file, gives no sign (the log said so at start).
         }
         if (template is null)
         {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Bascule.Engine.Content;
 using Bascule.Engine.Logging;
 
 namespace Game.Data;
@@ -83,7 +84,24 @@ public sealed class TableCheck
         return new TableCheck(texts, faults, aliases, folder, log);
     }
 
-    /// <summary>Every fault found, table by table in table order.</summary>
+    /// <summary>
+    /// Adds the faults between the tables and the level layouts, and the vehicle templates and materials the
+    /// traffic table names, loaded from <paramref name="content"/>. <paramref name="complete"/> tells whether
+    /// every layout the manifest lists loaded; if not, levels and rows left without a layout are not reported
+    /// again (the layout's own fault says why).
+    /// </summary>
+    public void CheckLayouts(IReadOnlyList<LevelLayout> layouts, bool complete, ContentLibrary content)
+    {
+        var check = new LayoutCheck(_findings, layouts, complete);
+        check.CheckLevels(_levels);
+        check.CheckBridges(_bridges);
+        check.CheckSpawnPoints(_spawns);
+        check.CheckRoutes(_spawns, _routes_groups);
+        check.CheckVehicles(_traffic, content);
+        check.CheckTutorial(_tutorial, _level_of);
+    }
+
+    /// <summary>Every fault found: table by table in table order, then those of <see cref="CheckLayouts"/>.</summary>
     public IReadOnlyList<TableFinding> Findings => _findings;
 
     /// <summary>One member per table (by alias, in table order): an array of its records as parsed.</summary>

@@ -98,6 +98,31 @@ public sealed class TemplateInstanceTests : IDisposable
         });
     }
 
+    [Fact]
+    public void An_override_need_not_repeat_a_required_field_and_every_object_is_placed_at_what_wrote_it()
+    {
+        _content.Write("bridges/gated.json", """
+            { "components": [ { "type": "Bascule.Engine.Tests.Content.Gate", "fields": { "guard": { "object": "gated/post" } } } ],
+              "children": [ { "name": "post", "components": [ { "type": "Bascule.Engine.Tests.Content.Probe" } ] } ] }
+            """);
+        _content.Write("town.json", "{ \"objects\": [\n  { \"name\": \"town\", \"children\": [\n"
+            + "    { \"template\": \"bridges/gated\", \"name\": \"east\", \"fields\": { \"Bascule.Engine.Tests.Content.Gate\": { \"width\": 4 } } },\n"
+            + "    { \"name\": \"lamp\" } ] } ] }");
+        var places = new ContentPlaces();
+
+        var town = Assert.Single(_content.Library.LoadScene("town", null, places: places)!);
+
+        var east = town.Find("east")!;
+        var gate = east.GetComponent<Gate>()!;
+        Assert.Equal(4, gate.width);
+        Assert.Same(east.Find("post")!.GetComponent<Probe>(), gate.guard);
+        Assert.Equal("town.json", places.File);
+        Assert.Equal((2, 3), places.Of(town));
+        Assert.Equal((3, 5), places.Of(east));
+        Assert.Equal((3, 5), places.Of(east.Find("post")!));
+        Assert.Equal((4, 5), places.Of(town.Find("lamp")!));
+    }
+
     [Theory]
     [InlineData("  {\"template\": \"bridges/nothing\", \"name\": \"b\"}", "2:16: unknown template 'bridges/nothing'")]
     [InlineData("  {\"name\": \"b\", \"fields\": {}}", "2:17: \"fields\" overrides a template instance's fields; this object has no \"template\"")]

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Bascule.Engine;
 using Bascule.Engine.Animation;
 using Bascule.Engine.Content;
+using Bascule.TestSupport;
 using Bascule.Engine.Input;
 using Bascule.Engine.Logging;
 using Bascule.Engine.Net;
@@ -33,9 +34,27 @@ internal sealed class CombatWorld : IDisposable
 
     public const string ComplaintSign = "templates/complaint_sign";
 
+    private static readonly string[] ShippedTemplateFolders = ["vehicles", "templates", "materials"];
+
+    /// <summary>The shipped layers' names, so the shipped templates load, with every pair in contact, so scenes built in code need no layers.</summary>
+    private static PhysicsLayers EveryPairOfShippedLayers()
+    {
+        var layers = PhysicsLayers.Parse("physics.json", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "physics.json")));
+        for (var first = 0; first < PhysicsLayers.Count; first++)
+        {
+            for (var second = 0; second < PhysicsLayers.Count; second++)
+                layers.SetContacts(first, second, true);
+        }
+        return layers;
+    }
+
     public CombatWorld(Dictionary<string, string>? tables = null, string? scene = null, Dictionary<string, string>? files = null)
     {
         var content = Path.Combine(_root, "content");
+        // The shipped templates and materials the shipped tables name, so a session can dress its vehicles;
+        // a test's own files go over them.
+        foreach (var folder in ShippedTemplateFolders)
+            FolderCopy.Of(Path.Combine(AppContext.BaseDirectory, "content", folder), Path.Combine(content, folder));
         foreach (var (name, text) in files ?? [])
         {
             var file = Path.Combine(content, name);
@@ -48,8 +67,7 @@ internal sealed class CombatWorld : IDisposable
         DataDirectory = Directory.CreateDirectory(Path.Combine(_root, "data")).FullName;
 
         World = new World(new Log(Log));
-        if (files?.GetValueOrDefault("physics.json") is { } layers)
-            World.Physics.Layers = PhysicsLayers.Parse("physics.json", layers);
+        World.Physics.Layers = files?.GetValueOrDefault("physics.json") is { } layers ? PhysicsLayers.Parse("physics.json", layers) : EveryPairOfShippedLayers();
         var container = World.Container;
         var library = new ContentLibrary(content, World, new ComponentTypeRegistry(typeof(EventManager).Assembly, typeof(Constants).Assembly));
         AnimationAssets.Register(library);
