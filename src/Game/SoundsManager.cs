@@ -44,7 +44,9 @@ public class SoundsManager : IInitializable, IFixedTickable
     private readonly Dictionary<AudioSource, Action> _returners = new();
     // Per effect list, its clips and the channel name each gives, resolved at start.
     private readonly Dictionary<SoundsList, (AudioClip[] Clips, string[] ChannelNames)> _effects = new();
-    private AudioClip[] _musics = [];
+    // Tracks still in the rotation; each is synthesised when it is first chosen (a long piece is costly, and a
+    // run that never plays it should not pay for it), and one that cannot be read is logged and dropped.
+    private readonly List<string> _musics = new();
     private AudioSource? _music_source;
     private SceneObject _parent = null!;
     private SceneObject? _prefab;
@@ -129,10 +131,21 @@ public class SoundsManager : IInitializable, IFixedTickable
 
     private void _play_random_music()
     {
-        if (_musics.Length == 0)
-            return;
-        _music_source!.Clip = _musics.RandomValue(_random);
-        _music_source.Play();
+        while (_musics.Count > 0)
+        {
+            var path = _musics.RandomValue(_random)!;
+            try
+            {
+                _music_source!.Clip = _content.LoadAsset<AudioClip>(path);
+                _music_source.Play();
+                return;
+            }
+            catch (Exception e) when (e is ContentException or ArgumentException)
+            {
+                _log.Error(e.Message);
+                _musics.Remove(path);
+            }
+        }
     }
 
     private void _play_sound(string sound_name, bool autoDestroy)
@@ -247,10 +260,10 @@ public class SoundsManager : IInitializable, IFixedTickable
             _return_to_pool(source);
     }
 
-    /// <summary>Synthesises every clip the settings name; one that cannot be read is logged and left out.</summary>
+    /// <summary>Synthesises every effect the settings name (music waits until it is played); one that cannot be read is logged and left out.</summary>
     private void _load_clips()
     {
-        _musics = _load_all(_settings.musics);
+        _musics.AddRange(_settings.musics);
         foreach (var list in _settings.Sounds)
         {
             var clips = _load_all(list.Sounds);

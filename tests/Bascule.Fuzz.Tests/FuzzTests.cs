@@ -1,4 +1,4 @@
-using Xunit.Abstractions;
+using System.Collections.Concurrent;
 
 namespace Bascule.Fuzz.Tests;
 
@@ -15,17 +15,20 @@ public class FuzzTests
 
     private const int DefaultCases = 200;
 
-    public static TheoryData<string> Kinds => new(FuzzTargets.Kinds);
-
-    [Theory]
-    [MemberData(nameof(Kinds))]
-    public void Mutated_input_loads_or_fails_with_its_documented_error(string kind)
+    [Fact]
+    public void Mutated_input_of_every_kind_loads_or_fails_with_its_documented_error()
     {
-        var cases = Cases.GetValueOrDefault(kind, DefaultCases);
-        using var target = FuzzTargets.Create(kind);
+        // The kinds are independent (each has its own files, server and worlds), so they run side by side.
+        var failed = new ConcurrentBag<string>();
+        Parallel.ForEach(FuzzTargets.Kinds, kind =>
+        {
+            var cases = Cases.GetValueOrDefault(kind, DefaultCases);
+            using var target = FuzzTargets.Create(kind);
+            var (failures, _) = FuzzRunner.Run(target, Seed, cases);
+            if (failures.Count > 0)
+                failed.Add($"{failures.Count} of {cases} {kind} cases failed:\n" + string.Join("\n", failures.Take(5)));
+        });
 
-        var (failures, _) = FuzzRunner.Run(target, Seed, cases);
-
-        Assert.True(failures.Count == 0, $"{failures.Count} of {cases} {kind} cases failed:\n" + string.Join("\n", failures.Take(5)));
+        Assert.True(failed.IsEmpty, string.Join("\n\n", failed));
     }
 }
