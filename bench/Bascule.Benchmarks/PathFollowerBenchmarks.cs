@@ -47,14 +47,7 @@ public class PathFollowerBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        foreach (var follower in _followers)
-        {
-            if (!follower.IsMoving)
-                throw new InvalidOperationException("A follower stopped during the measurement");
-        }
-    }
+    public void Cleanup() => MovingFollowers.Check(_followers);
 
     [Benchmark(Baseline = true)]
     public void DirectMove()

@@ -58,14 +58,7 @@ public class SceneFrameBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        foreach (var follower in _followers)
-        {
-            if (!follower.IsMoving)
-                throw new InvalidOperationException("A follower stopped during the measurement");
-        }
-    }
+    public void Cleanup() => MovingFollowers.Check(_followers);
 
     [Benchmark(Baseline = true)]
     public void UpdateOnly() => _still.Step(Frame);
