@@ -130,6 +130,13 @@ public sealed class SignalSlot
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Deliver<TCall>(TCall call) where TCall : struct, IListenerCall
     {
+        // One listener and no gaps: nothing is walked after the call, so whatever it attaches or detaches cannot
+        // disturb this delivery, and no guard is needed.
+        if (_end == 1 && _live == 1)
+        {
+            call.Invoke(_listeners[0]!);
+            return;
+        }
         var listeners = _listeners;
         var end = _end;
         // With no gaps every entry was attached when the delivery began, and none needs checking.

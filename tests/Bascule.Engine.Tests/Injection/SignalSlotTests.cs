@@ -66,6 +66,23 @@ public class SignalSlotTests
     }
 
     [Fact]
+    public void A_lone_listener_that_swaps_itself_for_another_during_a_delivery_is_the_only_one_heard_then()
+    {
+        var a = Attach("a");
+        Hearer? b = null;
+        a.During = () =>
+        {
+            Detach(a);
+            b = Attach("b");
+            _slot.Fire(null);
+        };
+
+        Assert.Equal(["a", "b"], Deliver());
+        Assert.Equal(["b"], Deliver());
+        Assert.Equal(1, _slot.ListenerCount);
+    }
+
+    [Fact]
     public void A_delivery_begun_inside_another_after_a_detach_does_not_reach_the_detached()
     {
         var a = Attach("a");
