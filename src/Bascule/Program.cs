@@ -62,8 +62,11 @@ catch (Exception e) when (e is SettingsException or Bascule.Engine.Content.Conte
 log.Info(options.Headless ? "Running headless" : "Opening the window");
 if (options.Headless)
 {
-    var runner = new HeadlessRunner(world, Bots.Create(options.Bot, world), RequestLimit(options));
-    var summary = runner.Run(options.FrameBudget);
+    var bot = Bots.Create(options.Bot, world);
+    // A run by game time, or one a bot plays, plays a whole session; a run of frames leaves the game where it goes.
+    var session = options.Seconds is not null || options.Bot != "none" ? new SessionDriver(world, bot) : null;
+    var summary = new HeadlessRunner(world, session ?? bot, RequestLimit(options)).Run(options.FrameBudget);
+    session?.Fill(summary);
     Console.Out.WriteLine(summary.ToJson());
 }
 else
