@@ -7,8 +7,9 @@ namespace Bascule;
 
 /// <summary>
 /// The bot "greedy": plays like a sensible player, through taps on the screen. For each bridge of the level
-/// on the board it raises the bridge when boats wait at its water sensor and no car is on its roadway, and
-/// lowers it when cars wait at its land sensor. It reacts after <see cref="ReactionSeconds"/> plus up to
+/// on the board it raises the bridge when boats wait at its water sensor, and lowers it when cars wait at
+/// its land sensor; while cars are still on the roadway the raise is the bridge's pending tap, carried out
+/// once they are off it. It reacts after <see cref="ReactionSeconds"/> plus up to
 /// <see cref="ReactionJitter"/> seconds drawn from the world's random numbers, if the wish still holds then.
 /// A tap is a press at the bridge's tap box as the main camera shows it, released the frame after.
 /// </summary>
@@ -64,8 +65,7 @@ public sealed class GreedyBot : IBot
     {
         if (!tapBox.Enabled || !bridge.Object.ActiveInHierarchy || bridge.DelayedAction)
             return false;
-        var carsAtLand = bridge.landLook.Collisions.Count;
-        return bridge.IsUp ? carsAtLand > 0 : carsAtLand == 0 && bridge.waterLook.Collisions.Count > 0;
+        return bridge.IsUp ? bridge.landLook.Collisions.Count > 0 : bridge.waterLook.Collisions.Count > 0;
     }
 
     private bool Press(World world, Vector3 target)
