@@ -43,7 +43,7 @@ public sealed class GreedyBot : IBot
         var now = world.Clock.Time;
         for (var i = 0; i < _bridges.Count; i++)
         {
-            if (!WantsTap(_bridges[i], _tapBoxes[i]))
+            if (!_tapBoxes[i].Enabled || !WantsTap(_bridges[i]))
             {
                 _tapAt[i] = double.NaN;
                 continue;
@@ -61,9 +61,10 @@ public sealed class GreedyBot : IBot
         }
     }
 
-    private static bool WantsTap(BridgeHelper bridge, BoxCollider tapBox)
+    /// <summary>Whether this bot would tap <paramref name="bridge"/> now, locks aside: traffic waits on its closed side and no tap is pending.</summary>
+    internal static bool WantsTap(BridgeHelper bridge)
     {
-        if (!tapBox.Enabled || !bridge.Object.ActiveInHierarchy || bridge.DelayedAction)
+        if (!bridge.Object.ActiveInHierarchy || bridge.DelayedAction)
             return false;
         return bridge.IsUp ? bridge.landLook.Collisions.Count > 0 : bridge.waterLook.Collisions.Count > 0;
     }

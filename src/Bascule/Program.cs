@@ -23,6 +23,20 @@ if (options.ShowHelp)
 if (options.Command == "check")
     return CheckCommand.Run(options, Console.Out);
 
+if (options.Command == "timedemo" && !options.Render)
+{
+    try
+    {
+        Console.WriteLine(HeadlessTimeDemo.Run(options, options.Vehicles, options.Frames ?? 600, new Log(new StandardErrorSink())));
+        return 0;
+    }
+    catch (Exception e) when (e is SettingsException or Bascule.Engine.Content.ContentException)
+    {
+        Console.Error.WriteLine("bascule: " + e.Message);
+        return 1;
+    }
+}
+
 if (!options.Headless && !DisplayProbe.IsAvailable(out var reason))
 {
     Console.Error.WriteLine("bascule: " + reason);
