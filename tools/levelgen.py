@@ -372,6 +372,15 @@ def split_at_rivers(level, a, b):
     return pieces
 
 
+def tap_surface():
+    """A screen-wide rectangle on its own canvas: a click on it casts into the board and switches the bridge it meets."""
+    return obj("taps", components=[
+        comp("Bascule.Engine.UI.Canvas", ReferenceResolution=[1280, 720]),
+        comp("Bascule.Engine.UI.UIRect", Anchor=[0.5, 0.5], Pivot=[0.5, 0.5], Size=[4000, 4000]),
+        comp("Game.GameAreaHelper"),
+    ])
+
+
 def layout(level, root_name=None):
     root = root_name or level.name
     board = []
@@ -386,6 +395,7 @@ def layout(level, root_name=None):
     for step, position, target, fov in level.tutorial_cameras:
         cameras.append(camera_pose("step%d" % step, position, target, fov, step))
     board.append(obj("cameras", children=cameras))
+    board.append(tap_surface())
     helper = comp("Game.LevelHelper", levelCamera=ref(root + "/board/cameras/level"),
                   tutorialCameras=[ref("%s/board/cameras/step%d" % (root, c[0])) for c in level.tutorial_cameras])
     scene = comp("Game.SceneHelper", SceneObjects=[ref(root + "/board")])

@@ -8,6 +8,7 @@ public static class Bots
     private static readonly Dictionary<string, Func<World, IBot>> Known = new(StringComparer.Ordinal)
     {
         ["none"] = static _ => new NoBot(),
+        ["greedy"] = static world => new GreedyBot(world),
     };
 
     /// <summary>The known names, in alphabetical order.</summary>

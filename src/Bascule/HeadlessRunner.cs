@@ -36,14 +36,14 @@ public sealed class HeadlessRunner
     /// <summary>The frames that make up <paramref name="seconds"/> of game time, a started frame counted whole.</summary>
     public static int FramesIn(double seconds) => (int)Math.Ceiling(Math.Round(seconds * FrameRate, 6));
 
-    /// <summary>Steps until <paramref name="frames"/> frames have run (no limit when null) or the game quits.</summary>
+    /// <summary>Steps until <paramref name="frames"/> frames have run (no limit when null), the game quits or the bot is done.</summary>
     public RunSummary Run(int? frames)
     {
         var frame = 0;
         while (frames is not { } limit || frame < limit)
         {
             WaitForRequests();
-            if (_world.Application.IsQuitting)
+            if (_world.Application.IsQuitting || _bot.IsDone)
                 break;
             _bot.BeforeFrame(_world);
             _world.Step(FrameSeconds);

@@ -37,7 +37,7 @@ internal sealed class LaunchGrammar
         Root.Subcommands.Add(new Command(Check,
             "read the content and the eight tables as the game would and print every fault as file:row:column: message; exit 1 if any"));
         Root.Subcommands.Add(new Command(TimeDemo,
-            "with --render: measure the window's frame rate on a stress scene and print it as one JSON line"));
+            "step the stress level headless (with --render: draw a stress scene in the window) and print the measure as one JSON line"));
         // Without a command the game plays: the root stands for a command of its own.
         Root.SetAction(static _ => { });
     }

@@ -94,8 +94,6 @@ public sealed class LaunchOptions
             throw new UsageException("Flags '--online' and '--offline' exclude each other");
         if (options.Frames is not null && options.Seconds is not null)
             throw new UsageException("Flags '--frames' and '--seconds' exclude each other: give the budget in frames or in seconds");
-        if (options.Command == LaunchGrammar.TimeDemo && !options.Render)
-            throw new UsageException("Command 'timedemo' needs '--render'");
         if (options.Seconds is not null && !options.Headless && options.Command is null)
             throw new UsageException("Flag '--seconds' counts game time and needs '--headless'; a window run stops after '--frames N'");
         return options;

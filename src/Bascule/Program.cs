@@ -23,6 +23,20 @@ if (options.ShowHelp)
 if (options.Command == "check")
     return CheckCommand.Run(options, Console.Out);
 
+if (options.Command == "timedemo" && !options.Render)
+{
+    try
+    {
+        Console.WriteLine(HeadlessTimeDemo.Run(options, options.Vehicles, options.Frames ?? 600, new Log(new StandardErrorSink())));
+        return 0;
+    }
+    catch (Exception e) when (e is SettingsException or Bascule.Engine.Content.ContentException)
+    {
+        Console.Error.WriteLine("bascule: " + e.Message);
+        return 1;
+    }
+}
+
 if (!options.Headless && !DisplayProbe.IsAvailable(out var reason))
 {
     Console.Error.WriteLine("bascule: " + reason);
@@ -62,8 +76,11 @@ catch (Exception e) when (e is SettingsException or Bascule.Engine.Content.Conte
 log.Info(options.Headless ? "Running headless" : "Opening the window");
 if (options.Headless)
 {
-    var runner = new HeadlessRunner(world, Bots.Create(options.Bot, world), RequestLimit(options));
-    var summary = runner.Run(options.FrameBudget);
+    var bot = Bots.Create(options.Bot, world);
+    // A run by game time, or one a bot plays, plays a whole session; a run of frames leaves the game where it goes.
+    var session = options.Seconds is not null || options.Bot != "none" ? new SessionDriver(world, bot) : null;
+    var summary = new HeadlessRunner(world, session ?? bot, RequestLimit(options)).Run(options.FrameBudget);
+    session?.Fill(summary);
     Console.Out.WriteLine(summary.ToJson());
 }
 else

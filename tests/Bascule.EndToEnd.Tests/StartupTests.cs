@@ -101,7 +101,6 @@ public class StartupTests : IDisposable
     [InlineData("--data-dir")]
     [InlineData("--online", "http://127.0.0.1:9/tables", "--offline")]
     [InlineData("--http-timeout", "0")]
-    [InlineData("timedemo")]
     [InlineData("timedemo", "--render", "--vehicles", "-3")]
     public void A_wrong_command_line_is_a_usage_error_with_the_usage_text(params string[] args)
     {

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Bascule.Engine;
+using Bascule.Engine.Physics;
+using Game;
+
+namespace Bascule;
+
+/// <summary>
+/// The bot "greedy": plays like a sensible player, through taps on the screen. For each bridge of the level
+/// on the board it raises the bridge when boats wait at its water sensor, and lowers it when cars wait at
+/// its land sensor; while cars are still on the roadway the raise is the bridge's pending tap, carried out
+/// once they are off it. It reacts after <see cref="ReactionSeconds"/> plus up to
+/// <see cref="ReactionJitter"/> seconds drawn from the world's random numbers, if the wish still holds then.
+/// A tap is a press at the bridge's tap box as the main camera shows it, released the frame after.
+/// </summary>
+public sealed class GreedyBot : IBot
+{
+    public const double ReactionSeconds = 0.3;
+
+    public const float ReactionJitter = 0.2f;
+
+    private readonly CombatManager _combat;
+    private readonly List<BridgeHelper> _bridges = new();
+    private readonly List<BoxCollider> _tapBoxes = new();
+    private readonly List<double> _tapAt = new();
+    private string? _level;
+    private bool _pressed;
+
+    public GreedyBot(World world) => _combat = world.Container.Resolve<CombatManager>();
+
+    public void BeforeFrame(World world)
+    {
+        if (_pressed)
+        {
+            world.Input.SetPointer(false);
+            _pressed = false;
+            return;
+        }
+        if (!_combat.IsValidCombat || _combat.CurrentLevel is not { Id: { } levelId })
+            return;
+        if (levelId != _level)
+            FindBridges(world, levelId);
+        var now = world.Clock.Time;
+        for (var i = 0; i < _bridges.Count; i++)
+        {
+            if (!_tapBoxes[i].Enabled || !WantsTap(_bridges[i]))
+            {
+                _tapAt[i] = double.NaN;
+                continue;
+            }
+            if (double.IsNaN(_tapAt[i]))
+            {
+                _tapAt[i] = now + ReactionSeconds + world.Random.Range(0f, ReactionJitter);
+                continue;
+            }
+            if (now >= _tapAt[i] && Press(world, _tapBoxes[i].Bounds.Center))
+            {
+                _tapAt[i] = double.NaN;
+                return;
+            }
+        }
+    }
+
+    /// <summary>Whether this bot would tap <paramref name="bridge"/> now, locks aside: traffic waits on its closed side and no tap is pending.</summary>
+    internal static bool WantsTap(BridgeHelper bridge)
+    {
+        if (!bridge.Object.ActiveInHierarchy || bridge.DelayedAction)
+            return false;
+        return bridge.IsUp ? bridge.landLook.Collisions.Count > 0 : bridge.waterLook.Collisions.Count > 0;
+    }
+
+    private bool Press(World world, Vector3 target)
+    {
+        if (world.Cameras.Main is not { } camera)
+            return false;
+        var screen = camera.WorldToScreenPoint(target);
+        if (screen.Z <= 0f || screen.X < 0f || screen.Y < 0f || screen.X >= camera.PixelWidth || screen.Y >= camera.PixelHeight)
+            return false;
+        world.Input.MovePointer(new Vector2(screen.X, screen.Y));
+        world.Input.SetPointer(true);
+        _pressed = true;
+        return true;
+    }
+
+    private void FindBridges(World world, string levelId)
+    {
+        _level = levelId;
+        _bridges.Clear();
+        _tapBoxes.Clear();
+        _tapAt.Clear();
+        if (world.Find("/" + levelId) is not { } root)
+            return;
+        foreach (var bridge in root.GetComponentsInChildren<BridgeHelper>())
+        {
+            if (bridge.Object.GetComponent<BoxCollider>() is not { } tapBox)
+                continue;
+            _bridges.Add(bridge);
+            _tapBoxes.Add(tapBox);
+            _tapAt.Add(double.NaN);
+        }
+    }
+}

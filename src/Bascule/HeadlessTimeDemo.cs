@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using System.Globalization;
+using Bascule.Engine;
+using Bascule.Engine.Content;
+using Bascule.Engine.Logging;
+using Game;
+
+namespace Bascule;
+
+/// <summary>
+/// The timedemo without a window: the game plays level5 on the stress board (three rivers, long roads, twelve
+/// bridges), its spawn points hurried until the requested vehicles are out, the bridges switching on their own for the traffic waiting, as the greedy bot would
+/// and the complaint held at zero so the level never ends. After the warm-up it steps the frames and prints
+/// one JSON line with the median time and the mean bytes allocated per frame.
+/// </summary>
+public sealed class HeadlessTimeDemo
+{
+    public const string StressLayout = "stress/stress";
+
+    public const string StressLevel = "level5";
+
+    /// <summary>Longest warm-up, in game seconds, spent getting the vehicles out.</summary>
+    public const float WarmUpLimit = 120f;
+
+    private readonly World _world;
+    private readonly CombatManager _combat;
+    private readonly EventManager _events;
+    private readonly List<BridgeHelper> _bridges = new();
+    private bool _nextLevelDue;
+
+    private HeadlessTimeDemo(World world)
+    {
+        _world = world;
+        _combat = world.Container.Resolve<CombatManager>();
+        _events = world.Container.Resolve<EventManager>();
+    }
+
+    /// <summary>Boots the game for <paramref name="options"/> (its data in a throw-away folder), runs the demo and returns its line.</summary>
+    public static string Run(LaunchOptions options, int vehicles, int frames, Log log)
+    {
+        var data = Directory.CreateTempSubdirectory("bascule-timedemo-");
+        var world = GameBoot.Start(LaunchOptions.Parse(["--headless", "--data-dir", data.FullName, "--content", options.ContentDirectory, "--seed", options.Seed.ToString(CultureInfo.InvariantCulture)]), log);
+        try
+        {
+            return new HeadlessTimeDemo(world).Measure(vehicles, frames);
+        }
+        finally
+        {
+            world.Shutdown();
+            data.Delete(recursive: true);
+        }
+    }
+
+    private string Measure(int vehicles, int frames)
+    {
+        var scenes = _world.Container.Resolve<ScenesManager>();
+        StepWhile(() => scenes.ActiveScene?.Name != SessionDriver.MainMenuScene, 30f);
+        UseStressBoard();
+        // The tables were in before the board: announced again, they are the same rows, now for its bridges too.
+        _events.Trigger<ConfigsLoaded>();
+        // Past the tutorial, every level but the stress one ends as soon as it plays.
+        _combat.TutorialStep = int.MaxValue;
+        _events.Attach<OnLevelStart>(OnLevelStart);
+        _events.Attach<OnLevelEnd>(OnLevelEnd);
+        _events.Trigger<OnCombatStart>();
+        StepWhile(() => _combat.CurrentLevel?.Id != StressLevel || !_combat.IsValidCombat, 30f);
+        _bridges.AddRange(_world.Find("/" + StressLevel)!.GetComponentsInChildren<BridgeHelper>());
+        StepWhile(() => _combat.CurrentLevel is null || _world.Clock.Time < _combat.LevelBeginTime, 10f);
+
+        HurrySpawns(0.02f);
+        StepWhile(() => ActiveVehicles() < vehicles, WarmUpLimit);
+        HurrySpawns(1e6f);
+        var started = ActiveVehicles();
+
+        var times = new double[frames];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            Step();
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        var bytes = frames > 0 ? (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames : 0;
+        Array.Sort(times);
+        var median = frames == 0 ? 0 : frames % 2 == 1 ? times[frames / 2] : (times[frames / 2 - 1] + times[frames / 2]) / 2;
+        if (started < vehicles)
+            _world.Log.Warning($"Only {started} of {vehicles} vehicles were out after the warm-up");
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{{\"vehicles\":{vehicles},\"frames\":{frames},\"ms_per_frame\":{median:0.###},\"bytes_per_frame\":{bytes:0.#}}}");
+    }
+
+    // The manifest's level5 makes way for the stress board, which carries the same root name and ids.
+    private void UseStressBoard()
+    {
+        _world.Find("/" + StressLevel)?.Destroy();
+        _world.Step(0f);
+        var content = _world.Container.Resolve<ContentLibrary>();
+        if (content.LoadScene(StressLayout, null, _world.Container.InjectTree) is null)
+            throw new ContentException(StressLayout + ContentLibrary.ObjectFileExtension, 1, 1, "the stress layout does not exist");
+    }
+
+    private void OnLevelStart()
+    {
+        if (_combat.CurrentLevel?.Id != StressLevel)
+            _combat.LevelDuration = 0f;
+        else
+            _combat.LevelDuration = float.MaxValue;
+    }
+
+    private void OnLevelEnd() => _nextLevelDue = true;
+
+    private void Step()
+    {
+        if (_nextLevelDue)
+        {
+            _nextLevelDue = false;
+            _events.Trigger<OnNextLevel>();
+        }
+        for (var i = 0; i < _bridges.Count; i++)
+        {
+            if (GreedyBot.WantsTap(_bridges[i]))
+                _bridges[i].SwitchState();
+        }
+        if (_combat.Complaint > 0f)
+            _combat.Complaint = 0f;
+        _world.Step(HeadlessRunner.FrameSeconds);
+    }
+
+    private void StepWhile(Func<bool> condition, float limit)
+    {
+        for (var frames = HeadlessRunner.FramesIn(limit); frames > 0 && condition(); frames--)
+            Step();
+    }
+
+    private void HurrySpawns(float factor)
+    {
+        foreach (var spawnPoint in _world.Find("/" + StressLevel)!.GetComponentsInChildren<ISpawnPoint>())
+            spawnPoint.AddSpawnCoefficient(factor, factor);
+    }
+
+    private int ActiveVehicles()
+    {
+        var count = 0;
+        foreach (var vehicle in _world.FindAll<VehicleHelper>())
+        {
+            if (vehicle.Mover.Path is not null)
+                count++;
+        }
+        return count;
+    }
+}
