@@ -47,6 +47,9 @@ public class SoundsManager : IInitializable, IFixedTickable
     // Tracks still in the rotation; each is synthesised when it is first chosen (a long piece is costly, and a
     // run that never plays it should not pay for it), and one that cannot be read is logged and dropped.
     private readonly List<string> _musics = new();
+
+    /// <summary>Where the sounds record comes from, named in the errors about what it names.</summary>
+    private const string SettingsFile = "settings.json";
     private AudioSource? _music_source;
     private SceneObject _parent = null!;
     private SceneObject? _prefab;
@@ -263,7 +266,13 @@ public class SoundsManager : IInitializable, IFixedTickable
     /// <summary>Synthesises every effect the settings name (music waits until it is played); one that cannot be read is logged and left out.</summary>
     private void _load_clips()
     {
-        _musics.AddRange(_settings.musics);
+        foreach (var path in _settings.musics)
+        {
+            if (_has_recipe(path))
+                _musics.Add(path);
+            else
+                _log.Error($"Music '{path}' not found (Sound.musics of {SettingsFile})");
+        }
         foreach (var list in _settings.Sounds)
         {
             var clips = _load_all(list.Sounds);
@@ -284,8 +293,20 @@ public class SoundsManager : IInitializable, IFixedTickable
         }
         if (_prefab?.GetComponent<AudioSource>() is null)
         {
-            _log.Error($"Sound channel template '{_settings.SoundsPrefab}' is missing or has no audio source; channels are bare players");
+            _log.Error($"Sound channel template '{_settings.SoundsPrefab}' is missing or has no audio source (Sound.SoundsPrefab of {SettingsFile}); channels are bare players");
             _prefab = null;
+        }
+    }
+
+    private bool _has_recipe(string path)
+    {
+        try
+        {
+            return _content.HasAsset<AudioClip>(path);
+        }
+        catch (ArgumentException)
+        {
+            return false;
         }
     }
 
@@ -300,7 +321,7 @@ public class SoundsManager : IInitializable, IFixedTickable
             }
             catch (Exception e) when (e is ContentException or ArgumentException)
             {
-                _log.Error(e.Message);
+                _log.Error($"{e.Message} (Sound.Sounds of {SettingsFile})");
             }
         }
         return clips.ToArray();

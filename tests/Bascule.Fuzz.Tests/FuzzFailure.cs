@@ -14,7 +14,7 @@ public sealed record FuzzFailure(string Kind, ulong Seed, string Reason, IReadOn
         var paths = new List<string>();
         foreach (var file in Mutated())
         {
-            var path = Path.Combine(folder, $"{Kind}-{Seed:x16}-{file.Name}");
+            var path = Path.Combine(folder, $"{Kind}-{Seed:x16}-{file.Name.Replace('/', '_')}");
             File.WriteAllBytes(path, file.Bytes);
             paths.Add(path);
         }

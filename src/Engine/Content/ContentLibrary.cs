@@ -65,6 +65,12 @@ public sealed class ContentLibrary
             ?? throw new ContentException(Assets.FileOf(typeof(T), path), 1, 1, "the asset file does not exist");
     }
 
+    /// <summary>Whether the file of the asset at <paramref name="path"/> exists, without reading it; a path that leaves the folder raises <see cref="ArgumentException"/>.</summary>
+    public bool HasAsset<T>(string path) where T : class
+    {
+        return File.Exists(ContentPath.ToFile(Root, Assets.FileOf(typeof(T), path), ""));
+    }
+
     /// <summary>
     /// Serves the text resources below <paramref name="folder"/> (a top-level name such as "Offline") from
     /// <paramref name="directory"/> instead of the content folder.

@@ -67,6 +67,22 @@ public sealed class SoundsManagerTests
         Assert.InRange(several.Heard.PlayCount("tune_a") + several.Heard.PlayCount("tune_b"), 19, 21);
     }
 
+    [Fact]
+    public void Music_and_effects_the_settings_name_but_the_content_lacks_are_in_the_log_at_start_and_left_out()
+    {
+        var settings = SoundsWorld.Settings(0, "sounds/tune_a", "sounds/gone");
+        settings.Sounds[0].Sounds.Add("sounds/missing");
+
+        using var w = new SoundsWorld(settings);
+        var errors = w.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text).ToList();
+        w.Run(3f);
+
+        Assert.Equal(2, errors.Count);
+        Assert.Contains("Music 'sounds/gone' not found (Sound.musics of settings.json)", errors);
+        Assert.Contains(errors, line => line.StartsWith("sounds/missing.sound.json:1:1: the asset file does not exist (Sound.Sounds of settings.json)", StringComparison.Ordinal));
+        Assert.True(w.Heard.PlayCount("tune_a") >= 1);
+    }
+
     [Theory]
     [InlineData(null, true)]
     [InlineData(1, true)]
