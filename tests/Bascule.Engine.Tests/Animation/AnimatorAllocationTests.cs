@@ -1,4 +1,5 @@
 using Bascule.Engine.Animation;
+using Bascule.TestSupport;
 
 namespace Bascule.Engine.Tests.Animation;
 
@@ -36,18 +37,9 @@ public sealed class AnimatorAllocationTests
             Frame(frame);
         var endsBefore = probes.Sum(p => p.StateEnds);
 
-        // Three windows of two seconds each: steady play allocates in every one of them, while a one-off of the
-        // runtime's own (seen once in a busy full run) cannot spoil all three.
-        var windows = new long[3];
-        for (var window = 0; window < windows.Length; window++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var frame = 0; frame < 120; frame++)
-                Frame(120 + window * 120 + frame);
-            windows[window] = GC.GetAllocatedBytesForCurrentThread() - before;
-        }
+        var allocated = SteadyAllocation.Least(120, frame => Frame(120 + frame));
 
-        Assert.True(windows.Min() == 0, "bytes allocated per window: " + string.Join(", ", windows));
+        Assert.Equal(0, allocated);
         Assert.True(probes.Sum(p => p.StateEnds) - endsBefore >= 200 * 3, "the measured frames played clips to their ends");
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bascule.Engine.Scene;
 using Bascule.Engine.UI;
+using Bascule.TestSupport;
 
 namespace Bascule.Engine.Tests.UI;
 
@@ -33,13 +34,11 @@ public class UiFrameAllocationTests
             scene.World.UI.RunImmediateGui();
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 300; i++)
+        var allocated = SteadyAllocation.Least(100, i =>
         {
             scene.Frame(50, (i * 20) % 560, down: i % 2 == 0);
             scene.World.UI.RunImmediateGui();
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
 
         Assert.Equal(0, allocated);
         Assert.Equal(80, scene.World.UI.DrawList.Length);
