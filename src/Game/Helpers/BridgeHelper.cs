@@ -43,6 +43,7 @@ public class BridgeHelper : Component
     /// <summary>Covers the boat lane under the bridge.</summary>
     [ContentRequired] public LookHelper waterLook = null!;
 
+    private ContentLibrary _content_library = null!;
     private ConfigManager _config_manager = null!;
     private CombatManager _combat_manager = null!;
     private EventManager _event_manager = null!;
@@ -77,8 +78,9 @@ public class BridgeHelper : Component
     public int CollisionCount => IsUp ? waterLook.Collisions.Count : landLook.Collisions.Count;
 
     [Inject]
-    public void Constructor(ConfigManager configManager, CombatManager combatManager, EventManager eventManager)
+    public void Constructor(ConfigManager configManager, CombatManager combatManager, EventManager eventManager, ContentLibrary contentLibrary)
     {
+        _content_library = contentLibrary;
         _config_manager = configManager;
         _combat_manager = combatManager;
         _event_manager = eventManager;
@@ -156,7 +158,7 @@ public class BridgeHelper : Component
                 return;
             }
         }
-        World.Log.Error(string.Format("Bridge {0} not found", id));
+        World.Log.Error(_content_library.Located(Object, string.Format("Bridge {0} not found", id)));
     }
 
     private void _on_level_start()
