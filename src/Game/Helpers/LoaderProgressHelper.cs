@@ -1,0 +1,38 @@
+using Bascule.Engine.Injection;
+using Bascule.Engine.Scene;
+using Bascule.Engine.UI;
+
+namespace Game;
+
+/// <summary>The loader's progress on a text label and, optionally, a filled bar: the tables settled out of all of them, through <see cref="format"/>.</summary>
+public class LoaderProgressHelper : Component
+{
+    public string format = "Loading tables {0} / {1}";
+
+    public Image? bar;
+
+    private Text? _label;
+    private ConfigManager _config_manager = null!;
+    private int _shown = -1;
+
+    [Inject]
+    public void Constructor(ConfigManager configManager) => _config_manager = configManager;
+
+    protected override void Awake()
+    {
+        _label = Object.GetComponent<Text>();
+        if (_label is null)
+            World.Log.Error("The loader progress on " + Object + " needs a Text on its object");
+    }
+
+    protected override void Update()
+    {
+        var settled = _config_manager.SettledTables;
+        if (settled == _shown || _label is null)
+            return;
+        _shown = settled;
+        _label.Value = string.Format(format, settled, ConfigManager.TableCount);
+        if (bar is not null)
+            bar.FillAmount = (float)settled / ConfigManager.TableCount;
+    }
+}

@@ -1,0 +1,18 @@
+using Bascule.Engine.Injection;
+
+namespace Game;
+
+/// <summary>The main menu's play button: starts a session, with the sound "tap".</summary>
+public class PlayHelper : ButtonClickHelper
+{
+    private EventManager _event_manager = null!;
+
+    [Inject]
+    public void Constructor(EventManager eventManager) => _event_manager = eventManager;
+
+    protected override void OnButtonClick()
+    {
+        _event_manager.Trigger<OnCombatStart>();
+        _event_manager.Trigger<Game_PlaySound>("tap");
+    }
+}
