@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bascule.Engine.UI;
+using Bascule.TestSupport;
 using Bascule.Game.Tests.Combat;
 using Game;
 
@@ -231,5 +232,21 @@ public sealed class HudWidgetTests : IDisposable
         Assert.Equal("NEXT", _h.W.State);
         Assert.False(_h.Find("shown").ActiveSelf);
         Assert.True(_h.Find("hidden").ActiveSelf);
+    }
+
+    [Fact]
+    public void A_frame_of_the_HUD_in_a_running_level_allocates_nothing()
+    {
+        _h.W.TraceSounds = false;
+        _h.W.Play();
+        _h.W.Run(3f);
+        Assert.Equal("PLAY", _h.W.State);
+        Combat.AddScore(3.5f);
+
+        // The time label formats once a second, so one of three windows of a third of a second holds no new text.
+        var bytes = SteadyAllocation.Least(20, _ => _h.Step(1f / 60f));
+
+        Assert.Equal(0, bytes);
+        Assert.Equal("4", _h.Label("session").Value);
     }
 }
