@@ -17,11 +17,8 @@ public class SwitchSceneHelper : Component
 
     protected override void Awake()
     {
-        _button = Object.GetComponent<ButtonHelper>();
-        if (_button is null)
-            World.Log.Error("The scene switch on " + Object + " needs a ButtonHelper on its object");
-        else
-            _button.OnClick.AddListener(_on_click);
+        _button = RequiredComponent.Find<ButtonHelper>(this);
+        _button?.OnClick.AddListener(_on_click);
     }
 
     protected override void OnDestroy() => _button?.OnClick.RemoveListener(_on_click);

@@ -1,5 +1,6 @@
 using Bascule.Engine.Scene;
 using Bascule.Engine.UI;
+using Game.UI;
 
 namespace Game;
 
@@ -10,12 +11,7 @@ public abstract class ButtonClickHelper : Component
 
     protected abstract void OnButtonClick();
 
-    protected override void Awake()
-    {
-        _button = Object.GetComponent<Button>();
-        if (_button is null)
-            World.Log.Error(GetType().Name + " on " + Object + " needs a Button on its object");
-    }
+    protected override void Awake() => _button = RequiredComponent.Find<Button>(this);
 
     protected override void OnEnable() => _button?.OnClick.AddListener(OnButtonClick);
 

@@ -3,6 +3,7 @@ using Bascule.Engine.Injection;
 using Bascule.Engine.Scene;
 using Bascule.Engine.Tweens;
 using Bascule.Engine.UI;
+using Game.UI;
 
 namespace Game;
 
@@ -22,10 +23,8 @@ public class CenterTextHelper : Component
     public void Constructor(EventManager eventManager)
     {
         _event_manager = eventManager;
-        _label = Object.GetComponent<Text>();
-        _rect = Object.GetComponent<UIRect>();
-        if (_label is null || _rect is null)
-            World.Log.Error("The centre text on " + Object + " needs a UIRect and a Text on its object");
+        _label = RequiredComponent.Find<Text>(this);
+        _rect = RequiredComponent.Find<UIRect>(this);
         Object.SetActive(false);
         _event_manager.Attach<OnShowCenterText>(_on_show_center_text);
     }

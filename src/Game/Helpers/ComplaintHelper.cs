@@ -1,6 +1,7 @@
 using Bascule.Engine.Injection;
 using Bascule.Engine.Scene;
 using Bascule.Engine.UI;
+using Game.UI;
 
 namespace Game;
 
@@ -8,22 +9,10 @@ namespace Game;
 public class ComplaintHelper : Component
 {
     private Image? _image;
-    private CombatManager _combat_manager = null!;
-    private EventManager _event_manager = null!;
+    [Inject] private CombatManager _combat_manager = null!;
+    [Inject] private EventManager _event_manager = null!;
 
-    [Inject]
-    public void Constructor(CombatManager combatManager, EventManager eventManager)
-    {
-        _combat_manager = combatManager;
-        _event_manager = eventManager;
-    }
-
-    protected override void Awake()
-    {
-        _image = Object.GetComponent<Image>();
-        if (_image is null)
-            World.Log.Error("The complaint meter on " + Object + " needs an Image on its object");
-    }
+    protected override void Awake() => _image = RequiredComponent.Find<Image>(this);
 
     protected override void OnEnable()
     {

@@ -9,10 +9,7 @@ public class DebugResetHelper : Component, IPointerClickHandler
 {
     private const int ResetClicks = 10;
 
-    private CombatManager _combat_manager = null!;
-
-    [Inject]
-    public void Constructor(CombatManager combatManager) => _combat_manager = combatManager;
+    [Inject] private CombatManager _combat_manager = null!;
 
     public void OnPointerClick(PointerEventData eventData)
     {

@@ -8,10 +8,7 @@ public class DefaultSceneHelper : Component
 {
     public string defaultScene = "loader";
 
-    private ScenesManager _scenes_manager = null!;
-
-    [Inject]
-    public void Constructor(ScenesManager scenesManager) => _scenes_manager = scenesManager;
+    [Inject] private ScenesManager _scenes_manager = null!;
 
     protected override void Start() => _scenes_manager.SwitchScene(defaultScene);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bascule.Engine.Scene;
 using Bascule.Engine.UI;
+using Game.UI;
 
 namespace Game;
 
@@ -15,12 +16,7 @@ public class FillColorHelper : Component
 
     private Image? _image;
 
-    protected override void Awake()
-    {
-        _image = Object.GetComponent<Image>();
-        if (_image is null)
-            World.Log.Error("The fill colour on " + Object + " needs an Image on its object");
-    }
+    protected override void Awake() => _image = RequiredComponent.Find<Image>(this);
 
     protected override void LateUpdate()
     {

@@ -1,6 +1,7 @@
 using Bascule.Engine.Injection;
 using Bascule.Engine.Scene;
 using Bascule.Engine.UI;
+using Game.UI;
 
 namespace Game;
 
@@ -12,18 +13,10 @@ public class LoaderProgressHelper : Component
     public Image? bar;
 
     private Text? _label;
-    private ConfigManager _config_manager = null!;
+    [Inject] private ConfigManager _config_manager = null!;
     private int _shown = -1;
 
-    [Inject]
-    public void Constructor(ConfigManager configManager) => _config_manager = configManager;
-
-    protected override void Awake()
-    {
-        _label = Object.GetComponent<Text>();
-        if (_label is null)
-            World.Log.Error("The loader progress on " + Object + " needs a Text on its object");
-    }
+    protected override void Awake() => _label = RequiredComponent.Find<Text>(this);
 
     protected override void Update()
     {

@@ -17,15 +17,8 @@ public class PauseHelper : Component
 
     [ContentRequired] public Button backButton = null!;
 
-    private CombatManager _combat_manager = null!;
-    private EventManager _event_manager = null!;
-
-    [Inject]
-    public void Constructor(CombatManager combatManager, EventManager eventManager)
-    {
-        _combat_manager = combatManager;
-        _event_manager = eventManager;
-    }
+    [Inject] private CombatManager _combat_manager = null!;
+    [Inject] private EventManager _event_manager = null!;
 
     protected override void Awake() => container.SetActive(false);
 

@@ -5,10 +5,7 @@ namespace Game;
 /// <summary>The main menu's play button: starts a session, with the sound "tap".</summary>
 public class PlayHelper : ButtonClickHelper
 {
-    private EventManager _event_manager = null!;
-
-    [Inject]
-    public void Constructor(EventManager eventManager) => _event_manager = eventManager;
+    [Inject] private EventManager _event_manager = null!;
 
     protected override void OnButtonClick()
     {

@@ -2,6 +2,7 @@ using Bascule.Engine.Injection;
 using Bascule.Engine.Scene;
 using Bascule.Engine.Tweens;
 using Bascule.Engine.UI;
+using Game.UI;
 
 namespace Game;
 
@@ -24,26 +25,14 @@ public class ScoreHelper : Component
 
     private Text? _label;
     private Sequence? _anim_seq;
-    private CombatManager _combat_manager = null!;
-    private EventManager _event_manager = null!;
+    [Inject] private CombatManager _combat_manager = null!;
+    [Inject] private EventManager _event_manager = null!;
     // The last value formatted and its text, so an unchanged score costs no formatting.
     private float _formatted_value = float.NaN;
     private string _formatted_format = "";
     private string _formatted_text = "";
 
-    [Inject]
-    public void Constructor(CombatManager combatManager, EventManager eventManager)
-    {
-        _combat_manager = combatManager;
-        _event_manager = eventManager;
-    }
-
-    protected override void Awake()
-    {
-        _label = Object.GetComponent<Text>();
-        if (_label is null)
-            World.Log.Error("The score counter on " + Object + " needs a Text on its object");
-    }
+    protected override void Awake() => _label = RequiredComponent.Find<Text>(this);
 
     protected override void OnEnable()
     {

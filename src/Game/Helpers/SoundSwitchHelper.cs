@@ -21,10 +21,7 @@ public class SoundSwitchHelper : Component
     public string offText = "Off";
 
     private ButtonHelper? _button;
-    private SoundsManager _sounds_manager = null!;
-
-    [Inject]
-    public void Constructor(SoundsManager soundsManager) => _sounds_manager = soundsManager;
+    [Inject] private SoundsManager _sounds_manager = null!;
 
     /// <summary>Whether the switch is on, as the sounds service has it; a name it does not know reads off.</summary>
     public bool IsOn => switchName switch
@@ -36,9 +33,7 @@ public class SoundSwitchHelper : Component
 
     protected override void Awake()
     {
-        _button = Object.GetComponent<ButtonHelper>();
-        if (_button is null)
-            World.Log.Error("The sound switch on " + Object + " needs a ButtonHelper on its object");
+        _button = RequiredComponent.Find<ButtonHelper>(this);
         if (switchName is not (Music or Sounds))
             World.Log.Error("The sound switch on " + Object + " names '" + switchName + "', neither \"" + Music + "\" nor \"" + Sounds + "\"");
     }

@@ -1,6 +1,7 @@
 using Bascule.Engine.Injection;
 using Bascule.Engine.Scene;
 using Bascule.Engine.UI;
+using Game.UI;
 
 namespace Game;
 
@@ -16,19 +17,11 @@ public class TimeleftHelper : Component
     public string format = "{0:00}:{1:00}";
 
     private Text? _label;
-    private CombatManager _combat_manager = null!;
+    [Inject] private CombatManager _combat_manager = null!;
     private int _shown_minutes = -1;
     private int _shown_seconds = -1;
 
-    [Inject]
-    public void Constructor(CombatManager combatManager) => _combat_manager = combatManager;
-
-    protected override void Awake()
-    {
-        _label = Object.GetComponent<Text>();
-        if (_label is null)
-            World.Log.Error("The time label on " + Object + " needs a Text on its object");
-    }
+    protected override void Awake() => _label = RequiredComponent.Find<Text>(this);
 
     protected override void Update()
     {

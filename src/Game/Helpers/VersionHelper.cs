@@ -1,5 +1,6 @@
 using Bascule.Engine.Scene;
 using Bascule.Engine.UI;
+using Game.UI;
 
 namespace Game;
 
@@ -8,9 +9,7 @@ public class VersionHelper : Component
 {
     protected override void Start()
     {
-        if (Object.GetComponent<Text>() is { } label)
+        if (RequiredComponent.Find<Text>(this) is { } label)
             label.Value = "v" + World.Application.Version;
-        else
-            World.Log.Error("The version label on " + Object + " needs a Text on its object");
     }
 }
