@@ -54,7 +54,11 @@ public class LevelProgressHelper : Component
     {
         var p = 0f;
         if (_combat_manager.IsValidCombat)
-            p = Math.Clamp(MathF.Max(0f, (float)World.Clock.Time - _combat_manager.LevelBeginTime) / _combat_manager.LevelDuration, 0f, 1f);
+        {
+            var elapsed = MathF.Max(0f, (float)World.Clock.Time - _combat_manager.LevelBeginTime);
+            // A level without duration is over as soon as it begins; elapsed over 0 would be no number.
+            p = _combat_manager.LevelDuration > 0f ? Math.Clamp(elapsed / _combat_manager.LevelDuration, 0f, 1f) : elapsed > 0f ? 1f : 0f;
+        }
         progressBar.FillAmount = p;
         progressIcon.Anchor = progressIcon.Anchor with { X = p };
     }

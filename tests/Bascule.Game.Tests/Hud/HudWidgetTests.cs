@@ -123,6 +123,20 @@ public sealed class HudWidgetTests : IDisposable
         Assert.Equal(1f, _h.Image("progress/bar").FillAmount);
     }
 
+    [Fact]
+    public void A_level_without_duration_shows_an_empty_bar_until_it_begins_and_a_full_one_after()
+    {
+        _h.W.Play();
+        Combat.LevelDuration = 0f;
+        Combat.LevelBeginTime = (float)_h.W.World.Clock.Time;
+        _h.Step(0f);
+        Assert.Equal((0f, 0f), (_h.Image("progress/bar").FillAmount, _h.Rect("progress/bar/marker").Anchor.X));
+
+        _h.Step(0.1f);
+        Assert.Equal((1f, 1f), (_h.Image("progress/bar").FillAmount, _h.Rect("progress/bar/marker").Anchor.X));
+        Assert.Equal("00:00", _h.Label("time").Value);
+    }
+
     [Theory]
     [InlineData(50f, 0.25f)]
     [InlineData(200f, 1f)]
