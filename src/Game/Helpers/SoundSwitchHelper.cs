@@ -14,7 +14,7 @@ public class SoundSwitchHelper : Component
     public const string Music = "music";
     public const string Sounds = "sounds";
 
-    [ContentRequired] public string switchName = Music;
+    [ContentRequired] public string switchName = "";
 
     public string onText = "On";
 
