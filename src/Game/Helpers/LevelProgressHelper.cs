@@ -73,7 +73,9 @@ public class LevelProgressHelper : Component
         timerIcon.SetActive(true);
         var tweens = World.Tweens;
         var rect = timerContainer;
+        // The position tween holds the rectangle through closures: the sequence ends with this component.
         _seq = tweens.CreateSequence()
+            .SetOwner(this)
             .AppendInterval(FlourishHold)
             .AppendCallback(() => timerIcon.SetActive(false))
             .Append(tweens.To(() => rect.AnchoredPosition, v => rect.AnchoredPosition = v, _home, FlourishFlight))
