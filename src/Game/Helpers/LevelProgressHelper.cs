@@ -73,9 +73,8 @@ public class LevelProgressHelper : Component
         timerIcon.SetActive(true);
         var tweens = World.Tweens;
         var rect = timerContainer;
-        // The position tween holds the rectangle through closures: the sequence ends with this component.
+        // The flourish runs whether or not the HUD is on screen, so it is tied to no owner's activity.
         _seq = tweens.CreateSequence()
-            .SetOwner(this)
             .AppendInterval(FlourishHold)
             .AppendCallback(() => timerIcon.SetActive(false))
             .Append(tweens.To(() => rect.AnchoredPosition, v => rect.AnchoredPosition = v, _home, FlourishFlight))
