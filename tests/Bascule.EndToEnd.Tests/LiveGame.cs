@@ -53,7 +53,18 @@ internal sealed class LiveGame : IDisposable
     public string WaitForLog(string text)
     {
         string? found = null;
-        RealIoWait.Until(() =>
+        try
+        {
+            RealIoWait.Until(Found, Patience);
+        }
+        catch (TimeoutException)
+        {
+            lock (_lines)
+                Assert.Fail($"bascule did not log '{text}' within {Patience}; its log:\n" + string.Join('\n', _lines));
+        }
+        return found!;
+
+        bool Found()
         {
             lock (_lines)
             {
@@ -68,8 +79,7 @@ internal sealed class LiveGame : IDisposable
             }
             Assert.False(_process.HasExited, $"bascule ended with {(_process.HasExited ? _process.ExitCode : 0)} before logging '{text}'");
             return false;
-        }, Patience);
-        return found!;
+        }
     }
 
     /// <summary>A left click at <paramref name="point"/> of the window, in its pixels.</summary>
