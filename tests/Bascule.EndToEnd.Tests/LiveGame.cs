@@ -7,7 +7,8 @@ namespace Bascule.EndToEnd.Tests;
 
 /// <summary>
 /// The real executable's window, running under the test's virtual screen until disposed, played through real
-/// pointer and key events sent with xdotool. Its log lines are collected as they come.
+/// pointer and key events sent with xdotool, each held for a few frames so that the window's once-a-frame
+/// look at the keys and buttons sees it. Its log lines are collected as they come.
 /// </summary>
 internal sealed class LiveGame : IDisposable
 {
@@ -86,13 +87,13 @@ internal sealed class LiveGame : IDisposable
     public void Click(Vector2 point)
     {
         var screen = Origin + point;
-        Tool("xdotool", string.Create(CultureInfo.InvariantCulture, $"mousemove {screen.X:0} {screen.Y:0} sleep 0.1 mousedown 1 sleep 0.1 mouseup 1"));
+        Tool("xdotool", string.Create(CultureInfo.InvariantCulture, $"mousemove {screen.X:0} {screen.Y:0} sleep 0.2 mousedown 1 sleep 0.2 mouseup 1"));
     }
 
     /// <summary>Presses F12 over the window and returns the path of the screenshot it saved.</summary>
     public string Screenshot()
     {
-        Tool("xdotool", string.Create(CultureInfo.InvariantCulture, $"mousemove {Origin.X + 2:0} {Origin.Y + 2:0} key F12"));
+        Tool("xdotool", string.Create(CultureInfo.InvariantCulture, $"mousemove {Origin.X + 2:0} {Origin.Y + 2:0} keydown F12 sleep 0.2 keyup F12"));
         const string saved = "Saved a screenshot to ";
         var line = WaitForLog(saved);
         return line[(line.IndexOf(saved, StringComparison.Ordinal) + saved.Length)..].Trim();
