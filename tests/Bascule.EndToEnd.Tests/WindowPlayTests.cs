@@ -35,7 +35,7 @@ public sealed class WindowPlayTests : IDisposable
         using var before = new Shot(game.Screenshot());
         game.Click(bridge);
 
-        // The deck rises over a second or so: the bridge's part of the screen changes, the far corner does not.
+        // The deck rises over a second or so, and the bridge's part of the screen changes with it.
         var area = new Rectangle(bridge.X - 60, bridge.Y - 60, 120, 120);
         RealIoWait.Until(() =>
         {
