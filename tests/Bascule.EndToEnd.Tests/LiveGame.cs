@@ -87,7 +87,9 @@ internal sealed class LiveGame : IDisposable
     public void Click(Vector2 point)
     {
         var screen = Origin + point;
-        Tool("xdotool", string.Create(CultureInfo.InvariantCulture, $"mousemove {screen.X:0} {screen.Y:0} sleep 0.2 mousedown 1 sleep 0.2 mouseup 1"));
+        // A move beside the point first: a pointer already resting there would send the window no motion.
+        Tool("xdotool", string.Create(CultureInfo.InvariantCulture,
+            $"mousemove {screen.X + 3:0} {screen.Y:0} sleep 0.1 mousemove {screen.X:0} {screen.Y:0} sleep 0.2 mousedown 1 sleep 0.2 mouseup 1"));
     }
 
     /// <summary>Presses F12 over the window and returns the path of the screenshot it saved.</summary>

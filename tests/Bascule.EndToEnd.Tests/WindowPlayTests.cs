@@ -29,6 +29,12 @@ public sealed class WindowPlayTests : IDisposable
 
         using var game = new LiveGame("--offline", "--data-dir", data);
         game.WaitForLog("Scene 'mainmenu' is active");
+        // The menu on screen, Play drawn where the layout puts it: its face stands out from the background.
+        using (var menu = new Shot(game.Screenshot()))
+        {
+            var face = new Rectangle(play.X - 40, play.Y - 10, 80, 20);
+            Assert.True(menu.Differences(menu.Colour(1270, 360), face) > face.Width * face.Height * 9 / 10, "the Play button is drawn");
+        }
         game.Click(play);
         game.WaitForLog("Start level level1");
         game.WaitForLog("=== PLAY STATE ===");
@@ -70,15 +76,22 @@ public sealed class WindowPlayTests : IDisposable
 
         public void Dispose() => Raylib.UnloadImage(_image);
 
+        public Color Colour(int x, int y) => Raylib.GetImageColor(_image, x, y);
+
         /// <summary>Pixels of <paramref name="area"/> whose colour differs clearly from <paramref name="other"/>'s.</summary>
-        public int Differences(Shot other, Rectangle area)
+        public int Differences(Shot other, Rectangle area) => Count(area, (x, y) => other.Colour(x, y));
+
+        /// <summary>Pixels of <paramref name="area"/> whose colour differs clearly from <paramref name="colour"/>.</summary>
+        public int Differences(Color colour, Rectangle area) => Count(area, (_, _) => colour);
+
+        private int Count(Rectangle area, Func<int, int, Color> reference)
         {
             var count = 0;
             for (var y = (int)area.Y; y < area.Y + area.Height; y++)
             {
                 for (var x = (int)area.X; x < area.X + area.Width; x++)
                 {
-                    var (a, b) = (Raylib.GetImageColor(_image, x, y), Raylib.GetImageColor(other._image, x, y));
+                    var (a, b) = (Colour(x, y), reference(x, y));
                     if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 60)
                         count++;
                 }
