@@ -6,14 +6,16 @@ namespace Bascule.Host;
 
 /// <summary>
 /// A scene that loads the renderer the way a busy level does, built from the built-in shapes: a ground,
-/// a river, rows of houses with roofs, and any number of car-like boxes driving round loops in five colours.
+/// a river that mirrors the town (on the water's layer, with a <see cref="MirrorReflection"/>), rows of houses
+/// with roofs, and any number of car-like boxes driving round loops in five colours.
 /// </summary>
 internal static class RenderStressScene
 {
     private const int HouseRows = 4;
     private const int HousesPerRow = 10;
 
-    public static void Build(World world, int vehicles)
+    /// <summary>Builds the scene into <paramref name="world"/>; returns the river's mirror.</summary>
+    public static MirrorReflection Build(World world, int vehicles)
     {
         var camera = world.CreateObject("Camera").AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0f, 45f, -70f);
@@ -22,8 +24,11 @@ internal static class RenderStressScene
         sun.Transform.LookAt(new Vector3(0.4f, -1f, 0.6f));
 
         Add(world, "Ground", "plane", Lit("grass", 0.42f, 0.6f, 0.29f), Vector3.Zero, new Vector3(160f, 1f, 120f));
-        Add(world, "River", "plane", new Material("water", "water") { Color = new Vector4(0.18f, 0.44f, 0.56f, 0.85f) },
-            new Vector3(0f, 0.05f, 0f), new Vector3(160f, 1f, 14f));
+        var water = new Material("water", "water") { Color = new Vector4(0.18f, 0.44f, 0.56f, 0.85f) };
+        water.SetTexture(MirrorReflection.ReflectionProperty, null);
+        var river = Add(world, "River", "plane", water, new Vector3(0f, 0.05f, 0f), new Vector3(160f, 1f, 14f));
+        river.Object.Layer = MirrorReflection.WaterLayer;
+        var mirror = river.Object.AddComponent<MirrorReflection>();
         var wall = Lit("wall", 0.9f, 0.86f, 0.76f);
         var roof = Lit("roof", 0.56f, 0.23f, 0.17f);
         for (var row = 0; row < HouseRows; row++)
@@ -49,6 +54,7 @@ internal static class RenderStressScene
             driver.Angle = i * 0.7f;
             driver.Speed = 6f + i % 4;
         }
+        return mirror;
     }
 
     private static Material Lit(string name, float r, float g, float b) => new(name) { Color = new Vector4(r, g, b, 1f) };

@@ -26,7 +26,6 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
     private const int ScreenCullFace = 1;
 
     private readonly World _world;
-    private readonly Color _background;
     private readonly SceneShaders _shaders = new();
     private readonly GpuMeshes _meshes = new();
     private readonly GpuTextures _textures;
@@ -34,10 +33,9 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
     private Matrix4x4[] _visible = new Matrix4x4[64];
     private RenderList? _list;
 
-    public SceneRenderer(World world, string contentDirectory, Color background)
+    public SceneRenderer(World world, string contentDirectory)
     {
         _world = world;
-        _background = background;
         _textures = new GpuTextures(contentDirectory, world.Log);
     }
 
@@ -45,6 +43,7 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
     public void Draw(RenderList list)
     {
         _list = list;
+        _textures.FreeReleasedTargets();
         _shaders.SetLight(list.Light);
         foreach (var camera in list.Cameras)
         {
@@ -63,8 +62,10 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         list.BeforeCamera(camera);
         if (camera.TargetTexture is { } target)
         {
+            if (target.IsReleased)
+                return;
             Raylib.BeginTextureMode(_textures.Target(target));
-            Raylib.ClearBackground(_background);
+            Clear(camera);
             DrawScene(list, camera);
             Raylib.EndTextureMode();
         }
@@ -84,6 +85,21 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         _shaders.Dispose();
     }
 
+    /// <summary>Clears a camera's texture as its clear flags say. The library clears depth only with the colour, so "depth" clears nothing, as "nothing" does.</summary>
+    private static void Clear(Camera camera)
+    {
+        switch (camera.ClearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                var sky = camera.Object.GetComponent<Skybox>();
+                Raylib.ClearBackground(ToColor(sky is { IsActiveAndEnabled: true, Material: { } material } ? material.Color : camera.BackgroundColor));
+                break;
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(ToColor(camera.BackgroundColor));
+                break;
+        }
+    }
+
     private void DrawScene(RenderList list, Camera camera)
     {
         Raylib.BeginMode3D(new Camera3D { Up = Vector3.UnitY, FovY = 60f, Projection = CameraProjection.Perspective });
@@ -92,9 +108,16 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         Rlgl.SetMatrixModelView(AxisConversion.View(camera.WorldToCameraMatrix));
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(AxisConversion.CullFace(_world.Rendering.InvertCulling));
+        var view = camera.WorldToCameraMatrix;
+        _shaders.SetView(Matrix4x4.Invert(view, out var pose) ? pose.Translation : Vector3.Zero, (float)_world.Clock.Time);
         var batches = list.Batches;
         for (var pass = 0; pass < 2; pass++)
         {
+            // Opaque surfaces skip blending, which the software renderer pays for on every pixel; water blends over them.
+            if (pass == 0)
+                Rlgl.DisableColorBlend();
+            else
+                Rlgl.EnableColorBlend();
             foreach (var batch in batches)
             {
                 var entry = Entry(batch.Material);
