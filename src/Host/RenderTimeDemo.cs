@@ -29,17 +29,18 @@ public static class RenderTimeDemo
         {
             for (var i = 0; i < WarmUpFrames; i++)
                 WindowHost.EmptyFrame();
-            emptyFps = MedianRate(times, WindowHost.EmptyFrame);
+            emptyFps = 1.0 / Median(Time(times, WindowHost.EmptyFrame));
             for (var i = 0; i < WarmUpFrames; i++)
                 host.Frame();
             Action sceneFrame = () => host.Frame();
             var before = GC.GetAllocatedBytesForCurrentThread();
-            fps = MedianRate(times, sceneFrame);
+            Time(times, sceneFrame);
             bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            fps = 1.0 / Median(times);
             if (screenshotPath is not null)
                 host.Frame(screenshotPath);
             mirror.Enabled = false;
-            unreflectedFps = MedianRate(times, sceneFrame);
+            unreflectedFps = 1.0 / Median(Time(times, sceneFrame));
         }
         finally
         {
@@ -50,8 +51,8 @@ public static class RenderTimeDemo
             $"{{\"vehicles\":{vehicles},\"frames\":{frames},\"fps\":{fps:0.0},\"empty_fps\":{emptyFps:0.0},\"unreflected_fps\":{unreflectedFps:0.0},\"bytes_per_frame\":{(double)bytes / times.Length:0.##}}}");
     }
 
-    /// <summary>Draws as many frames as <paramref name="times"/> holds, timing each; returns the median frame rate.</summary>
-    private static double MedianRate(double[] times, Action frame)
+    /// <summary>Draws as many frames as <paramref name="times"/> holds, timing each into it; returns it.</summary>
+    private static double[] Time(double[] times, Action frame)
     {
         for (var i = 0; i < times.Length; i++)
         {
@@ -59,7 +60,7 @@ public static class RenderTimeDemo
             frame();
             times[i] = Stopwatch.GetElapsedTime(start).TotalSeconds;
         }
-        return 1.0 / Median(times);
+        return times;
     }
 
     private static double Median(double[] values)
