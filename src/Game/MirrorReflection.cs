@@ -54,7 +54,11 @@ public sealed class MirrorReflection : Component, IPreCameraRender, IContentVali
         var surface = Object.GetComponent<MeshRenderer>();
         if (!IsActiveAndEnabled || surface is not { IsActiveAndEnabled: true, Material: { } material } || cam is null)
             return;
-        if ((cam.CullingMask & (1 << Object.Layer)) == 0 || _inside_rendering)
+        if ((cam.CullingMask & (1 << Object.Layer)) == 0 || _inside_rendering || surface.SharedMesh is not { } mesh)
+            return;
+        // Only what is mirrored in the part of the view the surface covers needs drawing; none of it when it is out of view.
+        var covered = Frustum.ClipRect(Transform.LocalToWorld * cam.WorldToClipMatrix, mesh.BoundsMin, mesh.BoundsMax);
+        if (covered.X >= covered.Z || covered.Y >= covered.W)
             return;
         _inside_rendering = true;
         var rendering = World.Rendering;
@@ -78,6 +82,7 @@ public sealed class MirrorReflection : Component, IPreCameraRender, IContentVali
             reflectionCamera.ProjectionMatrix = cam.CalculateObliqueMatrix(clipPlane);
             reflectionCamera.CullingMask = m_ReflectLayers & ~(1 << WaterLayer);
             reflectionCamera.TargetTexture = _reflection_texture;
+            reflectionCamera.CullingRect = covered;
 
             rendering.InvertCulling = true;
             reflectionCamera.Transform.Position = newPos;

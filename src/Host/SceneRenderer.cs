@@ -31,6 +31,9 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
     private readonly GpuTextures _textures;
     private readonly Dictionary<EngineMaterial, MaterialEntry> _materials = new(ReferenceEqualityComparer.Instance);
     private Matrix4x4[] _visible = new Matrix4x4[64];
+    private int[] _order = Array.Empty<int>();
+    private float[] _orderSizes = Array.Empty<float>();
+    private int _orderVersion = -1;
     private RenderList? _list;
 
     public SceneRenderer(World world, string contentDirectory)
@@ -111,6 +114,7 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         var view = camera.WorldToCameraMatrix;
         _shaders.SetView(Matrix4x4.Invert(view, out var pose) ? pose.Translation : Vector3.Zero, (float)_world.Clock.Time);
         var batches = list.Batches;
+        var frustum = new Frustum(camera.WorldToClipMatrix, camera.CullingRect);
         for (var pass = 0; pass < 2; pass++)
         {
             // Opaque surfaces skip blending, which the software renderer pays for on every pixel; water blends over them.
@@ -118,18 +122,45 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
                 Rlgl.DisableColorBlend();
             else
                 Rlgl.EnableColorBlend();
-            foreach (var batch in batches)
+            foreach (var index in DrawOrder(list))
             {
+                var batch = batches[index];
                 var entry = Entry(batch.Material);
                 if ((entry.Kind == SceneShaders.WaterKind) == (pass == 1))
-                    DrawBatch(list, batch, entry, camera.CullingMask);
+                    DrawBatch(list, batch, entry, camera.CullingMask, frustum);
             }
         }
         Rlgl.SetCullFace(ScreenCullFace);
         Raylib.EndMode3D();
     }
 
-    private void DrawBatch(RenderList list, RenderBatch batch, MaterialEntry entry, int cullingMask)
+    /// <summary>
+    /// The batches smallest first: small things mostly stand in front of big ones (cars and houses on the ground),
+    /// so the depth test turns away the ground's hidden pixels before they are shaded. Sorted again only when the
+    /// batches change.
+    /// </summary>
+    private ReadOnlySpan<int> DrawOrder(RenderList list)
+    {
+        if (_orderVersion != list.BatchVersion || _order.Length != list.Batches.Length)
+        {
+            var batches = list.Batches;
+            _order = new int[batches.Length];
+            _orderSizes = new float[batches.Length];
+            for (var i = 0; i < batches.Length; i++)
+            {
+                var first = list.Matrices[batches[i].Start];
+                _order[i] = i;
+                _orderSizes[i] = batches[i].Mesh.BoundsRadius * MathF.Max(first.M11 * first.M11 + first.M12 * first.M12 + first.M13 * first.M13,
+                    MathF.Max(first.M21 * first.M21 + first.M22 * first.M22 + first.M23 * first.M23, first.M31 * first.M31 + first.M32 * first.M32 + first.M33 * first.M33));
+            }
+            Array.Sort(_orderSizes, _order);
+            _orderVersion = list.BatchVersion;
+        }
+        return _order;
+    }
+
+    /// <summary>Draws the batch's instances on the camera's layers whose bounding spheres reach into <paramref name="frustum"/>.</summary>
+    private void DrawBatch(RenderList list, RenderBatch batch, MaterialEntry entry, int cullingMask, in Frustum frustum)
     {
         var instances = list.Instances.Slice(batch.Start, batch.Count);
         var matrices = list.Matrices.Slice(batch.Start, batch.Count);
@@ -138,7 +169,7 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         var visible = 0;
         for (var i = 0; i < instances.Length; i++)
         {
-            if ((cullingMask & (1 << instances[i].Renderer.Object.Layer)) != 0)
+            if ((cullingMask & (1 << instances[i].Renderer.Object.Layer)) != 0 && InView(batch.Mesh, matrices[i], frustum))
                 _visible[visible++] = AxisConversion.Model(matrices[i]);
         }
         if (visible == 0)
@@ -155,6 +186,15 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         material.Shader = _shaders.Get(entry.Kind, instanced: false, textured);
         for (var i = 0; i < visible; i++)
             Raylib.DrawMesh(mesh, material, _visible[i]);
+    }
+
+    private static bool InView(Bascule.Engine.Rendering.Mesh mesh, in Matrix4x4 localToWorld, in Frustum frustum)
+    {
+        var scale = MathF.Sqrt(MathF.Max(
+            new Vector3(localToWorld.M11, localToWorld.M12, localToWorld.M13).LengthSquared(),
+            MathF.Max(new Vector3(localToWorld.M21, localToWorld.M22, localToWorld.M23).LengthSquared(),
+                new Vector3(localToWorld.M31, localToWorld.M32, localToWorld.M33).LengthSquared())));
+        return frustum.Intersects(Vector3.Transform(mesh.BoundsCentre, localToWorld), mesh.BoundsRadius * scale);
     }
 
     private MaterialEntry Entry(EngineMaterial material)

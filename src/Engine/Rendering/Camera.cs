@@ -41,6 +41,12 @@ public sealed class Camera : Component, IFieldOfViewTarget, IContentValidated
     /// <summary>Half the height of what an orthographic camera sees, in world units.</summary>
     public float OrthographicSize = 5f;
 
+    /// <summary>
+    /// The part of the view that matters, (min x, min y, max x, max y) with x and y in −1..1 and y up: what lies
+    /// wholly outside it need not be drawn. The whole view unless narrowed (a mirror narrows it to its surface).
+    /// </summary>
+    public Vector4 CullingRect = Frustum.FullRect;
+
     [ContentField("FieldOfView")] private float _fieldOfView = 60f;
     [ContentField("IsMain")] private bool _isMain = true;
     private Matrix4x4? _worldToCamera;

@@ -156,7 +156,7 @@ public sealed class MirrorReflectionTests
         Assert.Equal(3, _world.Rendering.PixelLightCount);
     }
 
-    public static TheoryData<string> Idle => new() { "renderer disabled", "no material", "camera skips the water", "mirror disabled" };
+    public static TheoryData<string> Idle => new() { "renderer disabled", "no material", "camera skips the water", "water out of view", "mirror disabled" };
 
     [Theory]
     [MemberData(nameof(Idle))]
@@ -167,6 +167,7 @@ public sealed class MirrorReflectionTests
             case "renderer disabled": _surface.Enabled = false; break;
             case "no material": _surface.Material = null; break;
             case "camera skips the water": _main.CullingMask = AllButWater; break;
+            case "water out of view": _main.Transform.LookAt(new Vector3(0f, 3f, -20f)); break;
             default: _mirror.Enabled = false; break;
         }
 
