@@ -1,13 +1,16 @@
 using System.Numerics;
 using Bascule.Engine;
 using Bascule.Engine.Rendering;
+using Bascule.Engine.Scene;
+using Bascule.Engine.UI;
 
 namespace Bascule.Host;
 
 /// <summary>
 /// A scene that loads the renderer the way a busy level does, built from the built-in shapes: a ground,
 /// a river that mirrors the town (on the water's layer, with a <see cref="MirrorReflection"/>), rows of houses
-/// with roofs, and any number of car-like boxes driving round loops in five colours.
+/// with roofs, any number of car-like boxes driving round loops in five colours, and a HUD of a level's size
+/// (labels, a meter and a button).
 /// </summary>
 internal static class RenderStressScene
 {
@@ -54,7 +57,40 @@ internal static class RenderStressScene
             driver.Angle = i * 0.7f;
             driver.Speed = 6f + i % 4;
         }
+        AddHud(world);
         return mirror;
+    }
+
+    /// <summary>What a level's HUD draws: session, level and best score, time left, the complaint meter and the pause button.</summary>
+    private static void AddHud(World world)
+    {
+        var canvas = world.CreateObject("HUD");
+        canvas.AddComponent<Canvas>().ReferenceResolution = new Vector2(1280f, 720f);
+        var white = Vector4.One;
+        Label(world, canvas, "Score", "Score 1250", 24f, 16f, 40, white);
+        Label(world, canvas, "Level", "Level 3", 24f, 64f, 28, white);
+        Label(world, canvas, "Best", "Best 4800", 24f, 100f, 28, new Vector4(1f, 0.85f, 0.3f, 1f));
+        Label(world, canvas, "Time", "01:24", 580f, 16f, 48, white);
+        Widget<Image>(world, canvas, "MeterBack", 900f, 24f, 300f, 28f).Color = new Vector4(0f, 0f, 0f, 0.5f);
+        var meter = Widget<Image>(world, canvas, "Meter", 900f, 24f, 300f, 28f);
+        (meter.FillMethod, meter.FillAmount, meter.Color) = (FillMethod.Horizontal, 0.6f, new Vector4(0.9f, 0.35f, 0.2f, 1f));
+        Widget<Image>(world, canvas, "Pause", 1216f, 70f, 48f, 48f).Color = new Vector4(1f, 1f, 1f, 0.85f);
+    }
+
+    private static void Label(World world, SceneObject canvas, string name, string text, float x, float y, int size, Vector4 color)
+    {
+        var label = Widget<Text>(world, canvas, name, x, y, 400f, size * 1.4f);
+        (label.Value, label.FontSize, label.Color, label.OutlineSize) = (text, size, color, 2f);
+    }
+
+    /// <summary>A widget on a rectangle below the canvas, placed from its top left.</summary>
+    private static T Widget<T>(World world, SceneObject canvas, string name, float x, float y, float width, float height) where T : Component, new()
+    {
+        var node = world.CreateObject(name, canvas);
+        var rect = node.AddComponent<UIRect>();
+        rect.AnchoredPosition = new Vector2(x, y);
+        rect.Size = new Vector2(width, height);
+        return node.AddComponent<T>();
     }
 
     private static Material Lit(string name, float r, float g, float b) => new(name) { Color = new Vector4(r, g, b, 1f) };

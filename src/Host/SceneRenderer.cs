@@ -22,7 +22,6 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
     /// </summary>
     private const int InstancingThreshold = 2;
 
-    private const string ReflectionProperty = "_ReflectionTex";
     private const int ScreenCullFace = 1;
 
     private readonly World _world;
@@ -150,8 +149,7 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
             {
                 var first = list.Matrices[batches[i].Start];
                 _order[i] = i;
-                _orderSizes[i] = batches[i].Mesh.BoundsRadius * MathF.Max(first.M11 * first.M11 + first.M12 * first.M12 + first.M13 * first.M13,
-                    MathF.Max(first.M21 * first.M21 + first.M22 * first.M22 + first.M23 * first.M23, first.M31 * first.M31 + first.M32 * first.M32 + first.M33 * first.M33));
+                _orderSizes[i] = batches[i].Mesh.BoundsRadius * LargestScale(first);
             }
             Array.Sort(_orderSizes, _order);
             _orderVersion = list.BatchVersion;
@@ -188,14 +186,13 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
             Raylib.DrawMesh(mesh, material, _visible[i]);
     }
 
-    private static bool InView(Bascule.Engine.Rendering.Mesh mesh, in Matrix4x4 localToWorld, in Frustum frustum)
-    {
-        var scale = MathF.Sqrt(MathF.Max(
-            new Vector3(localToWorld.M11, localToWorld.M12, localToWorld.M13).LengthSquared(),
-            MathF.Max(new Vector3(localToWorld.M21, localToWorld.M22, localToWorld.M23).LengthSquared(),
-                new Vector3(localToWorld.M31, localToWorld.M32, localToWorld.M33).LengthSquared())));
-        return frustum.Intersects(Vector3.Transform(mesh.BoundsCentre, localToWorld), mesh.BoundsRadius * scale);
-    }
+    private static bool InView(Bascule.Engine.Rendering.Mesh mesh, in Matrix4x4 localToWorld, in Frustum frustum) =>
+        frustum.Intersects(Vector3.Transform(mesh.BoundsCentre, localToWorld), mesh.BoundsRadius * LargestScale(localToWorld));
+
+    /// <summary>How much a local-to-world matrix stretches along its longest axis.</summary>
+    private static float LargestScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+        MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
 
     private MaterialEntry Entry(EngineMaterial material)
     {
@@ -219,7 +216,7 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         albedo.Texture = texture ?? entry.White;
         if (entry.Kind == SceneShaders.WaterKind)
         {
-            var reflection = _textures.Find(material.GetTexture(ReflectionProperty));
+            var reflection = _textures.Find(material.GetTexture(MirrorReflection.ReflectionProperty));
             gpu.Maps[(int)MaterialMapIndex.Metalness].Texture = reflection ?? entry.White;
             _shaders.SetReflectivity(reflection is null ? 0f : SceneShaders.WaterReflectivity);
         }
