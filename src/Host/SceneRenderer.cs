@@ -12,7 +12,7 @@ namespace Bascule.Host;
 /// Draws the render list: first every camera that draws into a texture, then the main camera onto the screen,
 /// each told beforehand through <see cref="RenderList.BeforeCamera"/>. A batch of at least
 /// <see cref="InstancingThreshold"/> visible instances goes out in one instanced draw, a smaller one as plain
-/// draws. Water is drawn after everything else, over it. Also serves cameras drawn on request (reflections).
+/// draws. Opaque batches go first, smallest first and unblended; water and see-through colours after them, blended. Also serves cameras drawn on request (reflections).
 /// </summary>
 internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
 {
@@ -116,7 +116,8 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         var frustum = new Frustum(camera.WorldToClipMatrix, camera.CullingRect);
         for (var pass = 0; pass < 2; pass++)
         {
-            // Opaque surfaces skip blending, which the software renderer pays for on every pixel; water blends over them.
+            // Opaque surfaces skip blending, which the software renderer pays for on every pixel; water and
+            // see-through colours blend over them.
             if (pass == 0)
                 Rlgl.DisableColorBlend();
             else
@@ -125,7 +126,8 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
             {
                 var batch = batches[index];
                 var entry = Entry(batch.Material);
-                if ((entry.Kind == SceneShaders.WaterKind) == (pass == 1))
+                var blended = entry.Kind == SceneShaders.WaterKind || batch.Material.Color.W < 1f;
+                if (blended == (pass == 1))
                     DrawBatch(list, batch, entry, camera.CullingMask, frustum);
             }
         }

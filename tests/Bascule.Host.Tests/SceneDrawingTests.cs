@@ -92,6 +92,22 @@ public sealed class SceneDrawingTests
     }
 
     [Fact]
+    public void A_see_through_colour_blends_over_what_lies_behind_it_and_an_opaque_one_covers_it()
+    {
+        var shot = Screenshot.Take("blend", world =>
+        {
+            AddCamera(world, new Vector3(0f, 0f, -10f), Vector3.Zero);
+            Add(world, "cube", new Material("back", "unlit") { Color = Blue }, new Vector3(0f, 0f, 2f), new Vector3(10f, 4f, 1f));
+            Add(world, "cube", new Material("glass", "unlit") { Color = new Vector4(1f, 1f, 1f, 0.5f) }, new Vector3(-2f, 0f, 0f));
+            Add(world, "cube", new Material("paint", "unlit") { Color = new Vector4(1f, 1f, 1f, 1f) }, new Vector3(2f, 0f, 0f));
+        });
+
+        var glass = shot.AtWorld(new Vector3(-2f, 0f, -0.5f));
+        Assert.True(glass.R is > 100 and < 180 && glass.B > 200, $"the see-through cube shows {glass}");
+        Assert.Equal(new Color(255, 255, 255, 255), shot.AtWorld(new Vector3(2f, 0f, -0.5f)));
+    }
+
+    [Fact]
     public void A_camera_draws_only_the_layers_of_its_culling_mask()
     {
         var shot = Screenshot.Take("culling", world =>
