@@ -302,8 +302,9 @@ def scenery(level):
         parts.append(mesh("bank%d" % (i // 2), "cube", "bank", ((a + b) / 2, 0, 0), (b - a, 2, hz * 2 + 40)))
     for i, x in enumerate(sorted(level.rivers)):
         parts.append(mesh("water%d" % i, "plane", "water", (x, 0, 0), (RIVER_WIDTH, 1, hz * 2 + 40)))
-        # the water surface sits in the layer the reflection leaves out
+        # the water surface sits in the layer the reflection leaves out, and mirrors the town
         parts[-1]["layer"] = "Water"
+        parts[-1]["components"].append(comp("MirrorReflection"))
     segments = level.segments
     n = 0
     for (a, b) in segments:

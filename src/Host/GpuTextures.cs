@@ -35,13 +35,25 @@ internal sealed class GpuTextures : IDisposable
         return texture;
     }
 
+    /// <summary>Frees the render textures of targets given up since the last call.</summary>
+    public void FreeReleasedTargets()
+    {
+        foreach (var (target, texture) in _targets)
+        {
+            if (!target.IsReleased)
+                continue;
+            Raylib.UnloadRenderTexture(texture);
+            _targets.Remove(target);
+        }
+    }
+
     /// <summary>
     /// The texture a material property holds: a render target once a camera has drawn into it, or an image
     /// file by content path. Null for null, for a target not drawn yet, and for a file that does not load.
     /// </summary>
     public Texture2D? Find(object? property) => property switch
     {
-        RenderTarget target => _targets.TryGetValue(target, out var texture) ? texture.Texture : null,
+        RenderTarget { IsReleased: false } target => _targets.TryGetValue(target, out var texture) ? texture.Texture : null,
         string path => File(path),
         _ => null,
     };

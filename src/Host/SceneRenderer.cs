@@ -12,7 +12,7 @@ namespace Bascule.Host;
 /// Draws the render list: first every camera that draws into a texture, then the main camera onto the screen,
 /// each told beforehand through <see cref="RenderList.BeforeCamera"/>. A batch of at least
 /// <see cref="InstancingThreshold"/> visible instances goes out in one instanced draw, a smaller one as plain
-/// draws. Water is drawn after everything else, over it. Also serves cameras drawn on request (reflections).
+/// draws. Opaque batches go first, smallest first and unblended; water and see-through colours after them, blended. Also serves cameras drawn on request (reflections).
 /// </summary>
 internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
 {
@@ -22,22 +22,22 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
     /// </summary>
     private const int InstancingThreshold = 2;
 
-    private const string ReflectionProperty = "_ReflectionTex";
     private const int ScreenCullFace = 1;
 
     private readonly World _world;
-    private readonly Color _background;
     private readonly SceneShaders _shaders = new();
     private readonly GpuMeshes _meshes = new();
     private readonly GpuTextures _textures;
     private readonly Dictionary<EngineMaterial, MaterialEntry> _materials = new(ReferenceEqualityComparer.Instance);
     private Matrix4x4[] _visible = new Matrix4x4[64];
+    private int[] _order = Array.Empty<int>();
+    private float[] _orderSizes = Array.Empty<float>();
+    private int _orderVersion = -1;
     private RenderList? _list;
 
-    public SceneRenderer(World world, string contentDirectory, Color background)
+    public SceneRenderer(World world, string contentDirectory)
     {
         _world = world;
-        _background = background;
         _textures = new GpuTextures(contentDirectory, world.Log);
     }
 
@@ -45,6 +45,7 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
     public void Draw(RenderList list)
     {
         _list = list;
+        _textures.FreeReleasedTargets();
         _shaders.SetLight(list.Light);
         foreach (var camera in list.Cameras)
         {
@@ -63,8 +64,10 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         list.BeforeCamera(camera);
         if (camera.TargetTexture is { } target)
         {
+            if (target.IsReleased)
+                return;
             Raylib.BeginTextureMode(_textures.Target(target));
-            Raylib.ClearBackground(_background);
+            Clear(camera);
             DrawScene(list, camera);
             Raylib.EndTextureMode();
         }
@@ -84,6 +87,21 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         _shaders.Dispose();
     }
 
+    /// <summary>Clears a camera's texture as its clear flags say. The library clears depth only with the colour, so "depth" clears nothing, as "nothing" does.</summary>
+    private static void Clear(Camera camera)
+    {
+        switch (camera.ClearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                var sky = camera.Object.GetComponent<Skybox>();
+                Raylib.ClearBackground(ToColor(sky is { IsActiveAndEnabled: true, Material: { } material } ? material.Color : camera.BackgroundColor));
+                break;
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(ToColor(camera.BackgroundColor));
+                break;
+        }
+    }
+
     private void DrawScene(RenderList list, Camera camera)
     {
         Raylib.BeginMode3D(new Camera3D { Up = Vector3.UnitY, FovY = 60f, Projection = CameraProjection.Perspective });
@@ -92,21 +110,57 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         Rlgl.SetMatrixModelView(AxisConversion.View(camera.WorldToCameraMatrix));
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(AxisConversion.CullFace(_world.Rendering.InvertCulling));
+        var view = camera.WorldToCameraMatrix;
+        _shaders.SetView(Matrix4x4.Invert(view, out var pose) ? pose.Translation : Vector3.Zero, (float)_world.Clock.Time);
         var batches = list.Batches;
+        var frustum = new Frustum(camera.WorldToClipMatrix, camera.CullingRect);
         for (var pass = 0; pass < 2; pass++)
         {
-            foreach (var batch in batches)
+            // Opaque surfaces skip blending, which the software renderer pays for on every pixel; water and
+            // see-through colours blend over them.
+            if (pass == 0)
+                Rlgl.DisableColorBlend();
+            else
+                Rlgl.EnableColorBlend();
+            foreach (var index in DrawOrder(list))
             {
+                var batch = batches[index];
                 var entry = Entry(batch.Material);
-                if ((entry.Kind == SceneShaders.WaterKind) == (pass == 1))
-                    DrawBatch(list, batch, entry, camera.CullingMask);
+                var blended = entry.Kind == SceneShaders.WaterKind || batch.Material.Color.W < 1f;
+                if (blended == (pass == 1))
+                    DrawBatch(list, batch, entry, camera.CullingMask, frustum);
             }
         }
         Rlgl.SetCullFace(ScreenCullFace);
         Raylib.EndMode3D();
     }
 
-    private void DrawBatch(RenderList list, RenderBatch batch, MaterialEntry entry, int cullingMask)
+    /// <summary>
+    /// The batches smallest first: small things mostly stand in front of big ones (cars and houses on the ground),
+    /// so the depth test turns away the ground's hidden pixels before they are shaded. Sorted again only when the
+    /// batches change.
+    /// </summary>
+    private ReadOnlySpan<int> DrawOrder(RenderList list)
+    {
+        if (_orderVersion != list.BatchVersion || _order.Length != list.Batches.Length)
+        {
+            var batches = list.Batches;
+            _order = new int[batches.Length];
+            _orderSizes = new float[batches.Length];
+            for (var i = 0; i < batches.Length; i++)
+            {
+                var first = list.Matrices[batches[i].Start];
+                _order[i] = i;
+                _orderSizes[i] = batches[i].Mesh.BoundsRadius * LargestScale(first);
+            }
+            Array.Sort(_orderSizes, _order);
+            _orderVersion = list.BatchVersion;
+        }
+        return _order;
+    }
+
+    /// <summary>Draws the batch's instances on the camera's layers whose bounding spheres reach into <paramref name="frustum"/>.</summary>
+    private void DrawBatch(RenderList list, RenderBatch batch, MaterialEntry entry, int cullingMask, in Frustum frustum)
     {
         var instances = list.Instances.Slice(batch.Start, batch.Count);
         var matrices = list.Matrices.Slice(batch.Start, batch.Count);
@@ -115,7 +169,7 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         var visible = 0;
         for (var i = 0; i < instances.Length; i++)
         {
-            if ((cullingMask & (1 << instances[i].Renderer.Object.Layer)) != 0)
+            if ((cullingMask & (1 << instances[i].Renderer.Object.Layer)) != 0 && InView(batch.Mesh, matrices[i], frustum))
                 _visible[visible++] = AxisConversion.Model(matrices[i]);
         }
         if (visible == 0)
@@ -133,6 +187,14 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         for (var i = 0; i < visible; i++)
             Raylib.DrawMesh(mesh, material, _visible[i]);
     }
+
+    private static bool InView(Bascule.Engine.Rendering.Mesh mesh, in Matrix4x4 localToWorld, in Frustum frustum) =>
+        frustum.Intersects(Vector3.Transform(mesh.BoundsCentre, localToWorld), mesh.BoundsRadius * LargestScale(localToWorld));
+
+    /// <summary>How much a local-to-world matrix stretches along its longest axis.</summary>
+    private static float LargestScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+        MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
 
     private MaterialEntry Entry(EngineMaterial material)
     {
@@ -156,7 +218,7 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         albedo.Texture = texture ?? entry.White;
         if (entry.Kind == SceneShaders.WaterKind)
         {
-            var reflection = _textures.Find(material.GetTexture(ReflectionProperty));
+            var reflection = _textures.Find(material.GetTexture(MirrorReflection.ReflectionProperty));
             gpu.Maps[(int)MaterialMapIndex.Metalness].Texture = reflection ?? entry.White;
             _shaders.SetReflectivity(reflection is null ? 0f : SceneShaders.WaterReflectivity);
         }

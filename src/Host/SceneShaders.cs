@@ -7,7 +7,7 @@ namespace Bascule.Host;
 /// <summary>
 /// The scene's shaders, by material kind: "lit" (ambient plus the diffuse of the directional light), "unlit"
 /// (the colour as it is) and "water" (lit colour mixed with the reflection texture, sampled where the fragment
-/// lies on screen). Normals and the light are in world space. Each comes plain or instanced, and untextured or
+/// lies on screen, rippled a little, and stronger the flatter the water is seen). Normals and the light are in world space. Each comes plain or instanced, and untextured or
 /// textured: an untextured surface skips the texture fetch, which the software renderer pays for on every pixel.
 /// </summary>
 internal sealed unsafe class SceneShaders : IDisposable
@@ -37,7 +37,10 @@ internal sealed unsafe class SceneShaders : IDisposable
         out vec2 fragTexCoord;
         #endif
         #ifdef WATER
+        uniform vec3 viewPosition;
         out vec4 fragClip;
+        out vec3 fragWorld;
+        out float fragFacing;
         #endif
         void main()
         {
@@ -58,6 +61,8 @@ internal sealed unsafe class SceneShaders : IDisposable
         #endif
         #ifdef WATER
             fragClip = gl_Position;
+            fragWorld = (model * vec4(vertexPosition, 1.0)).xyz;
+            fragFacing = normalize(mat3(model) * vertexNormal).y;
         #endif
         }
         """;
@@ -69,6 +74,10 @@ internal sealed unsafe class SceneShaders : IDisposable
         #endif
         #ifdef WATER
         in vec4 fragClip;
+        in vec3 fragWorld;
+        in float fragFacing;
+        uniform vec3 viewPosition;
+        uniform float time;
         #endif
         uniform sampler2D texture0;
         uniform sampler2D texture1;
@@ -81,8 +90,14 @@ internal sealed unsafe class SceneShaders : IDisposable
             color *= texture(texture0, fragTexCoord);
         #endif
         #ifdef WATER
+            // The reflection was drawn from the mirrored camera with this camera's projection: it lies in the
+            // texture where the surface lies on screen. Two slow waves shift the lookup a little.
             vec2 screen = fragClip.xy / fragClip.w * 0.5 + 0.5;
-            color.rgb = mix(color.rgb, texture(texture1, screen).rgb, reflectivity);
+            vec2 ripple = vec2(sin(fragWorld.z * 0.9 + time * 1.7), sin(fragWorld.x * 1.3 - time * 1.1)) * 0.004;
+            // Seen flat the water mirrors more; seen from above it shows more of its own colour.
+            float facing = abs(dot(normalize(viewPosition - fragWorld), vec3(0.0, fragFacing, 0.0)));
+            float fresnel = mix(0.45, 1.0, pow(1.0 - facing, 3.0));
+            color.rgb = mix(color.rgb, texture(texture1, screen + ripple).rgb, reflectivity * fresnel);
         #endif
             finalColor = color;
         }
@@ -134,6 +149,16 @@ internal sealed unsafe class SceneShaders : IDisposable
             Raylib.SetShaderValue(_variants[i].Shader, _variants[i].Reflectivity, reflectivity, ShaderUniformDataType.Float);
     }
 
+    /// <summary>Sets where the water is seen from (world space) and the time its ripples run on, for one camera's drawing.</summary>
+    public void SetView(Vector3 viewPosition, float time)
+    {
+        for (var i = WaterKind * VariantsPerKind; i < (WaterKind + 1) * VariantsPerKind; i++)
+        {
+            Raylib.SetShaderValue(_variants[i].Shader, _variants[i].ViewPosition, viewPosition, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_variants[i].Shader, _variants[i].Time, time, ShaderUniformDataType.Float);
+        }
+    }
+
     public void Dispose()
     {
         foreach (var variant in _variants)
@@ -158,8 +183,10 @@ internal sealed unsafe class SceneShaders : IDisposable
             Raylib.GetShaderLocation(shader, "lightDirection"),
             Raylib.GetShaderLocation(shader, "lightColor"),
             Raylib.GetShaderLocation(shader, "ambient"),
-            Raylib.GetShaderLocation(shader, "reflectivity"));
+            Raylib.GetShaderLocation(shader, "reflectivity"),
+            Raylib.GetShaderLocation(shader, "viewPosition"),
+            Raylib.GetShaderLocation(shader, "time"));
     }
 
-    private readonly record struct Variant(Shader Shader, int LightDirection, int LightColor, int Ambient, int Reflectivity);
+    private readonly record struct Variant(Shader Shader, int LightDirection, int LightColor, int Ambient, int Reflectivity, int ViewPosition, int Time);
 }

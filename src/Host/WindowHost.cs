@@ -103,7 +103,7 @@ public sealed class WindowHost
             Raylib.SetWindowPosition(_windowed.X, _windowed.Y);
         if (_windowed.FullScreen)
             Raylib.ToggleBorderlessWindowed();
-        _scene = new SceneRenderer(_world, ContentDirectory, Background);
+        _scene = new SceneRenderer(_world, ContentDirectory);
         _world.Rendering.Renderer = _scene;
         _ui = new UiRenderer(_world.Log, contentRoot: ContentDirectory);
         StartAudio();
@@ -122,7 +122,7 @@ public sealed class WindowHost
         _audio?.Tick();
         var list = _world.Rendering.Build();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Background);
+        ScreenClear.Clear(Background);
         _scene!.Draw(list);
         DrawUi();
         if (screenshotPath is not null)
@@ -143,7 +143,7 @@ public sealed class WindowHost
     internal static void EmptyFrame()
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Background);
+        ScreenClear.Clear(Background);
         Raylib.EndDrawing();
     }
 

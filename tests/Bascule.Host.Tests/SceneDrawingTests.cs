@@ -61,16 +61,16 @@ public sealed class SceneDrawingTests
     public void Water_shows_the_mirrored_pass_rendered_into_its_reflection_texture()
     {
         Material? water = null;
-        TestMirror? mirror = null;
+        MirrorReflection? mirror = null;
         var shot = Screenshot.Take("mirror", world =>
         {
             AddCamera(world, new Vector3(0f, 4f, -9f), new Vector3(0f, 0f, 2f));
             AddLight(world);
             water = new Material("water", "water") { Color = new Vector4(0.1f, 0.3f, 0.6f, 1f) };
+            water.SetTexture(MirrorReflection.ReflectionProperty, null);
             var surface = Add(world, "plane", water, Vector3.Zero, new Vector3(30f, 1f, 30f));
-            surface.Object.Layer = 4;
-            mirror = surface.Object.AddComponent<TestMirror>();
-            mirror.Surface = water;
+            surface.Object.Layer = MirrorReflection.WaterLayer;
+            mirror = surface.Object.AddComponent<MirrorReflection>();
             // A red cube, and an unlit red tile facing down: the camera above sees the tile only in the mirror, where
             // it shows only if the mirrored pass culls the other faces.
             Add(world, "cube", new Material("cube") { Color = Red }, new Vector3(-3f, 1f, 4f));
@@ -78,7 +78,7 @@ public sealed class SceneDrawingTests
             tile.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
         });
 
-        Assert.Same(mirror!.Target, water!.GetTexture("_ReflectionTex"));
+        Assert.Same(mirror!.ReflectionTexture, water!.GetTexture(MirrorReflection.ReflectionProperty));
         AssertMostly(shot.AtWorld(new Vector3(-3f, 1f, 4f)), red: true);
         AssertMostly(shot.AtWorld(new Vector3(2f, 1.5f, 4f)), red: false);
         // Where the camera sees the mirror images, the water turns red; elsewhere it mirrors the sky, not itself.
@@ -89,6 +89,22 @@ public sealed class SceneDrawingTests
             var reflected = shot.AtWorld(image);
             Assert.True(reflected.R > plain.R + 30 && reflected.B < plain.B, $"the mirror image at {image} is {reflected}, the water {plain}");
         }
+    }
+
+    [Fact]
+    public void A_see_through_colour_blends_over_what_lies_behind_it_and_an_opaque_one_covers_it()
+    {
+        var shot = Screenshot.Take("blend", world =>
+        {
+            AddCamera(world, new Vector3(0f, 0f, -10f), Vector3.Zero);
+            Add(world, "cube", new Material("back", "unlit") { Color = Blue }, new Vector3(0f, 0f, 2f), new Vector3(10f, 4f, 1f));
+            Add(world, "cube", new Material("glass", "unlit") { Color = new Vector4(1f, 1f, 1f, 0.5f) }, new Vector3(-2f, 0f, 0f));
+            Add(world, "cube", new Material("paint", "unlit") { Color = new Vector4(1f, 1f, 1f, 1f) }, new Vector3(2f, 0f, 0f));
+        });
+
+        var glass = shot.AtWorld(new Vector3(-2f, 0f, -0.5f));
+        Assert.True(glass.R is > 100 and < 180 && glass.B > 200, $"the see-through cube shows {glass}");
+        Assert.Equal(new Color(255, 255, 255, 255), shot.AtWorld(new Vector3(2f, 0f, -0.5f)));
     }
 
     [Fact]

@@ -29,6 +29,24 @@ public sealed class Camera : Component, IFieldOfViewTarget, IContentValidated
     /// <summary>Where the camera draws; null for the screen.</summary>
     public RenderTarget? TargetTexture;
 
+    /// <summary>What the camera clears its target to before drawing into it.</summary>
+    public CameraClearFlags ClearFlags = CameraClearFlags.Skybox;
+
+    /// <summary>RGBA in [0, 1]: the clear colour of <see cref="CameraClearFlags.SolidColor"/>, and of a sky with no material. The window's own colour unless set.</summary>
+    public Vector4 BackgroundColor = new(38f / 255f, 70f / 255f, 83f / 255f, 1f);
+
+    /// <summary>A parallel projection of <see cref="OrthographicSize"/> instead of the perspective of the field of view.</summary>
+    public bool Orthographic;
+
+    /// <summary>Half the height of what an orthographic camera sees, in world units.</summary>
+    public float OrthographicSize = 5f;
+
+    /// <summary>
+    /// The part of the view that matters, (min x, min y, max x, max y) with x and y in −1..1 and y up: what lies
+    /// wholly outside it need not be drawn. The whole view unless narrowed (a mirror narrows it to its surface).
+    /// </summary>
+    public Vector4 CullingRect = Frustum.FullRect;
+
     [ContentField("FieldOfView")] private float _fieldOfView = 60f;
     [ContentField("IsMain")] private bool _isMain = true;
     private Matrix4x4? _worldToCamera;
@@ -81,11 +99,12 @@ public sealed class Camera : Component, IFieldOfViewTarget, IContentValidated
         set => _worldToCamera = value;
     }
 
-    /// <summary>Camera to clip space: the perspective of the field of view, aspect and clip planes, unless set.</summary>
+    /// <summary>Camera to clip space: the perspective of the field of view (or the orthographic size), aspect and clip planes, unless set.</summary>
     public Matrix4x4 ProjectionMatrix
     {
-        get => _projection ?? Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(
-            _fieldOfView * (MathF.PI / 180f), Aspect, NearClip, FarClip);
+        get => _projection ?? (Orthographic
+            ? Matrix4x4.CreateOrthographicLeftHanded(2f * OrthographicSize * Aspect, 2f * OrthographicSize, NearClip, FarClip)
+            : Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(_fieldOfView * (MathF.PI / 180f), Aspect, NearClip, FarClip));
         set => _projection = value;
     }
 

@@ -35,6 +35,15 @@ public sealed class Mesh
                 throw new ArgumentException($"triangle index {index} is outside the {vertices.Length} vertices", nameof(triangles));
         }
         Name = name;
+        BoundsMin = vertices.Length == 0 ? Vector3.Zero : new Vector3(float.MaxValue);
+        BoundsMax = vertices.Length == 0 ? Vector3.Zero : new Vector3(float.MinValue);
+        foreach (var vertex in vertices)
+        {
+            BoundsMin = Vector3.Min(BoundsMin, vertex);
+            BoundsMax = Vector3.Max(BoundsMax, vertex);
+        }
+        BoundsCentre = (BoundsMin + BoundsMax) * 0.5f;
+        BoundsRadius = (BoundsMax - BoundsMin).Length() * 0.5f;
         _vertices = vertices;
         _normals = normals;
         _triangles = triangles;
@@ -56,6 +65,16 @@ public sealed class Mesh
     public ReadOnlySpan<Vector4> Colors => _colors;
 
     public ReadOnlySpan<int> Triangles => _triangles;
+
+    /// <summary>The lowest corner of the box round the vertices, in the mesh's own space.</summary>
+    public Vector3 BoundsMin { get; }
+
+    public Vector3 BoundsMax { get; }
+
+    /// <summary>The centre of a sphere round every vertex: that of the box.</summary>
+    public Vector3 BoundsCentre { get; }
+
+    public float BoundsRadius { get; }
 
     /// <summary>Orders meshes in the render list, so instances of one mesh lie together.</summary>
     internal int Id { get; }

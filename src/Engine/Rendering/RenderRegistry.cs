@@ -29,6 +29,12 @@ public sealed class RenderRegistry
     /// <summary>Culls the faces that would otherwise be drawn, while a mirrored view (whose triangles wind the other way) renders.</summary>
     public bool InvertCulling { get; set; }
 
+    /// <summary>
+    /// How many lights may shade per pixel; 0 leaves per-vertex light only. A mirror turns it down while its
+    /// cheaper reflection renders. The window host lights per vertex whatever it says.
+    /// </summary>
+    public int PixelLightCount { get; set; } = 4;
+
     /// <summary>Draws <paramref name="camera"/> now through <see cref="Renderer"/>; does nothing without one.</summary>
     public void Render(Camera camera) => Renderer?.Render(camera);
 

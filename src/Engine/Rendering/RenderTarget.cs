@@ -19,5 +19,11 @@ public sealed class RenderTarget
 
     public int Height { get; }
 
+    /// <summary>Set by <see cref="Release"/>: the host frees the real texture, and nothing draws into this one again.</summary>
+    public bool IsReleased { get; private set; }
+
+    /// <summary>Gives the texture up for good; the host frees what it made for it at its next frame.</summary>
+    public void Release() => IsReleased = true;
+
     public override string ToString() => $"{Name} ({Width}x{Height})";
 }

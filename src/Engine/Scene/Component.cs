@@ -42,6 +42,9 @@ public abstract class Component
 
     internal int Order { get; set; }
 
+    /// <summary>A number no other component of the world has, for names that must tell components apart.</summary>
+    public int InstanceId => Order;
+
     /// <summary>Which per-frame callbacks this component's type overrides.</summary>
     internal OverriddenCallbacks.Kinds Callbacks { get; private set; }
 
