@@ -4,7 +4,8 @@ namespace Bascule.Engine.Rendering;
 
 /// <summary>
 /// The shapes every renderer can name, made once and shared: "cube" (1 unit, centred), "plane" (1 × 1 in
-/// XZ facing +Y), "sphere" (diameter 1), "cylinder" and "cone" (diameter 1, height 1 along Y, centred).
+/// XZ facing +Y), "sphere" (diameter 1), "cylinder" and "cone" (diameter 1, height 1 along Y, centred), and "prism" (a
+/// gable: a 1-unit square base, its ridge along Z at the top centre, its triangular ends facing ±Z).
 /// </summary>
 public static class BuiltInMeshes
 {
@@ -15,8 +16,9 @@ public static class BuiltInMeshes
     private static readonly Lazy<Mesh> SphereMesh = new(BuildSphere);
     private static readonly Lazy<Mesh> CylinderMesh = new(() => BuildRound("cylinder", 0.5f));
     private static readonly Lazy<Mesh> ConeMesh = new(() => BuildRound("cone", 0f));
+    private static readonly Lazy<Mesh> PrismMesh = new(BuildPrism);
 
-    public static IReadOnlyList<string> Names { get; } = new[] { "cube", "plane", "sphere", "cylinder", "cone" };
+    public static IReadOnlyList<string> Names { get; } = new[] { "cube", "plane", "sphere", "cylinder", "cone", "prism" };
 
     public static Mesh Cube => CubeMesh.Value;
 
@@ -28,6 +30,8 @@ public static class BuiltInMeshes
 
     public static Mesh Cone => ConeMesh.Value;
 
+    public static Mesh Prism => PrismMesh.Value;
+
     /// <summary>The shape of that name, or null.</summary>
     public static Mesh? Find(string? name) => name switch
     {
@@ -36,6 +40,7 @@ public static class BuiltInMeshes
         "sphere" => Sphere,
         "cylinder" => Cylinder,
         "cone" => Cone,
+        "prism" => Prism,
         _ => null,
     };
 
@@ -86,6 +91,24 @@ public static class BuiltInMeshes
         }
         builder.DropDegenerate();
         return builder.Build("sphere");
+    }
+
+    private static Mesh BuildPrism()
+    {
+        var builder = new Builder();
+        var ridgeBack = new Vector3(0f, 0.5f, -0.5f);
+        var ridgeFront = new Vector3(0f, 0.5f, 0.5f);
+        var eaveLeftBack = new Vector3(-0.5f, -0.5f, -0.5f);
+        var eaveLeftFront = new Vector3(-0.5f, -0.5f, 0.5f);
+        var eaveRightBack = new Vector3(0.5f, -0.5f, -0.5f);
+        var eaveRightFront = new Vector3(0.5f, -0.5f, 0.5f);
+        // The two slopes rise one unit over half a unit across.
+        builder.Quad(eaveRightBack, ridgeBack, ridgeFront, eaveRightFront, Vector3.Normalize(new Vector3(1f, 0.5f, 0f)));
+        builder.Quad(eaveLeftFront, ridgeFront, ridgeBack, eaveLeftBack, Vector3.Normalize(new Vector3(-1f, 0.5f, 0f)));
+        builder.Quad(eaveLeftBack, eaveRightBack, eaveRightFront, eaveLeftFront, -Vector3.UnitY);
+        builder.Fan(ridgeFront, eaveLeftFront, eaveRightFront, Vector3.UnitZ);
+        builder.Fan(ridgeBack, eaveRightBack, eaveLeftBack, -Vector3.UnitZ);
+        return builder.Build("prism");
     }
 
     /// <summary>A cylinder (<paramref name="topRadius"/> 0.5) or a cone (0) with a bottom radius of 0.5 and caps.</summary>
