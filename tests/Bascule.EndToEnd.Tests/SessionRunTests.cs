@@ -91,7 +91,7 @@ public sealed class SessionRunTests : IDisposable
     public void A_restart_is_no_completed_level_and_the_next_level_follows_a_level_end_by_itself()
     {
         using var game = new InProcessGame(NewDataDirectory());
-        var driver = new SessionDriver(game.World, new NoBot());
+        var driver = new SessionDriver(game.World, new NoBot(), new CommandMenuButtons(game.Events));
         game.Run(1f, driver);
         Assert.Equal("tutorial", game.Combat.CurrentLevel?.Id);
 
