@@ -91,8 +91,9 @@ def obj(name, position=None, rotation=None, scale=None, layer=None, components=N
     return o
 
 
-def mesh(name, shape, material, position, scale, rotation=None):
-    return obj(name, position, rotation, scale, components=[comp("Bascule.Engine.Rendering.MeshRenderer", Shape=shape, Material="materials/" + material)])
+def mesh(name, shape, material, position, scale, rotation=None, mesh_path=None):
+    fields = {"Mesh": mesh_path} if mesh_path else {"Shape": shape}
+    return obj(name, position, rotation, scale, components=[comp("Bascule.Engine.Rendering.MeshRenderer", Material="materials/" + material, **fields)])
 
 
 def box(size, center=(0, 0, 0)):
@@ -360,7 +361,7 @@ class Town:
     def free(self, x, z, radius, height, road_gap=ROAD_WIDTH / 2 + PAVEMENT + 0.6, river_gap=RIVER_WIDTH / 2 + QUAY + PROMENADE):
         if self.road_distance(x, z) < road_gap + radius or self.river_distance(x) < river_gap + radius:
             return False
-        if self.hides_road(x, z, radius, height):
+        if self.hides_road(x, z, radius, height) or any(pose.near((x, ROAD_Y + height, z)) for pose in self.poses):
             return False
         return all(math.hypot(x - ox, z - oz) >= radius + other for ox, oz, other in self.taken)
 
@@ -518,14 +519,8 @@ class Town:
         return parts
 
     def props(self):
-        """Lamps at the bridges' ends and along the quays, benches facing the water, boats moored at the quays."""
+        """Lamps along the quays, benches facing the water, boats moored at the quays."""
         parts = []
-        for name, x, z, _, _ in self.level.bridges:
-            for sx in (-1, 1):
-                for sz in (-1, 1):
-                    at = (x + sx * (BRIDGE_SPAN / 2 + 1.2), z + sz * (ROAD_WIDTH / 2 + 0.7))
-                    parts.append(lamp("lamp_%s_%d%d" % (name, sx > 0, sz > 0), *at))
-                    self.take(at[0], at[1], 0.8)
         x0, x1, z0, z1 = self.town
         bridges_z = [z for _, _, z, _, _ in self.level.bridges]
         boats = 0
@@ -613,6 +608,13 @@ class View:
         self.right = unit(cross((0, 1, 0), self.forward))
         self.up = cross(self.forward, self.right)
         self.tan = math.tan(math.radians(fov) / 2)
+        self.distance = math.dist(position, target)
+
+    def near(self, point):
+        """Whether the point is in view and nearer than half the way to the target: the foreground, where
+        anything standing would only fill the picture."""
+        depth = dot(tuple(q - p for q, p in zip(point, self.position)), self.forward)
+        return self.sees(point, 0.3) and depth < 0.55 * self.distance
 
     def sees(self, point, margin=0.12):
         v = tuple(q - p for q, p in zip(point, self.position))
@@ -780,19 +782,101 @@ def layout(level, root_name=None):
 
 def drawbridge():
     """The leaf "deck" hinges at its origin and reaches along +Z over the river, as the bridge's clips expect;
-    layouts turn the bridge a quarter so that its roadway runs along the level's X."""
+    layouts turn the bridge a quarter so that its roadway runs along the level's X (local +X faces south,
+    toward the cameras).
+
+    Its state reads by shape as well as by colour: the raised leaf stands at 70 degrees, a striped barrier arm
+    drops across the road at each end, and the lights show red on top for the traffic that waits, green below
+    for the traffic that goes. Markers above it: a bobbing arrow while the help highlight asks for a tap, a
+    padlock on the gantry while the tutorial locks it, a turning hourglass while a tap waits."""
     half = BRIDGE_SPAN / 2
     leaf = [
         mesh("leaf", "cube", "bridge_deck", (0, 0, half), (ROAD_WIDTH + 0.4, 0.3, BRIDGE_SPAN)),
-        mesh("rail_l", "cube", "bridge_frame", (ROAD_WIDTH / 2 + 0.15, 0.45, half), (0.15, 0.6, BRIDGE_SPAN)),
-        mesh("rail_r", "cube", "bridge_frame", (-ROAD_WIDTH / 2 - 0.15, 0.45, half), (0.15, 0.6, BRIDGE_SPAN)),
+        mesh("rail_l", "cube", "bridge_paint", (ROAD_WIDTH / 2 + 0.15, 0.45, half), (0.15, 0.6, BRIDGE_SPAN)),
+        mesh("rail_r", "cube", "bridge_paint", (-ROAD_WIDTH / 2 - 0.15, 0.45, half), (0.15, 0.6, BRIDGE_SPAN)),
+        mesh("tip", "cube", "barrier", (0, 0.2, BRIDGE_SPAN - 0.3), (ROAD_WIDTH + 0.4, 0.12, 0.6)),
     ]
+    toggles = []
+
+    def lights(name, at, facing, stop_when_up):
+        """A signal: red on top shown while the bridge holds this traffic, green below while it lets it go."""
+        x, y, z = at
+        toggles.append(comp("Bascule.Engine.Animation.AnimatorBoolToggle", Animator=ref("drawbridge"), Parameter="up",
+                            Target=ref("drawbridge/%s/stop" % name), WhenFalse=not stop_when_up))
+        toggles.append(comp("Bascule.Engine.Animation.AnimatorBoolToggle", Animator=ref("drawbridge"), Parameter="up",
+                            Target=ref("drawbridge/%s/go" % name), WhenFalse=stop_when_up))
+        fx, fz = facing
+        return obj(name, (x, 0, z), children=[
+            mesh("pole", "cylinder", "bridge_frame", (0, y / 2, 0), (0.22, y, 0.22)),
+            mesh("box", "cube", "bridge_frame", (0, y + 0.9, 0), (0.9, 1.8, 0.9)),
+            mesh("stop", "sphere", "signal_red", (fx * 0.4, y + 1.35, fz * 0.4), (0.72, 0.72, 0.72)),
+            mesh("go", "sphere", "signal_green", (fx * 0.4, y + 0.45, fz * 0.4), (0.72, 0.72, 0.72)),
+        ])
 
     def barrier(name, z, side):
-        return obj(name, (side * (ROAD_WIDTH / 2 + 0.4), ROAD_Y, z), children=[
+        """A post beside the road with the car lights on top and an arm hinged low on its road side; the
+        raise and lower clips turn the arm about the road's axis, down across the road and back up."""
+        post = obj(name, (side * (ROAD_WIDTH / 2 + 0.4), ROAD_Y, z), children=[
             mesh("post", "cube", "bridge_frame", (0, 0.6, 0), (0.3, 1.2, 0.3)),
-            mesh("arm", "cube", "barrier", (0, 2.2, 0), (0.15, 2.2, 0.15)),
+            obj("arm", (-side * 0.25, 1.0, 0), children=[
+                mesh("stripe%d" % k, "cube", "barrier" if k % 2 == 0 else "bridge_paint", (0, 0.55 + k * 1.1, 0), (0.2, 1.1, 0.2))
+                for k in range(4)]),
         ])
+        return post
+
+    arrow = obj("arrow", children=[
+        mesh("head", "cone", "glow_orange", (0, 0, 0), (3.6, 3.0, 3.6), (180, 0, 0)),
+        mesh("shaft", "cylinder", "glow_orange", (0, 2.8, 0), (1.4, 2.8, 1.4)),
+    ])
+    # a glowing outline of the bridge's footprint, on the road and the water
+    frame_x, frame_z = ROAD_WIDTH / 2 + 0.9, half + 0.9
+    frame = obj("frame", (0, 1.3 - 6.2, 0), children=[
+        mesh("side_l", "cube", "glow_orange", (frame_x, 0, 0), (0.5, 0.3, frame_z * 2 + 0.5)),
+        mesh("side_r", "cube", "glow_orange", (-frame_x, 0, 0), (0.5, 0.3, frame_z * 2 + 0.5)),
+        mesh("end_near", "cube", "glow_orange", (0, 0, -frame_z), (frame_x * 2, 0.3, 0.5)),
+        mesh("end_far", "cube", "glow_orange", (0, 0, frame_z), (frame_x * 2, 0.3, 0.5)),
+    ])
+    padlock = obj("padlock", (0, 8.2, -half - 0.8), children=[
+        mesh("body", "cube", "lock", (0, 0, 0), (0.6, 1.5, 1.9)),
+        mesh("keyhole", "cube", "tyre", (0.31, -0.05, 0), (0.05, 0.55, 0.25)),
+        mesh("shackle_l", "cube", "bridge_frame", (0, 1.0, -0.6), (0.3, 0.9, 0.3)),
+        mesh("shackle_r", "cube", "bridge_frame", (0, 1.0, 0.6), (0.3, 0.9, 0.3)),
+        mesh("shackle_top", "cube", "bridge_frame", (0, 1.45, 0), (0.3, 0.3, 1.5)),
+    ])
+    hourglass = obj("hourglass", children=[
+        mesh("top", "cone", "pending", (0, 0.6, 0), (1.6, 1.2, 1.6), (180, 0, 0)),
+        mesh("bottom", "cone", "pending", (0, -0.6, 0), (1.6, 1.2, 1.6)),
+        mesh("cap_top", "cylinder", "bridge_paint", (0, 1.25, 0), (1.9, 0.2, 1.9)),
+        mesh("cap_bottom", "cylinder", "bridge_paint", (0, -1.25, 0), (1.9, 0.2, 1.9)),
+    ])
+    gantry_x = ROAD_WIDTH / 2 + 0.6
+    children = [
+        obj("deck", (0, ROAD_Y - 0.15, -half), children=leaf),
+        # the gantry over the hinge, in the bridge's white paint
+        mesh("gantry_l", "cube", "bridge_paint", (gantry_x, 3.5, -half - 0.8), (0.5, 7, 0.5)),
+        mesh("gantry_r", "cube", "bridge_paint", (-gantry_x, 3.5, -half - 0.8), (0.5, 7, 0.5)),
+        mesh("gantry_beam", "cube", "bridge_paint", (0, 7.1, -half - 0.8), (gantry_x * 2 + 0.5, 0.6, 0.6)),
+        barrier("barrier_near", -half - 1.6, 1),
+        barrier("barrier_far", half + 1.6, -1),
+        # car lights face the cars that come in; boat lights stand in the water on the boats' right hand
+        lights("cars_near", (ROAD_WIDTH / 2 + 1.3, ROAD_Y + 1.6, -half - 2.2), (0, -1), True),
+        lights("cars_far", (-ROAD_WIDTH / 2 - 1.3, ROAD_Y + 1.6, half + 2.2), (0, 1), True),
+        lights("boats_south", (ROAD_WIDTH / 2 + 1.6, 1.8, -half + 1.2), (1, 0), False),
+        lights("boats_north", (-ROAD_WIDTH / 2 - 1.6, 1.8, half - 1.2), (-1, 0), False),
+        obj("land", layer="Land", components=[
+            box((ROAD_WIDTH + 0.4, 1.6, BRIDGE_SPAN), (0, ROAD_Y + 0.8, 0)), comp("Game.LookHelper", ignorable=True)]),
+        obj("water", layer="BridgeWater", components=[
+            box((ROAD_WIDTH + 2, 1.8, RIVER_WIDTH), (0, 0.9, 0)), comp("Game.LookHelper")]),
+        obj("click", layer="Bridges", components=[
+            box((ROAD_WIDTH, 1, BRIDGE_SPAN), (0, ROAD_Y + 0.5, 0)), comp("Game.LookHelper", ignorable=True)]),
+        obj("highlight", (0, 6.2, 0), active=False, components=[
+            comp("Bascule.Engine.Animation.Animator", Controller="bridges/marker_bob")], children=[arrow, frame]),
+        obj("locked", active=False, children=[padlock]),
+        obj("pending", (0, 6.5, 0), active=False, components=[
+            comp("Bascule.Engine.Animation.Animator", Controller="bridges/marker_turn")], children=[hourglass]),
+    ]
+    toggles.append(comp("Bascule.Engine.Animation.AnimatorBoolToggle", Animator=ref("drawbridge"), Parameter="highlight", Target=ref("drawbridge/highlight")))
+    toggles.append(comp("Bascule.Engine.Animation.AnimatorBoolToggle", Animator=ref("drawbridge"), Parameter="tutorial", Target=ref("drawbridge/locked")))
     # The animator comes first, so a copy's bridge finds its animator ready.
     return obj("drawbridge", layer="Bridges", components=[
         comp("Bascule.Engine.Animation.Animator", Controller="bridges/drawbridge"),
@@ -801,20 +885,7 @@ def drawbridge():
              clickLook=ref("drawbridge/click"), landLook=ref("drawbridge/land"), waterLook=ref("drawbridge/water")),
         # The tap target: it holds the sensors inside it, so a tap's ray meets it first.
         box((ROAD_WIDTH + 3, 4, BRIDGE_SPAN + 1), (0, 1.5, 0)),
-    ], children=[
-        obj("deck", (0, ROAD_Y - 0.15, -half), children=leaf),
-        mesh("tower", "cube", "bridge_frame", (0, 2.2, -half - 0.6), (ROAD_WIDTH + 1, 4.4, 0.8)),
-        barrier("barrier_near", -half - 1.6, 1),
-        barrier("barrier_far", half + 1.6, -1),
-        obj("land", layer="Land", components=[
-            box((ROAD_WIDTH + 0.4, 1.6, BRIDGE_SPAN), (0, ROAD_Y + 0.8, 0)), comp("Game.LookHelper", ignorable=True)]),
-        obj("water", layer="BridgeWater", components=[
-            box((ROAD_WIDTH + 2, 1.8, RIVER_WIDTH), (0, 0.9, 0)), comp("Game.LookHelper")]),
-        obj("click", layer="Bridges", components=[
-            box((ROAD_WIDTH, 1, BRIDGE_SPAN), (0, ROAD_Y + 0.5, 0)), comp("Game.LookHelper", ignorable=True)]),
-        obj("pending", (0, 5.5, 0), active=False, children=[
-            mesh("marker", "sphere", "sign", (0, 0, 0), (1.2, 1.2, 1.2))]),
-    ])
+    ] + toggles, children=children)
 
 
 # name: (kind, body length, width, height, look length)
@@ -835,31 +906,121 @@ def vehicle(name, kind, length, width, height, look_length):
     # so a vehicle never sees itself.
     look_width = width * 0.6
     gap = (width + look_width) / 2 + 0.2
-    body_material = "car_red" if car else "boat_white"
-    shapes = [mesh("body", "cube", body_material, (0, height * 0.35, 0), (width, height * 0.7, length))]
-    if car:
-        shapes.append(mesh("cabin", "cube", "road_marking", (0, height * 0.85, -length * 0.1), (width * 0.85, height * 0.4, length * 0.45)))
-        for i, (x, z) in enumerate([(-1, 1), (1, 1), (-1, -1), (1, -1)]):
-            shapes.append(mesh("wheel%d" % i, "cylinder", "tree_trunk", (x * width / 2, 0.2, z * length * 0.32), (0.4, 0.2, 0.4), (0, 0, 90)))
-    elif name == "boat_sail":
-        shapes.append(mesh("mast", "cylinder", "tree_trunk", (0, 2.2, 0.2), (0.12, 3.6, 0.12)))
-        shapes.append(mesh("sail", "cube", "sail_white", (0, 2.4, -0.5), (0.05, 2.8, 1.6)))
-    else:
-        shapes.append(mesh("cabin", "cube", "house_wall", (0, height * 0.9, -length * 0.25), (width * 0.7, height * 0.6, length * 0.3)))
+    shapes = VEHICLE_SHAPES[name](length, width, height)
     body_layer, look_layer = ("Cars", "CarLooks") if car else ("Boats", "BoatLooks")
     return obj(name, layer=body_layer, components=[
         comp("Game.VehicleHelper", Look=ref(name + "/look"),
-             Body={"object": name + "/body", "component": "Bascule.Engine.Rendering.MeshRenderer"},
+             Body={"object": name + "/body/paint", "component": "Bascule.Engine.Rendering.MeshRenderer"},
              smile=ref(name + "/smile")),
         box((width, height, length), (0, height / 2, 0)),
         comp("Bascule.Engine.Animation.Animator", Controller="vehicles/vehicle"),
         comp("Bascule.Engine.Paths.PathFollower"),
-    ], children=shapes + [
+    ], children=[obj("body", children=shapes),
         obj("look", (0, height / 2, length / 2 + gap + look_length / 2), layer=look_layer, components=[
             box((look_width, height * 0.8, look_length)), comp("Game.LookHelper")]),
-        obj("smile", (0, height + 1.2, 0), active=False, children=[
-            mesh("face", "sphere", "car_yellow", (0, 0, 0), (0.8, 0.8, 0.8))]),
+        obj("smile", (0, max(height, 1.6) + 1.2, 0), active=False, children=[
+            mesh("face", "sphere", "glow_yellow", (0, 0, 0), (1.3, 1.3, 1.3))]),
     ])
+
+
+# Each type's shapes, its own silhouette: local +Z is ahead, the road or the water at y 0. The one named
+# "paint" takes the colours of the vehicle table; the others keep theirs.
+
+def wheels(length, width, axles):
+    return [mesh("wheel%d_%d" % (i, side > 0), "cylinder", "tyre", (side * width / 2, 0.22, z), (0.44, 0.22, 0.44), (0, 0, 90))
+            for i, z in enumerate(axles) for side in (-1, 1)]
+
+
+def car_small_shapes(length, width, height):
+    return [
+        mesh("paint", "cube", "car_red", (0, 0.42, 0), (width, 0.45, length)),
+        mesh("cabin", "cube", "glass", (0, 0.83, -length * 0.06), (width * 0.86, 0.38, length * 0.5)),
+    ] + wheels(length, width, (length * 0.32, -length * 0.32))
+
+
+def car_van_shapes(length, width, height):
+    box_length = length * 0.85
+    return [
+        mesh("paint", "cube", "car_white", (0, 0.2 + (height - 0.2) / 2, -length / 2 + box_length / 2), (width, height - 0.2, box_length)),
+        mesh("bonnet", "cube", "tyre", (0, 0.45, length / 2 - (length - box_length) / 2), (width * 0.96, 0.5, length - box_length)),
+        mesh("windscreen", "cube", "glass", (0, height - 0.45, -length / 2 + box_length - 0.3), (width + 0.04, 0.45, 0.64)),
+    ] + wheels(length, width, (length * 0.3, -length * 0.32))
+
+
+def truck_shapes(length, width, height):
+    cab = 1.1
+    cargo = length - cab - 0.15
+    return [
+        mesh("cab", "cube", "bridge_paint", (0, 0.95, length / 2 - cab / 2), (width, 1.4, cab)),
+        mesh("windscreen", "cube", "glass", (0, 1.35, length / 2 - 0.3), (width + 0.04, 0.45, 0.64)),
+        mesh("paint", "cube", "truck_blue", (0, 0.35 + (height - 0.35) / 2, -length / 2 + cargo / 2), (width, height - 0.35, cargo)),
+    ] + wheels(length, width, (length / 2 - cab / 2, -length * 0.2, -length * 0.38))
+
+
+def hull(material, length, width, depth):
+    """A hull with a pointed bow: its bottom a little under the water line."""
+    return mesh("paint" if material is None else "hull", None, material or "boat_white", (0, depth / 2 - 0.15, 0), (width, depth, length), mesh_path="vehicles/hull")
+
+
+def boat_small_shapes(length, width, height):
+    return [
+        hull(None, length, width, 0.6),
+        mesh("cabin", "cube", "house_wall", (0, 0.65, -length * 0.12), (width * 0.7, 0.5, length * 0.35)),
+        mesh("windscreen", "cube", "glass", (0, 0.75, -length * 0.12 + length * 0.175), (width * 0.72, 0.3, 0.06)),
+    ]
+
+
+def boat_sail_shapes(length, width, height):
+    return [
+        hull("hull_wood", length, width, 0.6),
+        mesh("mast", "cylinder", "tree_trunk", (0, 2.3, length * 0.12), (0.13, 3.9, 0.13)),
+        # a triangle standing along the boat, from the mast back over the deck
+        mesh("paint", "prism", "sail_white", (0, 2.0, -length * 0.1), (length * 0.7, 3.0, 0.08), (0, 90, 0)),
+    ]
+
+
+def barge_shapes(length, width, height):
+    return [
+        hull(None, length, width, 0.75),
+        mesh("cargo_fore", "prism", "field_gold", (0, 0.75, length * 0.2), (width * 0.8, 0.6, length * 0.28)),
+        mesh("cargo_aft", "prism", "field_gold", (0, 0.75, -length * 0.1), (width * 0.8, 0.6, length * 0.28)),
+        mesh("wheelhouse", "cube", "house_wall", (0, 1.05, -length * 0.38), (width * 0.75, 0.9, length * 0.16)),
+        mesh("windows", "cube", "glass", (0, 1.2, -length * 0.38), (width * 0.77, 0.3, length * 0.17)),
+    ]
+
+
+VEHICLE_SHAPES = {
+    "car_small": car_small_shapes, "car_van": car_van_shapes, "truck": truck_shapes,
+    "boat_small": boat_small_shapes, "boat_sail": boat_sail_shapes, "barge": barge_shapes,
+}
+
+
+def hull_mesh():
+    """A unit hull: a flat stern at -Z, straight sides to the shoulders, a bow narrowing to a point at +Z;
+    the bottom narrower than the deck. Flat faces, each with its own normal."""
+    top = [(-0.5, -0.5), (0.5, -0.5), (0.5, 0.15), (0.0, 0.5), (-0.5, 0.15)]
+    bottom = [(x * 0.7, z * 0.9 if z > 0 else z) for x, z in top]
+    vertices, normals, triangles = [], [], []
+
+    def face(points):
+        a, b, c = points[0], points[1], points[2]
+        n = unit(cross(tuple(q - p for p, q in zip(a, b)), tuple(q - p for p, q in zip(a, c))))
+        start = len(vertices)
+        for p in points:
+            vertices.append(vec(*p))
+            normals.append(vec(*n))
+        for k in range(1, len(points) - 1):
+            triangles.extend([start, start + k, start + k + 1])
+
+    up = [(x, 0.5, z) for x, z in top]
+    down = [(x, -0.5, z) for x, z in bottom]
+    # the outline runs clockwise seen from above, so the deck's corners go in reverse
+    face(list(reversed(up)))
+    face(down)
+    for i in range(len(top)):
+        j = (i + 1) % len(top)
+        face([down[i], down[j], up[j], up[i]][::-1])
+    return {"vertices": vertices, "normals": normals, "triangles": triangles}
 
 
 def vehicle_controller():
@@ -883,11 +1044,17 @@ def vehicle_drive_clip():
 def complaint_sign():
     # The vehicle places its sign 30 units above itself in its own space; the sign's shapes hang back down
     # to just above the roof.
-    return obj("complaint_sign", children=[obj("icon", (0, -27, 0), children=[
-        mesh("board", "cube", "sign", (0, 0.6, 0), (0.9, 1.2, 0.1)),
-        mesh("mark", "cube", "road_marking", (0, 0.75, -0.06), (0.15, 0.6, 0.02)),
-        mesh("dot", "cube", "road_marking", (0, 0.25, -0.06), (0.15, 0.15, 0.02)),
-    ])])
+    # Two red discs crossed at right angles, each with a white "!" through it that shows on both faces, so
+    # the sign reads from any side until something turns it to the camera ("icon" is the part to turn: the
+    # root sits 30 units up).
+    discs = []
+    for k, yaw in enumerate((0, 90)):
+        discs.append(obj("face%d" % k, rotation=(0, yaw, 0), children=[
+            mesh("disc", "cylinder", "sign_alert", (0, 0, 0), (1.9, 0.14, 1.9), (90, 0, 0)),
+            mesh("bar", "cube", "sign", (0, 0.22, 0), (0.34, 0.9, 0.24)),
+            mesh("dot", "cube", "sign", (0, -0.5, 0), (0.34, 0.3, 0.24)),
+        ]))
+    return obj("complaint_sign", children=[obj("icon", (0, -26.6, 0), children=discs)])
 
 
 def physics():
@@ -911,6 +1078,7 @@ def main():
     write("bridges/drawbridge.json", drawbridge(), "The drawbridge template every level places.")
     for name, spec in VEHICLES.items():
         write("vehicles/%s.json" % name, vehicle(name, *spec), "Vehicle template '%s'." % name)
+    write("vehicles/hull.mesh.json", hull_mesh(), "The boats' hull, a unit box with a pointed bow at +Z.")
     write("vehicles/vehicle.controller.json", vehicle_controller(), "Vehicles' animator controller: \"move\" drives.")
     write("vehicles/vehicle_drive.clip.json", vehicle_drive_clip(), "A vehicle's body bobs while it drives.")
     write("templates/complaint_sign.json", complaint_sign(), "The sign a waiting vehicle shows.")
