@@ -91,9 +91,8 @@ def obj(name, position=None, rotation=None, scale=None, layer=None, components=N
     return o
 
 
-def mesh(name, shape, material, position, scale, rotation=None, mesh_path=None):
-    fields = {"Mesh": mesh_path} if mesh_path else {"Shape": shape}
-    return obj(name, position, rotation, scale, components=[comp("Bascule.Engine.Rendering.MeshRenderer", Material="materials/" + material, **fields)])
+def mesh(name, shape, material, position, scale, rotation=None):
+    return obj(name, position, rotation, scale, components=[comp("Bascule.Engine.Rendering.MeshRenderer", Shape=shape, Material="materials/" + material)])
 
 
 def box(size, center=(0, 0, 0)):
@@ -786,7 +785,7 @@ def drawbridge():
     toward the cameras).
 
     Its state reads by shape as well as by colour: the raised leaf stands at 70 degrees, a striped barrier arm
-    drops across the road at each end, and the lights show red on top for the traffic that waits, green below
+    lies across the road at each end, and the lights show red on top for the traffic that waits, green below
     for the traffic that goes. Markers above it: a bobbing arrow while the help highlight asks for a tap, a
     padlock on the gantry while the tutorial locks it, a turning hourglass while a tap waits."""
     half = BRIDGE_SPAN / 2
@@ -814,15 +813,23 @@ def drawbridge():
         ])
 
     def barrier(name, z, side):
-        """A post beside the road with the car lights on top and an arm hinged low on its road side; the
-        raise and lower clips turn the arm about the road's axis, down across the road and back up."""
-        post = obj(name, (side * (ROAD_WIDTH / 2 + 0.4), ROAD_Y, z), children=[
-            mesh("post", "cube", "bridge_frame", (0, 0.6, 0), (0.3, 1.2, 0.3)),
-            obj("arm", (-side * 0.25, 1.0, 0), children=[
-                mesh("stripe%d" % k, "cube", "barrier" if k % 2 == 0 else "bridge_paint", (0, 0.55 + k * 1.1, 0), (0.2, 1.1, 0.2))
-                for k in range(4)]),
+        """A post beside the road and a striped gate arm on it: while the bridge is up the arm lies across
+        the road, else along the road's edge, pointing away from the bridge, so that from above the road is
+        plainly barred or free. It turns with "up", as the sensors do, ahead of the leaf."""
+        away = -side
+
+        def arm(state, yaw, active):
+            return obj(state, (0, 0.9, 0), (0, yaw, 0), active=active, children=[
+                mesh("stripe%d" % k, "cube", "barrier" if k % 2 == 0 else "bridge_paint", (0, 0, away * (0.55 + k * 1.1)), (0.32, 0.32, 1.1))
+                for k in range(4)])
+        toggles.append(comp("Bascule.Engine.Animation.AnimatorBoolToggle", Animator=ref("drawbridge"), Parameter="up",
+                            Target=ref("drawbridge/%s/closed" % name)))
+        toggles.append(comp("Bascule.Engine.Animation.AnimatorBoolToggle", Animator=ref("drawbridge"), Parameter="up",
+                            Target=ref("drawbridge/%s/open" % name), WhenFalse=True))
+        return obj(name, (side * (ROAD_WIDTH / 2 + 0.4), ROAD_Y, z), children=[
+            mesh("post", "cube", "bridge_frame", (0, 0.6, 0), (0.35, 1.2, 0.35)),
+            arm("open", 0, True), arm("closed", 90, False),
         ])
-        return post
 
     arrow = obj("arrow", children=[
         mesh("head", "cone", "glow_orange", (0, 0, 0), (3.6, 3.0, 3.6), (180, 0, 0)),
@@ -959,7 +966,7 @@ def truck_shapes(length, width, height):
 
 def hull(material, length, width, depth):
     """A hull with a pointed bow: its bottom a little under the water line."""
-    return mesh("paint" if material is None else "hull", None, material or "boat_white", (0, depth / 2 - 0.15, 0), (width, depth, length), mesh_path="vehicles/hull")
+    return mesh("paint" if material is None else "hull", "hull", material or "boat_white", (0, depth / 2 - 0.15, 0), (width, depth, length))
 
 
 def boat_small_shapes(length, width, height):
@@ -993,34 +1000,6 @@ VEHICLE_SHAPES = {
     "car_small": car_small_shapes, "car_van": car_van_shapes, "truck": truck_shapes,
     "boat_small": boat_small_shapes, "boat_sail": boat_sail_shapes, "barge": barge_shapes,
 }
-
-
-def hull_mesh():
-    """A unit hull: a flat stern at -Z, straight sides to the shoulders, a bow narrowing to a point at +Z;
-    the bottom narrower than the deck. Flat faces, each with its own normal."""
-    top = [(-0.5, -0.5), (0.5, -0.5), (0.5, 0.15), (0.0, 0.5), (-0.5, 0.15)]
-    bottom = [(x * 0.7, z * 0.9 if z > 0 else z) for x, z in top]
-    vertices, normals, triangles = [], [], []
-
-    def face(points):
-        a, b, c = points[0], points[1], points[2]
-        n = unit(cross(tuple(q - p for p, q in zip(a, b)), tuple(q - p for p, q in zip(a, c))))
-        start = len(vertices)
-        for p in points:
-            vertices.append(vec(*p))
-            normals.append(vec(*n))
-        for k in range(1, len(points) - 1):
-            triangles.extend([start, start + k, start + k + 1])
-
-    up = [(x, 0.5, z) for x, z in top]
-    down = [(x, -0.5, z) for x, z in bottom]
-    # the outline runs clockwise seen from above, so the deck's corners go in reverse
-    face(list(reversed(up)))
-    face(down)
-    for i in range(len(top)):
-        j = (i + 1) % len(top)
-        face([down[i], down[j], up[j], up[i]][::-1])
-    return {"vertices": vertices, "normals": normals, "triangles": triangles}
 
 
 def vehicle_controller():
@@ -1078,7 +1057,6 @@ def main():
     write("bridges/drawbridge.json", drawbridge(), "The drawbridge template every level places.")
     for name, spec in VEHICLES.items():
         write("vehicles/%s.json" % name, vehicle(name, *spec), "Vehicle template '%s'." % name)
-    write("vehicles/hull.mesh.json", hull_mesh(), "The boats' hull, a unit box with a pointed bow at +Z.")
     write("vehicles/vehicle.controller.json", vehicle_controller(), "Vehicles' animator controller: \"move\" drives.")
     write("vehicles/vehicle_drive.clip.json", vehicle_drive_clip(), "A vehicle's body bobs while it drives.")
     write("templates/complaint_sign.json", complaint_sign(), "The sign a waiting vehicle shows.")

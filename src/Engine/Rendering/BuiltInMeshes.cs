@@ -5,7 +5,8 @@ namespace Bascule.Engine.Rendering;
 /// <summary>
 /// The shapes every renderer can name, made once and shared: "cube" (1 unit, centred), "plane" (1 × 1 in
 /// XZ facing +Y), "sphere" (diameter 1), "cylinder" and "cone" (diameter 1, height 1 along Y, centred), and "prism" (a
-/// gable: a 1-unit square base, its ridge along Z at the top centre, its triangular ends facing ±Z).
+/// gable: a 1-unit square base, its ridge along Z at the top centre, its triangular ends facing ±Z), and "hull"
+/// (a boat's: a flat stern at −Z, a bow coming to a point at +Z, the bottom narrower than the deck).
 /// </summary>
 public static class BuiltInMeshes
 {
@@ -17,8 +18,9 @@ public static class BuiltInMeshes
     private static readonly Lazy<Mesh> CylinderMesh = new(() => BuildRound("cylinder", 0.5f));
     private static readonly Lazy<Mesh> ConeMesh = new(() => BuildRound("cone", 0f));
     private static readonly Lazy<Mesh> PrismMesh = new(BuildPrism);
+    private static readonly Lazy<Mesh> HullMesh = new(BuildHull);
 
-    public static IReadOnlyList<string> Names { get; } = new[] { "cube", "plane", "sphere", "cylinder", "cone", "prism" };
+    public static IReadOnlyList<string> Names { get; } = new[] { "cube", "plane", "sphere", "cylinder", "cone", "prism", "hull" };
 
     public static Mesh Cube => CubeMesh.Value;
 
@@ -32,6 +34,8 @@ public static class BuiltInMeshes
 
     public static Mesh Prism => PrismMesh.Value;
 
+    public static Mesh Hull => HullMesh.Value;
+
     /// <summary>The shape of that name, or null.</summary>
     public static Mesh? Find(string? name) => name switch
     {
@@ -41,6 +45,7 @@ public static class BuiltInMeshes
         "cylinder" => Cylinder,
         "cone" => Cone,
         "prism" => Prism,
+        "hull" => Hull,
         _ => null,
     };
 
@@ -109,6 +114,35 @@ public static class BuiltInMeshes
         builder.Fan(ridgeFront, eaveLeftFront, eaveRightFront, Vector3.UnitZ);
         builder.Fan(ridgeBack, eaveRightBack, eaveLeftBack, -Vector3.UnitZ);
         return builder.Build("prism");
+    }
+
+    private static Mesh BuildHull()
+    {
+        // The deck's outline: stern corners, shoulders, the bow's point. The bottom is the deck narrowed
+        // across, so that every side stays a flat face.
+        ReadOnlySpan<Vector2> outline = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.15f), new(0f, 0.5f), new(-0.5f, 0.15f)];
+        const float bottomWidth = 0.7f;
+        var builder = new Builder();
+        Span<Vector3> deck = stackalloc Vector3[outline.Length];
+        Span<Vector3> bottom = stackalloc Vector3[outline.Length];
+        for (var i = 0; i < outline.Length; i++)
+        {
+            deck[i] = new Vector3(outline[i].X, 0.5f, outline[i].Y);
+            bottom[i] = new Vector3(outline[i].X * bottomWidth, -0.5f, outline[i].Y);
+        }
+        builder.Polygon(deck);
+        builder.Polygon(bottom);
+        Span<Vector3> side = stackalloc Vector3[4];
+        for (var i = 0; i < outline.Length; i++)
+        {
+            var j = (i + 1) % outline.Length;
+            side[0] = deck[i];
+            side[1] = deck[j];
+            side[2] = bottom[j];
+            side[3] = bottom[i];
+            builder.Polygon(side);
+        }
+        return builder.Build("hull");
     }
 
     /// <summary>A cylinder (<paramref name="topRadius"/> 0.5) or a cone (0) with a bottom radius of 0.5 and caps.</summary>
@@ -191,6 +225,31 @@ public static class BuiltInMeshes
             Vertex(a, normal, new Vector2(0.5f + a.X, 0.5f + a.Z));
             Vertex(b, normal, new Vector2(0.5f + b.X, 0.5f + b.Z));
             Triangle(start, start + 1, start + 2);
+        }
+
+        /// <summary>
+        /// A flat convex face of a shape that holds the origin, its corners in order either way round: it is
+        /// wound and lit to face away from the origin.
+        /// </summary>
+        public void Polygon(ReadOnlySpan<Vector3> corners)
+        {
+            var normal = Vector3.Normalize(Vector3.Cross(corners[1] - corners[0], corners[2] - corners[0]));
+            var centre = Vector3.Zero;
+            foreach (var corner in corners)
+                centre += corner;
+            var flip = Vector3.Dot(normal, centre) < 0f;
+            if (flip)
+                normal = -normal;
+            var start = _vertices.Count;
+            foreach (var corner in corners)
+                Vertex(corner, normal, new Vector2(corner.X + 0.5f, corner.Z + 0.5f));
+            for (var k = 1; k < corners.Length - 1; k++)
+            {
+                if (flip)
+                    Triangle(start, start + k + 1, start + k);
+                else
+                    Triangle(start, start + k, start + k + 1);
+            }
         }
 
         /// <summary>Removes triangles of no area, such as those that meet at a pole or a cone's apex.</summary>

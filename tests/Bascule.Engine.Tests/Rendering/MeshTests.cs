@@ -24,6 +24,7 @@ public sealed class MeshTests
     [InlineData("cylinder")]
     [InlineData("cone")]
     [InlineData("prism")]
+    [InlineData("hull")]
     public void A_built_in_shape_is_shared_fits_a_unit_box_and_faces_outward(string name)
     {
         var mesh = BuiltInMeshes.Find(name)!;
