@@ -304,7 +304,6 @@ FIELDS = ["field_gold", "field_green", "grass"]
 def scenery(level):
     parts = []
     hx, hz = level.half_x, level.half_z
-    parts.append(mesh("riverbed", "plane", "riverbed", (0, -0.9, 0), (REACH * 2, 1, REACH * 2)))
     # Banks: ground blocks between the rivers, their top at the road level.
     edges = [-REACH]
     for x in sorted(level.rivers):
@@ -317,6 +316,8 @@ def scenery(level):
         parts.append(mesh("water%d" % i, "plane", "water", (x, 0, 0), (RIVER_WIDTH, 1, hz * 2 + 40)))
         # the water surface sits in the layer the reflection leaves out
         parts[-1]["layer"] = "Water"
+        # The river's bed under it, only as wide as the river so that it costs no drawing elsewhere.
+        parts.append(mesh("riverbed%d" % i, "plane", "riverbed", (x, -0.9, 0), (RIVER_WIDTH, 1, REACH * 2)))
         # The river runs on past the board in the same material, so it reflects alike.
         near = hz + 20
         for side in (-1, 1):
@@ -675,14 +676,14 @@ def tree(i, x, z, size, conifer):
     if conifer:
         crown = mesh("crown", "cone", "tree_dark", (0, 1.2 + size * 1.4, 0), (size * 1.5, size * 3.2, size * 1.5))
     else:
-        crown = mesh("crown", "sphere", "tree", (0, 1.6 + size * 0.8, 0), (size * 1.7, size * 1.8, size * 1.7))
-    return obj("tree%d" % i, (x, ROAD_Y, z), children=[mesh("trunk", "cylinder", "tree_trunk", (0, 0.9, 0), (0.45, 1.8, 0.45)), crown])
+        crown = mesh("crown", "ball", "tree", (0, 1.6 + size * 0.8, 0), (size * 1.7, size * 1.8, size * 1.7))
+    return obj("tree%d" % i, (x, ROAD_Y, z), children=[mesh("trunk", "cube", "tree_trunk", (0, 0.9, 0), (0.4, 1.8, 0.4)), crown])
 
 
 def lamp(name, x, z):
     return obj(name, (x, ROAD_Y, z), children=[
-        mesh("post", "cylinder", "bridge_frame", (0, 1.6, 0), (0.16, 3.2, 0.16)),
-        mesh("light", "sphere", "lamp", (0, 3.35, 0), (0.5, 0.5, 0.5)),
+        mesh("post", "cube", "bridge_frame", (0, 1.6, 0), (0.14, 3.2, 0.14)),
+        mesh("light", "ball", "lamp", (0, 3.35, 0), (0.5, 0.5, 0.5)),
     ])
 
 
@@ -808,8 +809,8 @@ def drawbridge():
         return obj(name, (x, 0, z), children=[
             mesh("pole", "cylinder", "bridge_frame", (0, y / 2, 0), (0.22, y, 0.22)),
             mesh("box", "cube", "bridge_frame", (0, y + 0.9, 0), (0.9, 1.8, 0.9)),
-            mesh("stop", "sphere", "signal_red", (fx * 0.4, y + 1.35, fz * 0.4), (0.72, 0.72, 0.72)),
-            mesh("go", "sphere", "signal_green", (fx * 0.4, y + 0.45, fz * 0.4), (0.72, 0.72, 0.72)),
+            mesh("stop", "ball", "signal_red", (fx * 0.4, y + 1.35, fz * 0.4), (0.72, 0.72, 0.72)),
+            mesh("go", "ball", "signal_green", (fx * 0.4, y + 0.45, fz * 0.4), (0.72, 0.72, 0.72)),
         ])
 
     def barrier(name, z, side):
@@ -819,15 +820,16 @@ def drawbridge():
         away = -side
 
         def arm(state, yaw, active):
-            return obj(state, (0, 0.9, 0), (0, yaw, 0), active=active, children=[
-                mesh("stripe%d" % k, "cube", "barrier" if k % 2 == 0 else "bridge_paint", (0, 0, away * (0.55 + k * 1.1)), (0.32, 0.32, 1.1))
+            return obj(state, (0, 0.7, 0), (0, yaw, 0), active=active, children=[
+                mesh("stripe%d" % k, "cube", "barrier" if k % 2 == 0 else "bridge_paint", (0, 0, away * (0.62 + k * 1.25)), (0.32, 0.32, 1.25))
                 for k in range(4)])
         toggles.append(comp("Bascule.Engine.Animation.AnimatorBoolToggle", Animator=ref("drawbridge"), Parameter="up",
                             Target=ref("drawbridge/%s/closed" % name)))
         toggles.append(comp("Bascule.Engine.Animation.AnimatorBoolToggle", Animator=ref("drawbridge"), Parameter="up",
                             Target=ref("drawbridge/%s/open" % name), WhenFalse=True))
-        return obj(name, (side * (ROAD_WIDTH / 2 + 0.4), ROAD_Y, z), children=[
-            mesh("post", "cube", "bridge_frame", (0, 0.6, 0), (0.35, 1.2, 0.35)),
+        # the post stands on the pavement, so that the open arm lies clear of the traffic
+        return obj(name, (side * (ROAD_WIDTH / 2 + 0.9), ROAD_Y, z), children=[
+            mesh("post", "cube", "bridge_frame", (0, 0.5, 0), (0.35, 1.0, 0.35)),
             arm("open", 0, True), arm("closed", 90, False),
         ])
 

@@ -6,21 +6,25 @@ namespace Bascule.Engine.Rendering;
 /// The shapes every renderer can name, made once and shared: "cube" (1 unit, centred), "plane" (1 × 1 in
 /// XZ facing +Y), "sphere" (diameter 1), "cylinder" and "cone" (diameter 1, height 1 along Y, centred), and "prism" (a
 /// gable: a 1-unit square base, its ridge along Z at the top centre, its triangular ends facing ±Z), and "hull"
-/// (a boat's: a flat stern at −Z, a bow coming to a point at +Z, the bottom narrower than the deck).
+/// (a boat's: a flat stern at −Z, a bow coming to a point at +Z, the bottom narrower than the deck), and "ball"
+/// (a sphere of few faces, for the many round things seen from afar, such as tree crowns).
 /// </summary>
 public static class BuiltInMeshes
 {
     private const int Segments = 24;
     private const int Rings = 12;
+    private const int BallSegments = 8;
+    private const int BallRings = 5;
     private static readonly Lazy<Mesh> CubeMesh = new(BuildCube);
     private static readonly Lazy<Mesh> PlaneMesh = new(BuildPlane);
-    private static readonly Lazy<Mesh> SphereMesh = new(BuildSphere);
+    private static readonly Lazy<Mesh> SphereMesh = new(() => BuildSphere("sphere", Segments, Rings));
+    private static readonly Lazy<Mesh> BallMesh = new(() => BuildSphere("ball", BallSegments, BallRings));
     private static readonly Lazy<Mesh> CylinderMesh = new(() => BuildRound("cylinder", 0.5f));
     private static readonly Lazy<Mesh> ConeMesh = new(() => BuildRound("cone", 0f));
     private static readonly Lazy<Mesh> PrismMesh = new(BuildPrism);
     private static readonly Lazy<Mesh> HullMesh = new(BuildHull);
 
-    public static IReadOnlyList<string> Names { get; } = new[] { "cube", "plane", "sphere", "cylinder", "cone", "prism", "hull" };
+    public static IReadOnlyList<string> Names { get; } = new[] { "cube", "plane", "sphere", "cylinder", "cone", "prism", "hull", "ball" };
 
     public static Mesh Cube => CubeMesh.Value;
 
@@ -36,6 +40,8 @@ public static class BuiltInMeshes
 
     public static Mesh Hull => HullMesh.Value;
 
+    public static Mesh Ball => BallMesh.Value;
+
     /// <summary>The shape of that name, or null.</summary>
     public static Mesh? Find(string? name) => name switch
     {
@@ -46,6 +52,7 @@ public static class BuiltInMeshes
         "cone" => Cone,
         "prism" => Prism,
         "hull" => Hull,
+        "ball" => Ball,
         _ => null,
     };
 
@@ -72,30 +79,30 @@ public static class BuiltInMeshes
         return builder.Build("plane");
     }
 
-    private static Mesh BuildSphere()
+    private static Mesh BuildSphere(string name, int segments, int rings)
     {
         var builder = new Builder();
-        for (var ring = 0; ring <= Rings; ring++)
+        for (var ring = 0; ring <= rings; ring++)
         {
-            var polar = MathF.PI * ring / Rings;
-            for (var segment = 0; segment <= Segments; segment++)
+            var polar = MathF.PI * ring / rings;
+            for (var segment = 0; segment <= segments; segment++)
             {
-                var normal = Around(segment) * MathF.Sin(polar) + Vector3.UnitY * MathF.Cos(polar);
-                builder.Vertex(normal * 0.5f, normal, new Vector2((float)segment / Segments, (float)ring / Rings));
+                var normal = Around(segment, segments) * MathF.Sin(polar) + Vector3.UnitY * MathF.Cos(polar);
+                builder.Vertex(normal * 0.5f, normal, new Vector2((float)segment / segments, (float)ring / rings));
             }
         }
-        for (var ring = 0; ring < Rings; ring++)
+        for (var ring = 0; ring < rings; ring++)
         {
-            for (var segment = 0; segment < Segments; segment++)
+            for (var segment = 0; segment < segments; segment++)
             {
-                var a = ring * (Segments + 1) + segment;
-                var b = a + Segments + 1;
+                var a = ring * (segments + 1) + segment;
+                var b = a + segments + 1;
                 builder.Triangle(a, b, a + 1);
                 builder.Triangle(a + 1, b, b + 1);
             }
         }
         builder.DropDegenerate();
-        return builder.Build("sphere");
+        return builder.Build(name);
     }
 
     private static Mesh BuildPrism()
@@ -152,8 +159,8 @@ public static class BuiltInMeshes
         var slope = Vector2.Normalize(new Vector2(1f, 0.5f - topRadius));
         for (var segment = 0; segment < Segments; segment++)
         {
-            var a = Around(segment);
-            var b = Around(segment + 1);
+            var a = Around(segment, Segments);
+            var b = Around(segment + 1, Segments);
             var bottomA = a * 0.5f - Vector3.UnitY * 0.5f;
             var bottomB = b * 0.5f - Vector3.UnitY * 0.5f;
             var topA = a * topRadius + Vector3.UnitY * 0.5f;
@@ -176,9 +183,9 @@ public static class BuiltInMeshes
     }
 
     /// <summary>The unit direction in XZ of a segment boundary, going round so that successive ones turn from +X toward −Z.</summary>
-    private static Vector3 Around(int segment)
+    private static Vector3 Around(int segment, int segments)
     {
-        var angle = MathF.Tau * segment / Segments;
+        var angle = MathF.Tau * segment / segments;
         return new Vector3(MathF.Cos(angle), 0f, -MathF.Sin(angle));
     }
 

@@ -25,6 +25,7 @@ public sealed class MeshTests
     [InlineData("cone")]
     [InlineData("prism")]
     [InlineData("hull")]
+    [InlineData("ball")]
     public void A_built_in_shape_is_shared_fits_a_unit_box_and_faces_outward(string name)
     {
         var mesh = BuiltInMeshes.Find(name)!;
