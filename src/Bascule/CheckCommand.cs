@@ -105,6 +105,7 @@ public static class CheckCommand
         LevelManifest.LoadLayouts(content, world.CreateTemplate("levels"), null, Report,
             (objects, places) => built.Add(new LevelLayout(Path.Combine(options.ContentDirectory, places.File), objects, places)));
         layouts = built;
+        ScreenManifest.LoadScreens(content, world.CreateTemplate("screens"), null, Report);
         return content;
     }
 

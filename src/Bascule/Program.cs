@@ -93,7 +93,7 @@ else
             ContentDirectory = options.ContentDirectory,
             DataDirectory = options.DataDirectory,
             Preferences = world.Container.Resolve<Bascule.Engine.Storage.KeyValueStore>(),
-            Player = options.PlaysSession ? new SessionDriver(world, Bots.Create(options.Bot, world), new CommandMenuButtons(world.Container.Resolve<EventManager>())).BeforeFrame : null,
+            Player = options.PlaysSession ? new SessionDriver(world, Bots.Create(options.Bot, world), new PointerMenuButtons()).BeforeFrame : null,
         }.Run(options.Frames, options.ScreenshotPath);
     }
     catch (WindowUnavailableException e)

@@ -26,6 +26,9 @@ public class ConfigManager : IInitializable
     [Inject] private Scheduler _scheduler = null!;
     [Inject] private ContentLibrary _resources = null!;
     [Inject] private Log _log = null!;
+    /// <summary>How many tables the loader reads.</summary>
+    public const int TableCount = 8;
+
     private int _routines;
 
     public List<BridgeData> BridgesData { get; set; } = new();
@@ -44,6 +47,9 @@ public class ConfigManager : IInitializable
 
     public IList<RoundData> RoundsData { get; set; } = new List<RoundData>();
 
+    /// <summary>Tables whose loading has ended, read or not, out of <see cref="TableCount"/>: the loader's progress.</summary>
+    public int SettledTables { get; private set; }
+
     public void Initialize()
     {
         _lock_manager.Lock<ConfigManager>();
@@ -59,6 +65,7 @@ public class ConfigManager : IInitializable
             if (_settings.OfflineMode)
             {
                 var text = _load_offline(address.Alias);
+                SettledTables++;
                 if (text is null)
                 {
                     _log.Error("Can't load config: " + address.Alias);
@@ -108,6 +115,7 @@ public class ConfigManager : IInitializable
             }
             settled = true;
             _routines--;
+            SettledTables++;
         };
         Action failed = () =>
         {
@@ -115,6 +123,7 @@ public class ConfigManager : IInitializable
                 return;
             settled = true;
             _routines--;
+            SettledTables++;
             _cache_manager.LoadLocalData<string>(descriptor, false);
             _handle(address, handler, _cache_manager.GetData<string>(descriptor));
         };
@@ -126,6 +135,7 @@ public class ConfigManager : IInitializable
         catch (ArgumentException e)
         {
             _log.Error("Can't load config " + address.Alias + ": " + e.Message);
+            SettledTables++;
             return;
         }
         _routines++;
