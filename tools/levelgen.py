@@ -983,8 +983,9 @@ def boat_sail_shapes(length, width, height):
     return [
         hull("hull_wood", length, width, 0.6),
         mesh("mast", "cylinder", "tree_trunk", (0, 2.3, length * 0.12), (0.13, 3.9, 0.13)),
-        # a triangle standing along the boat, from the mast back over the deck
-        mesh("paint", "prism", "sail_white", (0, 2.0, -length * 0.1), (length * 0.7, 3.0, 0.08), (0, 90, 0)),
+        # a triangle from the mast back over the deck, let out at an angle as if under way, so that it
+        # shows its face from ahead and astern too
+        mesh("paint", "prism", "sail_white", (0.35, 2.1, -length * 0.08), (length * 0.75, 3.2, 0.1), (0, 60, 0)),
     ]
 
 
