@@ -288,67 +288,443 @@ def camera_pose(name, position, target, fov, step=None):
     return obj(name, position, look(position, target), components=[helper])
 
 
+# The town around the gameplay: everything here is static plain meshes on a few shared materials, placed
+# from the level's rivers, bridges and roads, and reaching past every camera pose's view.
+
+REACH = 400.0         # how far land and water go from the board's centre, past the edge of every view
+QUAY = 0.8            # width of the stone quay wall along each river bank
+PROMENADE = 3.0       # paved walk along the quay
+PAVEMENT = 1.2        # pavement on each side of a road
+TOWN_MARGIN = (26, 12, 48)  # how far the town reaches past the board: east-west, south, north
+WALLS = ["house_wall", "house_wall_brick", "house_wall_yellow", "house_wall_blue", "house_wall"]
+ROOFS = ["house_roof", "house_roof_slate", "house_roof_tile"]
+FIELDS = ["field_gold", "field_green", "grass"]
+
+
 def scenery(level):
     parts = []
     hx, hz = level.half_x, level.half_z
-    parts.append(mesh("grass", "plane", "grass", (0, -0.6, 0), (hx * 4, 1, hz * 4)))
     # Banks: ground blocks between the rivers, their top at the road level.
-    edges = [-hx - 20]
+    edges = [-REACH]
     for x in sorted(level.rivers):
         edges += [x - RIVER_WIDTH / 2, x + RIVER_WIDTH / 2]
-    edges.append(hx + 20)
+    edges.append(REACH)
     for i in range(0, len(edges), 2):
         a, b = edges[i], edges[i + 1]
-        parts.append(mesh("bank%d" % (i // 2), "cube", "bank", ((a + b) / 2, 0, 0), (b - a, 2, hz * 2 + 40)))
+        parts.append(mesh("bank%d" % (i // 2), "cube", "grass", ((a + b) / 2, 0, 0), (b - a, 2, REACH * 2)))
     for i, x in enumerate(sorted(level.rivers)):
         parts.append(mesh("water%d" % i, "plane", "water", (x, 0, 0), (RIVER_WIDTH, 1, hz * 2 + 40)))
         # the water surface sits in the layer the reflection leaves out, and mirrors the town
         parts[-1]["layer"] = "Water"
         parts[-1]["components"].append(comp("MirrorReflection"))
-    segments = level.segments
-    n = 0
-    for (a, b) in segments:
-        for piece_a, piece_b in split_at_rivers(level, a, b):
-            (ax, az), (bx, bz) = piece_a, piece_b
-            length = math.hypot(bx - ax, bz - az)
-            if length < 0.5:
-                continue
-            yaw = yaw_of(bx - ax, bz - az)
-            parts.append(mesh("road%d" % n, "cube", "road", ((ax + bx) / 2, ROAD_Y + 0.01, (az + bz) / 2),
-                              (ROAD_WIDTH, 0.04, length + ROAD_WIDTH * 0.5), (0, yaw, 0)))
-            parts.append(mesh("marking%d" % n, "cube", "road_marking", ((ax + bx) / 2, ROAD_Y + 0.035, (az + bz) / 2),
-                              (0.15, 0.02, length), (0, yaw, 0)))
-            n += 1
-    rng = random.Random(level.seed)
-    houses, trees = [], []
-    for attempt in range(600):
-        x = rng.uniform(-hx, hx)
-        z = rng.uniform(-hz, hz)
-        if any(abs(x - rx) < RIVER_WIDTH / 2 + 4 for rx in level.rivers):
-            continue
-        clearance = min((segment_distance((x, z), a, b) for a, b in segments), default=99)
-        if clearance < 6:
-            continue
-        if any(math.hypot(x - ox, z - oz) < 5 for ox, oz, _ in houses + trees):
-            continue
-        if len(houses) < 10 and clearance > 7 and rng.random() < 0.5:
-            houses.append((x, z, rng.choice([0, 90, 30, 60])))
-        elif len(trees) < 18:
-            trees.append((x, z, 0))
-    for i, (x, z, yaw) in enumerate(houses):
-        brick = i % 2 == 0
-        w, d, h = 4 + (i % 3), 4, 3 + (i % 2)
-        parts.append(obj("house%d" % i, (x, ROAD_Y, z), (0, yaw, 0), children=[
-            mesh("walls", "cube", "house_wall_brick" if brick else "house_wall", (0, h / 2, 0), (w, h, d)),
-            mesh("roof", "cube", "house_roof_slate" if brick else "house_roof", (0, h + 0.7, 0), (w + 0.4, 1.8, d * 0.72), (45, 0, 0)),
-        ]))
-    for i, (x, z, _) in enumerate(trees):
-        size = 1.6 + (i % 4) * 0.3
-        parts.append(obj("tree%d" % i, (x, ROAD_Y, z), children=[
-            mesh("trunk", "cylinder", "tree_trunk", (0, 1, 0), (0.4, 2, 0.4)),
-            mesh("crown", "sphere", "tree", (0, 2.2 + size / 2, 0), (size * 1.3, size * 1.5, size * 1.3)),
-        ]))
+        # The river's bed under it, only as wide as the river so that it costs no drawing elsewhere.
+        parts.append(mesh("riverbed%d" % i, "plane", "riverbed", (x, -0.9, 0), (RIVER_WIDTH, 1, REACH * 2)))
+        # The river runs on past the board in the same material, so it reflects alike.
+        near = hz + 20
+        for side in (-1, 1):
+            reach = mesh("reach%d_%s" % (i, "ns"[side > 0]), "plane", "water", (x, 0, side * (near + REACH) / 2), (RIVER_WIDTH, 1, REACH - near))
+            reach["layer"] = "Water"
+            parts.append(reach)
+    town = Town(level)
+    parts.append(obj("quays", children=town.quays()))
+    parts.append(obj("roads", children=town.roads()))
+    parts.append(obj("houses", children=town.houses()))
+    parts.append(obj("landmarks", children=town.landmarks()))
+    parts.append(obj("props", children=town.props()))
+    parts.append(obj("trees", children=town.trees()))
+    parts.append(obj("fields", children=town.fields()))
     return obj("scenery", children=parts)
+
+
+class Town:
+    """Places the town's pieces so that none stands on a road, in a river or on another piece."""
+
+    def __init__(self, level):
+        self.level = level
+        self.rng = random.Random(level.seed)
+        self.lines = road_lines(level)
+        self.taken = []   # (x, z, radius) of everything placed
+        self.poses = [View(*level.level_camera)] + [View(*pose) for _, *pose in level.tutorial_cameras]
+        hx, hz = level.half_x, level.half_z
+        east_west, south, north = TOWN_MARGIN
+        # nothing stands right under the level camera, where it would only fill the view's bottom edge
+        (_, camera_y, camera_z), _, _ = level.level_camera
+        self.town = (-hx - east_west, hx + east_west, max(-hz - south, camera_z + camera_y * 0.35), hz + north)
+
+    # ------------------------------------------------------------ where things may stand
+
+    def road_distance(self, x, z):
+        return min((segment_distance((x, z), a, b) for a, b in self.lines), default=REACH)
+
+    def river_distance(self, x):
+        return min((abs(x - rx) for rx in self.level.rivers), default=REACH)
+
+    def free(self, x, z, radius, height, road_gap=ROAD_WIDTH / 2 + PAVEMENT + 0.6, river_gap=RIVER_WIDTH / 2 + QUAY + PROMENADE):
+        if self.road_distance(x, z) < road_gap + radius or self.river_distance(x) < river_gap + radius:
+            return False
+        if self.hides_road(x, z, radius, height) or any(pose.near((x, ROAD_Y + height, z)) for pose in self.poses):
+            return False
+        return all(math.hypot(x - ox, z - oz) >= radius + other for ox, oz, other in self.taken)
+
+    def hides_road(self, x, z, radius, height):
+        """Whether something this tall, on the camera's side of a road, would stand in front of its traffic: the
+        cameras look north and down at about 40 degrees, so a thing hides the ground up to 1.2 times its height
+        behind it."""
+        for a, b in self.lines:
+            (ax, az), (bx, bz) = a, b
+            length_squared = (bx - ax) ** 2 + (bz - az) ** 2
+            t = max(0.0, min(1.0, ((x - ax) * (bx - ax) + (z - az) * (bz - az)) / length_squared))
+            road_z = az + t * (bz - az)
+            if z < road_z and abs(x - (ax + t * (bx - ax))) < radius + ROAD_WIDTH:
+                gap = road_z - ROAD_WIDTH / 2 - (z + radius)
+                if gap < 1.2 * height:
+                    return True
+        return False
+
+    def seen(self, x, z, height=0.0, reach=0.0):
+        """Whether any camera pose of the level sees a point of this spot, its top or its reach around it."""
+        for dx, dz in ((0, 0), (reach, reach), (-reach, reach), (reach, -reach), (-reach, -reach)):
+            for y in (ROAD_Y, ROAD_Y + height):
+                if any(pose.sees((x + dx, y, z + dz)) for pose in self.poses):
+                    return True
+        return False
+
+    def in_town(self, x, z):
+        x0, x1, z0, z1 = self.town
+        return x0 <= x <= x1 and z0 <= z <= z1
+
+    def take(self, x, z, radius):
+        self.taken.append((x, z, radius))
+
+    # ------------------------------------------------------------ the pieces
+
+    def quays(self):
+        parts = []
+        for i, rx in enumerate(sorted(self.level.rivers)):
+            for side in (-1, 1):
+                wall_x = rx + side * (RIVER_WIDTH / 2 - 0.1 + QUAY / 2)
+                walk_x = rx + side * (RIVER_WIDTH / 2 + QUAY + PROMENADE / 2 - 0.1)
+                tag = "%d%s" % (i, "we"[side > 0])
+                parts.append(mesh("quay" + tag, "cube", "stone", (wall_x, 0.01, 0), (QUAY, 2.04, REACH * 2)))
+                parts.append(mesh("walk" + tag, "cube", "pavement", (walk_x, ROAD_Y, 0), (PROMENADE, 0.03, REACH * 2)))
+        return parts
+
+    def roads(self):
+        parts = []
+        n = 0
+        for a, b in self.lines:
+            for (ax, az), (bx, bz) in split_at_rivers(self.level, a, b):
+                length = math.hypot(bx - ax, bz - az)
+                if length < 0.5:
+                    continue
+                yaw = yaw_of(bx - ax, bz - az)
+                dx, dz = (bx - ax) / length, (bz - az) / length
+                centre = ((ax + bx) / 2, (az + bz) / 2)
+                parts.append(mesh("pavement%d" % n, "cube", "pavement", (centre[0], ROAD_Y + 0.015, centre[1]),
+                                  (ROAD_WIDTH + PAVEMENT * 2, 0.03, length + ROAD_WIDTH + PAVEMENT), (0, yaw, 0)))
+                parts.append(mesh("road%d" % n, "cube", "road", (centre[0], ROAD_Y + 0.025, centre[1]),
+                                  (ROAD_WIDTH, 0.05, length + ROAD_WIDTH * 0.5), (0, yaw, 0)))
+                # a dashed centre line, from the piece's middle out, so that the dashes sit alike on both sides of a bridge
+                steps = int(length / 2 / 4.0)
+                for k in range(-steps, steps + 1):
+                    at = (centre[0] + dx * k * 4.0, centre[1] + dz * k * 4.0)
+                    if abs(k * 4.0) + 1.0 > length / 2 or not self.seen(*at):
+                        continue
+                    parts.append(mesh("dash%d_%d" % (n, k + steps), "cube", "road_marking",
+                                      (centre[0] + dx * k * 4.0, ROAD_Y + 0.055, centre[1] + dz * k * 4.0), (0.18, 0.02, 2.0), (0, yaw, 0)))
+                n += 1
+        for name, x, z, _, _ in self.level.bridges:
+            # stop lines where cars wait for a raised bridge, across the lane that comes in
+            for side in (-1, 1):
+                parts.append(mesh("stop_%s_%s" % (name, "we"[side > 0]), "cube", "road_marking",
+                                  (x + side * (BRIDGE_SPAN / 2 + 2.3), ROAD_Y + 0.055, z + side * LANE), (0.5, 0.02, ROAD_WIDTH / 2 - 0.2)))
+        return parts
+
+    def houses(self):
+        parts = []
+        rng = self.rng
+        # rows along the roads, facing them
+        for a, b in self.lines:
+            (ax, az), (bx, bz) = a, b
+            length = math.hypot(bx - ax, bz - az)
+            dx, dz = (bx - ax) / length, (bz - az) / length
+            for side in (-1, 1):
+                # on the cameras' side of a road, low houses behind front gardens, so that no roof hides the traffic
+                camera_side = -dx * side < 0
+                t = rng.uniform(3, 7)
+                while t < length - 3:
+                    shape = HouseShape(rng, storeys=1 if camera_side else None)
+                    radius = shape.radius
+                    if camera_side:
+                        setback = ROAD_WIDTH / 2 + 1.25 * shape.top + radius
+                    else:
+                        setback = ROAD_WIDTH / 2 + PAVEMENT + rng.uniform(1.2, 2.5) + shape.depth / 2
+                    cx = ax + dx * (t + shape.width / 2) + dz * side * setback
+                    cz = az + dz * (t + shape.width / 2) - dx * side * setback
+                    gap = ROAD_WIDTH / 2 + PAVEMENT + 0.5 - shape.depth / 2 + radius * 0.15
+                    if self.in_town(cx, cz) and self.seen(cx, cz, shape.top, radius) and self.free(cx, cz, radius, shape.top, road_gap=gap):
+                        self.take(cx, cz, radius)
+                        parts.append(self.house(len(parts), cx, cz, yaw_of(dx, dz), shape))
+                    t += shape.width + rng.uniform(1.0, 3.5)
+        # back streets: houses set square to the nearest road
+        x0, x1, z0, z1 = self.town
+        for attempt in range(400):
+            if len(parts) >= 46:
+                break
+            x, z = rng.uniform(x0, x1), rng.uniform(z0, z1)
+            shape = HouseShape(rng)
+            if self.seen(x, z, shape.top, shape.radius) and self.free(x, z, shape.radius + 0.8, shape.top, road_gap=ROAD_WIDTH / 2 + PAVEMENT + 3):
+                self.take(x, z, shape.radius + 0.8)
+                parts.append(self.house(len(parts), x, z, self.nearest_yaw(x, z), shape))
+        return parts
+
+    def nearest_yaw(self, x, z):
+        a, b = min(self.lines, key=lambda s: segment_distance((x, z), s[0], s[1]))
+        return yaw_of(b[0] - a[0], b[1] - a[1])
+
+    def house(self, i, x, z, yaw, shape):
+        """A house whose ridge runs along its width (its local Z), with a door and windows on the long side the
+        cameras see (the one facing south, more or less)."""
+        rng = self.rng
+        width, depth, height, roof = shape.width, shape.depth, shape.walls, shape.roof
+        shapes = [
+            mesh("walls", "cube", rng.choice(WALLS), (0, height / 2, 0), (depth, height, width)),
+            mesh("roof", "prism", rng.choice(ROOFS), (0, height + roof / 2, 0), (depth + 0.6, roof, width + 0.5)),
+        ]
+        if rng.random() < 0.5:
+            shapes.append(mesh("chimney", "cube", "house_wall_brick", (depth * 0.2, height + roof * 0.7, width * 0.3), (0.6, roof, 0.6)))
+        # local +X faces world south when the yaw is above 0
+        face = 1 if math.sin(math.radians(yaw)) > 0 else -1
+        columns = max(1, int(width / 2.2))
+        for storey in range(shape.storeys):
+            for c in range(columns):
+                along = (c - (columns - 1) / 2) * (width / columns)
+                if storey == 0 and c == columns // 2:
+                    shapes.append(mesh("door", "cube", "door", (face * depth / 2, 0.9, along), (0.1, 1.8, 0.9)))
+                else:
+                    shapes.append(mesh("window%d_%d" % (storey, c), "cube", "glass", (face * depth / 2, 1.5 + storey * 2.6, along), (0.1, 1.0, 0.8)))
+        return obj("house%d" % i, (x, ROAD_Y, z), (0, yaw, 0), children=shapes)
+
+    def landmarks(self):
+        """A church and a windmill, each on the first free spot found near the middle of the town."""
+        parts = []
+        for name, radius, height, build in (("church", 8, 19, church), ("mill", 6, 13, windmill)):
+            for attempt in range(400):
+                spread = 10 + attempt * 0.15
+                x = self.rng.uniform(-spread * 1.4, spread * 1.4)
+                z = self.rng.uniform(-spread * 0.5, spread)
+                if self.free(x, z, radius, height, road_gap=ROAD_WIDTH / 2 + PAVEMENT + 1.5):
+                    self.take(x, z, radius)
+                    parts.append(build(name, x, z, self.nearest_yaw(x, z)))
+                    break
+        return parts
+
+    def props(self):
+        """Lamps along the quays, benches facing the water, boats moored at the quays."""
+        parts = []
+        x0, x1, z0, z1 = self.town
+        bridges_z = [z for _, _, z, _, _ in self.level.bridges]
+        boats = 0
+        for i, rx in enumerate(sorted(self.level.rivers)):
+            for side in (-1, 1):
+                walk_x = rx + side * (RIVER_WIDTH / 2 + QUAY + PROMENADE / 2 - 0.1)
+                z = z0 + self.rng.uniform(0, 6)
+                k = 0
+                while z < z1:
+                    clear_of_roads = self.road_distance(walk_x, z) > ROAD_WIDTH / 2 + PAVEMENT + 2
+                    if clear_of_roads and k % 2 == 0:
+                        parts.append(lamp("lamp_quay%d_%d" % (i, len(parts)), walk_x - side * 1.0, z))
+                    elif clear_of_roads:
+                        parts.append(bench("bench%d_%d" % (i, len(parts)), walk_x - side * 0.3, z, 90 if side > 0 else -90))
+                    z += 9
+                    k += 1
+                # moored boats along the quay, clear of the bridges and the lanes
+                z = z0 + self.rng.uniform(4, 12)
+                while z < z1 - 10:
+                    if all(abs(z - bz) > 12 for bz in bridges_z) and self.rng.random() < 0.55:
+                        parts.append(moored_boat("moored%d" % boats, rx + side * (RIVER_WIDTH / 2 - 1.0), z, boats))
+                        boats += 1
+                    z += self.rng.uniform(9, 16)
+        return parts
+
+    def trees(self):
+        parts = []
+        rng = self.rng
+        x0, x1, z0, z1 = self.town
+        # rows along the promenades
+        for rx in self.level.rivers:
+            for side in (-1, 1):
+                x = rx + side * (RIVER_WIDTH / 2 + QUAY + PROMENADE + 1.2)
+                z = z0 + rng.uniform(0, 5)
+                while z < z1:
+                    size = 1.5 + rng.random() * 0.5
+                    if self.seen(x, z, tree_height(size, False), 1.5) and self.free(x, z, 1.2, tree_height(size, False), river_gap=0):
+                        self.take(x, z, 1.2)
+                        parts.append(tree(len(parts), x, z, size, False))
+                    z += rng.uniform(5.5, 8)
+        # gardens and parks in the town, a thinner scatter out in the country
+        for attempt in range(700):
+            if len(parts) >= 90:
+                break
+            wide = attempt % 3 == 0
+            x = rng.uniform(x0 - (60 if wide else 0), x1 + (60 if wide else 0))
+            z = rng.uniform(z0, z1 + (90 if wide else 0))
+            size = 1.3 + rng.random() * 0.9
+            conifer = rng.random() < 0.35
+            height = tree_height(size, conifer)
+            if self.seen(x, z, height, size) and self.free(x, z, size, height, road_gap=ROAD_WIDTH / 2 + PAVEMENT + 0.8):
+                self.take(x, z, size)
+                parts.append(tree(len(parts), x, z, size, conifer))
+        return parts
+
+    def fields(self):
+        """Farmland all round the town, in patches, so no view of the board ends in a void."""
+        parts = []
+        cell = 34.0
+        x0, x1, z0, z1 = self.town
+        for gx in range(-8, 9):
+            for gz in range(-3, 9):
+                cx, cz = gx * cell, gz * cell
+                half = cell / 2 - 1.5
+                if x0 - half < cx < x1 + half and z0 - half < cz < z1 + half:
+                    continue
+                if self.river_distance(cx) < RIVER_WIDTH / 2 + QUAY + PROMENADE + half:
+                    continue
+                if self.road_distance(cx, cz) < ROAD_WIDTH / 2 + PAVEMENT + half * 1.42:
+                    continue
+                material = FIELDS[(gx * 7 + gz * 3 + self.level.seed) % len(FIELDS)]
+                if material != "grass" and self.seen(cx, cz, 0, half):
+                    parts.append(mesh("field%d_%d" % (gx + 8, gz + 3), "cube", material, (cx, ROAD_Y, cz), (half * 2, 0.04, half * 2)))
+        return parts
+
+
+class View:
+    """What a camera pose sees, for the widest window the game lays out for (16:9), with a margin."""
+
+    ASPECT = 16 / 9
+
+    def __init__(self, position, target, fov):
+        self.position = position
+        self.forward = unit(tuple(t - p for t, p in zip(target, position)))
+        self.right = unit(cross((0, 1, 0), self.forward))
+        self.up = cross(self.forward, self.right)
+        self.tan = math.tan(math.radians(fov) / 2)
+        self.distance = math.dist(position, target)
+
+    def near(self, point):
+        """Whether the point is in view and nearer than half the way to the target: the foreground, where
+        anything standing would only fill the picture."""
+        depth = dot(tuple(q - p for q, p in zip(point, self.position)), self.forward)
+        return self.sees(point, 0.3) and depth < 0.55 * self.distance
+
+    def sees(self, point, margin=0.12):
+        v = tuple(q - p for q, p in zip(point, self.position))
+        depth = dot(v, self.forward)
+        if depth <= 0.5:
+            return False
+        across = dot(v, self.right) / (depth * self.tan * self.ASPECT)
+        high = dot(v, self.up) / (depth * self.tan)
+        return abs(across) <= 1 + margin and abs(high) <= 1 + margin
+
+
+def dot(a, b):
+    return sum(x * y for x, y in zip(a, b))
+
+
+def cross(a, b):
+    return (a[1] * b[2] - a[2] * b[1], a[2] * b[0] - a[0] * b[2], a[0] * b[1] - a[1] * b[0])
+
+
+def unit(v):
+    length = math.sqrt(dot(v, v))
+    return tuple(x / length for x in v)
+
+
+class HouseShape:
+    """A house's size: width along its ridge, depth across, storeys, the walls' and the roof's heights."""
+
+    def __init__(self, rng, storeys=None):
+        self.width, self.depth = rng.uniform(4.5, 7.5), rng.uniform(4.5, 6.5)
+        self.storeys = storeys or rng.choice([1, 2, 2, 2, 3])
+        self.walls = 2.6 * self.storeys + 0.4
+        self.roof = self.depth * rng.uniform(0.45, 0.65)
+        self.top = self.walls + self.roof
+        self.radius = math.hypot(self.width, self.depth) / 2 * 0.85
+
+
+def road_lines(level):
+    """The roads' centre lines: the car routes' own, each open end carried on far past the board, so that a
+    road comes from somewhere and goes somewhere."""
+    lines = list(level.segments)
+    ends = {}
+    for a, b in level.segments:
+        for p, q in ((a, b), (b, a)):
+            ends.setdefault(p, []).append(q)
+    for p, neighbours in ends.items():
+        if len(neighbours) != 1:
+            continue
+        q = neighbours[0]
+        dx, dz = norm(p[0] - q[0], p[1] - q[1])
+        lines.append((p, (p[0] + dx * REACH * 0.6, p[1] + dz * REACH * 0.6)))
+    return lines
+
+
+def tree_height(size, conifer):
+    return 1.2 + size * 3.0 if conifer else 1.6 + size * 1.7
+
+
+def tree(i, x, z, size, conifer):
+    if conifer:
+        crown = mesh("crown", "cone", "tree_dark", (0, 1.2 + size * 1.4, 0), (size * 1.5, size * 3.2, size * 1.5))
+    else:
+        crown = mesh("crown", "ball", "tree", (0, 1.6 + size * 0.8, 0), (size * 1.7, size * 1.8, size * 1.7))
+    return obj("tree%d" % i, (x, ROAD_Y, z), children=[mesh("trunk", "cube", "tree_trunk", (0, 0.9, 0), (0.4, 1.8, 0.4)), crown])
+
+
+def lamp(name, x, z):
+    return obj(name, (x, ROAD_Y, z), children=[
+        mesh("post", "cube", "bridge_frame", (0, 1.6, 0), (0.14, 3.2, 0.14)),
+        mesh("light", "ball", "lamp", (0, 3.35, 0), (0.5, 0.5, 0.5)),
+    ])
+
+
+def bench(name, x, z, yaw):
+    return obj(name, (x, ROAD_Y, z), (0, yaw, 0), children=[
+        mesh("seat", "cube", "tree_trunk", (0, 0.45, 0), (1.8, 0.12, 0.5)),
+        mesh("back", "cube", "tree_trunk", (0, 0.75, -0.22), (1.8, 0.5, 0.08)),
+    ])
+
+
+def moored_boat(name, x, z, i):
+    hull = ["boat_white", "boat_red", "hull_wood"][i % 3]
+    yaw = 0 if i % 2 == 0 else 180
+    return obj(name, (x, BOAT_Y, z), (0, yaw, 0), children=[
+        mesh("hull", "cube", hull, (0, 0.25, 0), (1.3, 0.5, 3.2)),
+        mesh("bow", "prism", hull, (0, 0.25, 2.0), (1.3, 0.8, 0.5), (90, 0, 0)),
+        mesh("cabin" if i % 2 == 0 else "mast", "cube" if i % 2 == 0 else "cylinder", "house_wall" if i % 2 == 0 else "tree_trunk",
+             (0, 0.8, -0.4) if i % 2 == 0 else (0, 1.8, 0.3), (0.9, 0.6, 1.2) if i % 2 == 0 else (0.1, 3.0, 0.1)),
+    ])
+
+
+def church(name, x, z, yaw):
+    return obj(name, (x, ROAD_Y, z), (0, yaw, 0), children=[
+        mesh("nave", "cube", "stone_light", (0, 3, 0), (6, 6, 11)),
+        mesh("nave_roof", "prism", "house_roof_slate", (0, 7.5, 0), (6.8, 3, 11.4)),
+        mesh("tower", "cube", "stone_light", (0, 6, -7), (3.6, 12, 3.6)),
+        mesh("belfry", "cube", "glass", (0, 10.2, -7), (3.7, 1.2, 1.2)),
+        mesh("spire", "cone", "house_roof_slate", (0, 15.5, -7), (3.8, 7, 3.8)),
+        mesh("door", "cube", "door", (0, 1.3, -8.85), (1.4, 2.6, 0.1)),
+    ] + [mesh("window%d_%d" % (side > 0, k), "cube", "glass", (side * 3.02, 3.4, -3 + k * 3), (0.1, 2.4, 1.0)) for side in (-1, 1) for k in range(3)])
+
+
+def windmill(name, x, z, yaw):
+    sails = [mesh("sail%d" % k, "cube", "sail_white", (0, 0, 0), (0.9, 9, 0.1), (0, 0, 45 + 90 * k)) for k in range(2)]
+    return obj(name, (x, ROAD_Y, z), (0, yaw, 0), children=[
+        mesh("base", "cylinder", "house_wall", (0, 3.5, 0), (5, 7, 5)),
+        mesh("cap", "cone", "house_roof", (0, 8.3, 0), (5.4, 2.6, 5.4)),
+        mesh("door", "cube", "door", (0, 1.0, -2.45), (1.1, 2.0, 0.2)),
+        obj("sails", (0, 7.2, -2.9), components=[comp("Game.SpinnerHelper", rotateSpeed=40)], children=sails + [mesh("hub", "sphere", "bridge_frame", (0, 0, 0), (0.7, 0.7, 0.7))]),
+    ])
 
 
 def split_at_rivers(level, a, b):
@@ -407,19 +783,110 @@ def layout(level, root_name=None):
 
 def drawbridge():
     """The leaf "deck" hinges at its origin and reaches along +Z over the river, as the bridge's clips expect;
-    layouts turn the bridge a quarter so that its roadway runs along the level's X."""
+    layouts turn the bridge a quarter so that its roadway runs along the level's X (local +X faces south,
+    toward the cameras).
+
+    Its state reads by shape as well as by colour: the raised leaf stands at 70 degrees, a striped barrier arm
+    lies across the road at each end, and the lights show red on top for the traffic that waits, green below
+    for the traffic that goes. Markers above it: a bobbing arrow while the help highlight asks for a tap, a
+    padlock on the gantry while the tutorial locks it, a turning hourglass while a tap waits."""
     half = BRIDGE_SPAN / 2
     leaf = [
         mesh("leaf", "cube", "bridge_deck", (0, 0, half), (ROAD_WIDTH + 0.4, 0.3, BRIDGE_SPAN)),
-        mesh("rail_l", "cube", "bridge_frame", (ROAD_WIDTH / 2 + 0.15, 0.45, half), (0.15, 0.6, BRIDGE_SPAN)),
-        mesh("rail_r", "cube", "bridge_frame", (-ROAD_WIDTH / 2 - 0.15, 0.45, half), (0.15, 0.6, BRIDGE_SPAN)),
+        mesh("rail_l", "cube", "bridge_paint", (ROAD_WIDTH / 2 + 0.15, 0.45, half), (0.15, 0.6, BRIDGE_SPAN)),
+        mesh("rail_r", "cube", "bridge_paint", (-ROAD_WIDTH / 2 - 0.15, 0.45, half), (0.15, 0.6, BRIDGE_SPAN)),
+        mesh("tip", "cube", "barrier", (0, 0.2, BRIDGE_SPAN - 0.3), (ROAD_WIDTH + 0.4, 0.12, 0.6)),
     ]
+    toggles = []
+
+    def lights(name, at, facing, stop_when_up):
+        """A signal: red on top shown while the bridge holds this traffic, green below while it lets it go."""
+        x, y, z = at
+        toggles.append(comp("Bascule.Engine.Animation.AnimatorBoolToggle", Animator=ref("drawbridge"), Parameter="up",
+                            Target=ref("drawbridge/%s/stop" % name), WhenFalse=not stop_when_up))
+        toggles.append(comp("Bascule.Engine.Animation.AnimatorBoolToggle", Animator=ref("drawbridge"), Parameter="up",
+                            Target=ref("drawbridge/%s/go" % name), WhenFalse=stop_when_up))
+        fx, fz = facing
+        return obj(name, (x, 0, z), children=[
+            mesh("pole", "cylinder", "bridge_frame", (0, y / 2, 0), (0.22, y, 0.22)),
+            mesh("box", "cube", "bridge_frame", (0, y + 0.9, 0), (0.9, 1.8, 0.9)),
+            mesh("stop", "ball", "signal_red", (fx * 0.4, y + 1.35, fz * 0.4), (0.72, 0.72, 0.72)),
+            mesh("go", "ball", "signal_green", (fx * 0.4, y + 0.45, fz * 0.4), (0.72, 0.72, 0.72)),
+        ])
 
     def barrier(name, z, side):
-        return obj(name, (side * (ROAD_WIDTH / 2 + 0.4), ROAD_Y, z), children=[
-            mesh("post", "cube", "bridge_frame", (0, 0.6, 0), (0.3, 1.2, 0.3)),
-            mesh("arm", "cube", "barrier", (0, 2.2, 0), (0.15, 2.2, 0.15)),
+        """A post beside the road and a striped gate arm on it: while the bridge is up the arm lies across
+        the road, else along the road's edge, pointing away from the bridge, so that from above the road is
+        plainly barred or free. It turns with "up", as the sensors do, ahead of the leaf."""
+        away = -side
+
+        def arm(state, yaw, active):
+            return obj(state, (0, 0.7, 0), (0, yaw, 0), active=active, children=[
+                mesh("stripe%d" % k, "cube", "barrier" if k % 2 == 0 else "bridge_paint", (0, 0, away * (0.62 + k * 1.25)), (0.32, 0.32, 1.25))
+                for k in range(4)])
+        toggles.append(comp("Bascule.Engine.Animation.AnimatorBoolToggle", Animator=ref("drawbridge"), Parameter="up",
+                            Target=ref("drawbridge/%s/closed" % name)))
+        toggles.append(comp("Bascule.Engine.Animation.AnimatorBoolToggle", Animator=ref("drawbridge"), Parameter="up",
+                            Target=ref("drawbridge/%s/open" % name), WhenFalse=True))
+        # the post stands on the pavement, so that the open arm lies clear of the traffic
+        return obj(name, (side * (ROAD_WIDTH / 2 + 0.9), ROAD_Y, z), children=[
+            mesh("post", "cube", "bridge_frame", (0, 0.5, 0), (0.35, 1.0, 0.35)),
+            arm("open", 0, True), arm("closed", 90, False),
         ])
+
+    arrow = obj("arrow", children=[
+        mesh("head", "cone", "glow_orange", (0, 0, 0), (3.6, 3.0, 3.6), (180, 0, 0)),
+        mesh("shaft", "cylinder", "glow_orange", (0, 2.8, 0), (1.4, 2.8, 1.4)),
+    ])
+    # a glowing outline of the bridge's footprint, on the road and the water
+    frame_x, frame_z = ROAD_WIDTH / 2 + 0.9, half + 0.9
+    frame = obj("frame", (0, 1.3 - 6.2, 0), children=[
+        mesh("side_l", "cube", "glow_orange", (frame_x, 0, 0), (0.5, 0.3, frame_z * 2 + 0.5)),
+        mesh("side_r", "cube", "glow_orange", (-frame_x, 0, 0), (0.5, 0.3, frame_z * 2 + 0.5)),
+        mesh("end_near", "cube", "glow_orange", (0, 0, -frame_z), (frame_x * 2, 0.3, 0.5)),
+        mesh("end_far", "cube", "glow_orange", (0, 0, frame_z), (frame_x * 2, 0.3, 0.5)),
+    ])
+    padlock = obj("padlock", (0, 8.2, -half - 0.8), children=[
+        mesh("body", "cube", "lock", (0, 0, 0), (0.6, 1.5, 1.9)),
+        mesh("keyhole", "cube", "tyre", (0.31, -0.05, 0), (0.05, 0.55, 0.25)),
+        mesh("shackle_l", "cube", "bridge_frame", (0, 1.0, -0.6), (0.3, 0.9, 0.3)),
+        mesh("shackle_r", "cube", "bridge_frame", (0, 1.0, 0.6), (0.3, 0.9, 0.3)),
+        mesh("shackle_top", "cube", "bridge_frame", (0, 1.45, 0), (0.3, 0.3, 1.5)),
+    ])
+    hourglass = obj("hourglass", children=[
+        mesh("top", "cone", "pending", (0, 0.6, 0), (1.6, 1.2, 1.6), (180, 0, 0)),
+        mesh("bottom", "cone", "pending", (0, -0.6, 0), (1.6, 1.2, 1.6)),
+        mesh("cap_top", "cylinder", "bridge_paint", (0, 1.25, 0), (1.9, 0.2, 1.9)),
+        mesh("cap_bottom", "cylinder", "bridge_paint", (0, -1.25, 0), (1.9, 0.2, 1.9)),
+    ])
+    gantry_x = ROAD_WIDTH / 2 + 0.6
+    children = [
+        obj("deck", (0, ROAD_Y - 0.15, -half), children=leaf),
+        # the gantry over the hinge, in the bridge's white paint
+        mesh("gantry_l", "cube", "bridge_paint", (gantry_x, 3.5, -half - 0.8), (0.5, 7, 0.5)),
+        mesh("gantry_r", "cube", "bridge_paint", (-gantry_x, 3.5, -half - 0.8), (0.5, 7, 0.5)),
+        mesh("gantry_beam", "cube", "bridge_paint", (0, 7.1, -half - 0.8), (gantry_x * 2 + 0.5, 0.6, 0.6)),
+        barrier("barrier_near", -half - 1.6, 1),
+        barrier("barrier_far", half + 1.6, -1),
+        # car lights face the cars that come in; boat lights stand in the water on the boats' right hand
+        lights("cars_near", (ROAD_WIDTH / 2 + 1.3, ROAD_Y + 1.6, -half - 2.2), (0, -1), True),
+        lights("cars_far", (-ROAD_WIDTH / 2 - 1.3, ROAD_Y + 1.6, half + 2.2), (0, 1), True),
+        lights("boats_south", (ROAD_WIDTH / 2 + 1.6, 1.8, -half + 1.2), (1, 0), False),
+        lights("boats_north", (-ROAD_WIDTH / 2 - 1.6, 1.8, half - 1.2), (-1, 0), False),
+        obj("land", layer="Land", components=[
+            box((ROAD_WIDTH + 0.4, 1.6, BRIDGE_SPAN), (0, ROAD_Y + 0.8, 0)), comp("Game.LookHelper", ignorable=True)]),
+        obj("water", layer="BridgeWater", components=[
+            box((ROAD_WIDTH + 2, 1.8, RIVER_WIDTH), (0, 0.9, 0)), comp("Game.LookHelper")]),
+        obj("click", layer="Bridges", components=[
+            box((ROAD_WIDTH, 1, BRIDGE_SPAN), (0, ROAD_Y + 0.5, 0)), comp("Game.LookHelper", ignorable=True)]),
+        obj("highlight", (0, 6.2, 0), active=False, components=[
+            comp("Bascule.Engine.Animation.Animator", Controller="bridges/marker_bob")], children=[arrow, frame]),
+        obj("locked", active=False, children=[padlock]),
+        obj("pending", (0, 6.5, 0), active=False, components=[
+            comp("Bascule.Engine.Animation.Animator", Controller="bridges/marker_turn")], children=[hourglass]),
+    ]
+    toggles.append(comp("Bascule.Engine.Animation.AnimatorBoolToggle", Animator=ref("drawbridge"), Parameter="highlight", Target=ref("drawbridge/highlight")))
+    toggles.append(comp("Bascule.Engine.Animation.AnimatorBoolToggle", Animator=ref("drawbridge"), Parameter="tutorial", Target=ref("drawbridge/locked")))
     # The animator comes first, so a copy's bridge finds its animator ready.
     return obj("drawbridge", layer="Bridges", components=[
         comp("Bascule.Engine.Animation.Animator", Controller="bridges/drawbridge"),
@@ -428,20 +895,7 @@ def drawbridge():
              clickLook=ref("drawbridge/click"), landLook=ref("drawbridge/land"), waterLook=ref("drawbridge/water")),
         # The tap target: it holds the sensors inside it, so a tap's ray meets it first.
         box((ROAD_WIDTH + 3, 4, BRIDGE_SPAN + 1), (0, 1.5, 0)),
-    ], children=[
-        obj("deck", (0, ROAD_Y - 0.15, -half), children=leaf),
-        mesh("tower", "cube", "bridge_frame", (0, 2.2, -half - 0.6), (ROAD_WIDTH + 1, 4.4, 0.8)),
-        barrier("barrier_near", -half - 1.6, 1),
-        barrier("barrier_far", half + 1.6, -1),
-        obj("land", layer="Land", components=[
-            box((ROAD_WIDTH + 0.4, 1.6, BRIDGE_SPAN), (0, ROAD_Y + 0.8, 0)), comp("Game.LookHelper", ignorable=True)]),
-        obj("water", layer="BridgeWater", components=[
-            box((ROAD_WIDTH + 2, 1.8, RIVER_WIDTH), (0, 0.9, 0)), comp("Game.LookHelper")]),
-        obj("click", layer="Bridges", components=[
-            box((ROAD_WIDTH, 1, BRIDGE_SPAN), (0, ROAD_Y + 0.5, 0)), comp("Game.LookHelper", ignorable=True)]),
-        obj("pending", (0, 5.5, 0), active=False, children=[
-            mesh("marker", "sphere", "sign", (0, 0, 0), (1.2, 1.2, 1.2))]),
-    ])
+    ] + toggles, children=children)
 
 
 # name: (kind, body length, width, height, look length)
@@ -462,31 +916,94 @@ def vehicle(name, kind, length, width, height, look_length):
     # so a vehicle never sees itself.
     look_width = width * 0.6
     gap = (width + look_width) / 2 + 0.2
-    body_material = "car_red" if car else "boat_white"
-    shapes = [mesh("body", "cube", body_material, (0, height * 0.35, 0), (width, height * 0.7, length))]
-    if car:
-        shapes.append(mesh("cabin", "cube", "road_marking", (0, height * 0.85, -length * 0.1), (width * 0.85, height * 0.4, length * 0.45)))
-        for i, (x, z) in enumerate([(-1, 1), (1, 1), (-1, -1), (1, -1)]):
-            shapes.append(mesh("wheel%d" % i, "cylinder", "tree_trunk", (x * width / 2, 0.2, z * length * 0.32), (0.4, 0.2, 0.4), (0, 0, 90)))
-    elif name == "boat_sail":
-        shapes.append(mesh("mast", "cylinder", "tree_trunk", (0, 2.2, 0.2), (0.12, 3.6, 0.12)))
-        shapes.append(mesh("sail", "cube", "sail_white", (0, 2.4, -0.5), (0.05, 2.8, 1.6)))
-    else:
-        shapes.append(mesh("cabin", "cube", "house_wall", (0, height * 0.9, -length * 0.25), (width * 0.7, height * 0.6, length * 0.3)))
+    shapes = VEHICLE_SHAPES[name](length, width, height)
     body_layer, look_layer = ("Cars", "CarLooks") if car else ("Boats", "BoatLooks")
     return obj(name, layer=body_layer, components=[
         comp("Game.VehicleHelper", Look=ref(name + "/look"),
-             Body={"object": name + "/body", "component": "Bascule.Engine.Rendering.MeshRenderer"},
+             Body={"object": name + "/body/paint", "component": "Bascule.Engine.Rendering.MeshRenderer"},
              smile=ref(name + "/smile")),
         box((width, height, length), (0, height / 2, 0)),
         comp("Bascule.Engine.Animation.Animator", Controller="vehicles/vehicle"),
         comp("Bascule.Engine.Paths.PathFollower"),
-    ], children=shapes + [
+    ], children=[obj("body", children=shapes),
         obj("look", (0, height / 2, length / 2 + gap + look_length / 2), layer=look_layer, components=[
             box((look_width, height * 0.8, look_length)), comp("Game.LookHelper")]),
-        obj("smile", (0, height + 1.2, 0), active=False, children=[
-            mesh("face", "sphere", "car_yellow", (0, 0, 0), (0.8, 0.8, 0.8))]),
+        obj("smile", (0, max(height, 1.6) + 1.2, 0), active=False, children=[
+            mesh("face", "sphere", "glow_yellow", (0, 0, 0), (1.3, 1.3, 1.3))]),
     ])
+
+
+# Each type's shapes, its own silhouette: local +Z is ahead, the road or the water at y 0. The one named
+# "paint" takes the colours of the vehicle table; the others keep theirs.
+
+def wheels(length, width, axles):
+    return [mesh("wheel%d_%d" % (i, side > 0), "cylinder", "tyre", (side * width / 2, 0.22, z), (0.44, 0.22, 0.44), (0, 0, 90))
+            for i, z in enumerate(axles) for side in (-1, 1)]
+
+
+def car_small_shapes(length, width, height):
+    return [
+        mesh("paint", "cube", "car_red", (0, 0.42, 0), (width, 0.45, length)),
+        mesh("cabin", "cube", "glass", (0, 0.83, -length * 0.06), (width * 0.86, 0.38, length * 0.5)),
+    ] + wheels(length, width, (length * 0.32, -length * 0.32))
+
+
+def car_van_shapes(length, width, height):
+    box_length = length * 0.85
+    return [
+        mesh("paint", "cube", "car_white", (0, 0.2 + (height - 0.2) / 2, -length / 2 + box_length / 2), (width, height - 0.2, box_length)),
+        mesh("bonnet", "cube", "tyre", (0, 0.45, length / 2 - (length - box_length) / 2), (width * 0.96, 0.5, length - box_length)),
+        mesh("windscreen", "cube", "glass", (0, height - 0.45, -length / 2 + box_length - 0.3), (width + 0.04, 0.45, 0.64)),
+    ] + wheels(length, width, (length * 0.3, -length * 0.32))
+
+
+def truck_shapes(length, width, height):
+    cab = 1.1
+    cargo = length - cab - 0.15
+    return [
+        mesh("cab", "cube", "bridge_paint", (0, 0.95, length / 2 - cab / 2), (width, 1.4, cab)),
+        mesh("windscreen", "cube", "glass", (0, 1.35, length / 2 - 0.3), (width + 0.04, 0.45, 0.64)),
+        mesh("paint", "cube", "truck_blue", (0, 0.35 + (height - 0.35) / 2, -length / 2 + cargo / 2), (width, height - 0.35, cargo)),
+    ] + wheels(length, width, (length / 2 - cab / 2, -length * 0.2, -length * 0.38))
+
+
+def hull(material, length, width, depth):
+    """A hull with a pointed bow: its bottom a little under the water line."""
+    return mesh("paint" if material is None else "hull", "hull", material or "boat_white", (0, depth / 2 - 0.15, 0), (width, depth, length))
+
+
+def boat_small_shapes(length, width, height):
+    return [
+        hull(None, length, width, 0.6),
+        mesh("cabin", "cube", "house_wall", (0, 0.65, -length * 0.12), (width * 0.7, 0.5, length * 0.35)),
+        mesh("windscreen", "cube", "glass", (0, 0.75, -length * 0.12 + length * 0.175), (width * 0.72, 0.3, 0.06)),
+    ]
+
+
+def boat_sail_shapes(length, width, height):
+    return [
+        hull("hull_wood", length, width, 0.6),
+        mesh("mast", "cylinder", "tree_trunk", (0, 2.3, length * 0.12), (0.13, 3.9, 0.13)),
+        # a triangle from the mast back over the deck, let out at an angle as if under way, so that it
+        # shows its face from ahead and astern too
+        mesh("paint", "prism", "sail_white", (0.35, 2.1, -length * 0.08), (length * 0.75, 3.2, 0.1), (0, 60, 0)),
+    ]
+
+
+def barge_shapes(length, width, height):
+    return [
+        hull(None, length, width, 0.75),
+        mesh("cargo_fore", "prism", "field_gold", (0, 0.75, length * 0.2), (width * 0.8, 0.6, length * 0.28)),
+        mesh("cargo_aft", "prism", "field_gold", (0, 0.75, -length * 0.1), (width * 0.8, 0.6, length * 0.28)),
+        mesh("wheelhouse", "cube", "house_wall", (0, 1.05, -length * 0.38), (width * 0.75, 0.9, length * 0.16)),
+        mesh("windows", "cube", "glass", (0, 1.2, -length * 0.38), (width * 0.77, 0.3, length * 0.17)),
+    ]
+
+
+VEHICLE_SHAPES = {
+    "car_small": car_small_shapes, "car_van": car_van_shapes, "truck": truck_shapes,
+    "boat_small": boat_small_shapes, "boat_sail": boat_sail_shapes, "barge": barge_shapes,
+}
 
 
 def vehicle_controller():
@@ -510,11 +1027,14 @@ def vehicle_drive_clip():
 def complaint_sign():
     # The vehicle places its sign 30 units above itself in its own space; the sign's shapes hang back down
     # to just above the roof.
-    return obj("complaint_sign", children=[obj("icon", (0, -27, 0), children=[
-        mesh("board", "cube", "sign", (0, 0.6, 0), (0.9, 1.2, 0.1)),
-        mesh("mark", "cube", "road_marking", (0, 0.75, -0.06), (0.15, 0.6, 0.02)),
-        mesh("dot", "cube", "road_marking", (0, 0.25, -0.06), (0.15, 0.15, 0.02)),
-    ])])
+    # A red disc with a white "!" through it that shows on both faces; "icon" turns to face the camera (the
+    # root sits 30 units up, so turning it would swing the sign about).
+    face = [
+        mesh("disc", "cylinder", "sign_alert", (0, 0, 0), (1.9, 0.14, 1.9), (90, 0, 0)),
+        mesh("bar", "cube", "sign", (0, 0.22, 0), (0.34, 0.9, 0.24)),
+        mesh("dot", "cube", "sign", (0, -0.5, 0), (0.34, 0.3, 0.24)),
+    ]
+    return obj("complaint_sign", children=[obj("icon", (0, -26.6, 0), components=[comp("Game.LookAtCameraHelper")], children=face)])
 
 
 def physics():

@@ -8,7 +8,7 @@ namespace Bascule.Engine.Rendering;
 /// </summary>
 public sealed class MeshRenderer : Component
 {
-    /// <summary>A built-in shape: "cube", "plane", "sphere", "cylinder" or "cone" (see <see cref="BuiltInMeshes"/>).</summary>
+    /// <summary>A built-in shape: "cube", "plane", "sphere", "cylinder", "cone", "prism", "hull" or "ball" (see <see cref="BuiltInMeshes"/>).</summary>
     public string? Shape;
 
     /// <summary>A mesh of its own, which wins over <see cref="Shape"/>.</summary>

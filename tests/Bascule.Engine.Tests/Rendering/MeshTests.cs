@@ -23,6 +23,9 @@ public sealed class MeshTests
     [InlineData("sphere")]
     [InlineData("cylinder")]
     [InlineData("cone")]
+    [InlineData("prism")]
+    [InlineData("hull")]
+    [InlineData("ball")]
     public void A_built_in_shape_is_shared_fits_a_unit_box_and_faces_outward(string name)
     {
         var mesh = BuiltInMeshes.Find(name)!;
@@ -45,6 +48,24 @@ public sealed class MeshTests
             if (name != "plane")
                 Assert.True(Vector3.Dot(face, vertices[a] + vertices[b] + vertices[c]) > 0f, $"triangle {i / 3} of the {name} winds the wrong way");
         }
+    }
+
+    [Fact]
+    public void The_prism_has_its_ridge_along_z_at_the_top_centre_over_a_full_base()
+    {
+        var vertices = BuiltInMeshes.Prism.Vertices.ToArray();
+
+        foreach (var vertex in vertices)
+        {
+            if (vertex.Y > 0f)
+                Assert.True(vertex is { X: 0f, Y: 0.5f }, $"{vertex} is off the ridge");
+            else
+                Assert.True(vertex.Y == -0.5f && Math.Abs(vertex.X) == 0.5f, $"{vertex} is off the base's corners");
+        }
+        Assert.Contains(new Vector3(0f, 0.5f, 0.5f), vertices);
+        Assert.Contains(new Vector3(0f, 0.5f, -0.5f), vertices);
+        Assert.Contains(new Vector3(0.5f, -0.5f, 0.5f), vertices);
+        Assert.Contains(new Vector3(-0.5f, -0.5f, -0.5f), vertices);
     }
 
     [Fact]
