@@ -23,9 +23,7 @@ public sealed class WindowPlayTests : IDisposable
         // Past the tutorial, play leads to level1 and its one bridge. Where things are on screen comes from the
         // same content, booted here at the window's size.
         var (play, bridge) = PlayAndBridgeOnScreen(data);
-        var store = new KeyValueStore(data, new Log(new MemoryLogSink()));
-        store.SetInt("tutorial", 5);
-        Assert.True(store.Save());
+        PastTheTutorial(data);
 
         using var game = new LiveGame("--offline", "--data-dir", data);
         game.WaitForLog("Scene 'mainmenu' is active");
@@ -49,6 +47,80 @@ public sealed class WindowPlayTests : IDisposable
             return after.Differences(before, area) > area.Width * area.Height / 10;
         }, TimeSpan.FromSeconds(30));
     }
+
+    [Fact]
+    public void A_level_played_by_the_bot_shows_the_hud_where_the_layout_puts_it_over_the_water_the_bridge_and_traffic()
+    {
+        var data = Path.Combine(_temp.FullName, "data");
+        var level = LevelOnScreen(data);
+        PastTheTutorial(data);
+        var shot = Path.Combine(_temp.FullName, "level.png");
+
+        (int code, string errors) run;
+        using (ScreenLock.Take())
+        {
+            var (code, _, errors) = Executable.Run(TimeSpan.FromSeconds(120), null,
+                "--play", "--bot", "greedy", "--frames", "1200", "--screenshot", shot, "--offline", "--data-dir", data);
+            run = (code, errors);
+        }
+
+        Assert.True(run.code == 0, run.errors);
+        Assert.Contains("Start level level1", run.errors);
+        using var image = new Shot(shot);
+        // The HUD's dark plates stand where the layout puts them, and the field between them is not dark.
+        foreach (var plate in level.Plates)
+            Assert.True(image.Count(plate, IsDark) > plate.Width * plate.Height / 2, $"a HUD plate is drawn at {plate}");
+        Assert.True(image.Count(level.Field, IsDark) < level.Field.Width * level.Field.Height / 4, "the field is not covered");
+        Assert.True(image.Count(level.Water, IsWater) > level.Water.Width * level.Water.Height * 7 / 10, "the river is drawn");
+        Assert.True(image.Count(level.Bridge, c => !IsWater(c)) > level.Bridge.Width * level.Bridge.Height / 2, "the bridge spans the river");
+        // Vehicles are the bright colours on the grey road, away from the bridge's red and white barriers.
+        Assert.True(image.Count(level.RoadLeft, IsVivid) + image.Count(level.RoadRight, IsVivid) > 100, "traffic is on the road");
+    }
+
+    /// <summary>Saves the game in <paramref name="data"/> as a player who has finished the tutorial leaves it.</summary>
+    private static void PastTheTutorial(string data)
+    {
+        var store = new KeyValueStore(data, new Log(new MemoryLogSink()));
+        store.SetInt("tutorial", 5);
+        Assert.True(store.Save());
+    }
+
+    private static bool IsDark(Color c) => c.R + c.G + c.B < 180;
+
+    private static bool IsWater(Color c) => c.B > c.R + 25 && c.B >= c.G;
+
+    private static bool IsVivid(Color c) => Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 90;
+
+    /// <summary>Where level1 puts its HUD plates, field, river, bridge and road on a 1280 × 720 screen.</summary>
+    private sealed record LevelLayout(Rectangle[] Plates, Rectangle Field, Rectangle Water, Rectangle Bridge, Rectangle RoadLeft, Rectangle RoadRight);
+
+    private static LevelLayout LevelOnScreen(string data)
+    {
+        using var game = new InProcessGame(data);
+        game.Combat.TutorialStep = 5;
+        game.Events.Trigger<OnCombatStart>();
+        game.Run(3f);
+        var plates = new[] { "scores", "complaint", "timer", "pause" }
+            .Select(name => ToRectangle(game.World.Find("/hud/screen/bar/" + name)!.GetComponent<UIRect>()!.ScreenRect))
+            .ToArray();
+        var camera = game.World.Cameras.Main!;
+        var bridge = Assert.Single(game.World.Find("/level1")!.GetComponentsInChildren<BridgeHelper>());
+        var centre = bridge.Object.GetComponent<BoxCollider>()!.Bounds.Center;
+        var onScreen = camera.WorldToScreenPoint(centre);
+        var (x, y) = ((int)onScreen.X, (int)onScreen.Y);
+        // The river runs down the screen through the bridge; the road across it.
+        var near = camera.WorldToScreenPoint(centre - Vector3.UnitZ * 12f).Y > y ? -12f : 12f;
+        var water = camera.WorldToScreenPoint(centre + Vector3.UnitZ * near);
+        return new LevelLayout(
+            plates,
+            new Rectangle(200, 200, 880, 120),
+            new Rectangle((int)water.X - 12, (int)water.Y - 12, 24, 24),
+            new Rectangle(x - 20, y - 4, 40, 8),
+            new Rectangle(0, y - 10, x - 150, 20),
+            new Rectangle(x + 150, y - 10, 1280 - x - 150, 20));
+    }
+
+    private static Rectangle ToRectangle(Rect rect) => new(rect.Position.X, rect.Position.Y, rect.Size.X, rect.Size.Y);
 
     private static (Vector2 Play, Vector2 Bridge) PlayAndBridgeOnScreen(string data)
     {
@@ -78,21 +150,25 @@ public sealed class WindowPlayTests : IDisposable
 
         public Color Colour(int x, int y) => Raylib.GetImageColor(_image, x, y);
 
+        /// <summary>Pixels of <paramref name="area"/> of the <paramref name="kind"/> asked for.</summary>
+        public int Count(Rectangle area, Func<Color, bool> kind) => CountWhere(area, (x, y) => kind(Colour(x, y)));
+
         /// <summary>Pixels of <paramref name="area"/> whose colour differs clearly from <paramref name="other"/>'s.</summary>
-        public int Differences(Shot other, Rectangle area) => Count(area, (x, y) => other.Colour(x, y));
+        public int Differences(Shot other, Rectangle area) => CountWhere(area, (x, y) => Differ(Colour(x, y), other.Colour(x, y)));
 
         /// <summary>Pixels of <paramref name="area"/> whose colour differs clearly from <paramref name="colour"/>.</summary>
-        public int Differences(Color colour, Rectangle area) => Count(area, (_, _) => colour);
+        public int Differences(Color colour, Rectangle area) => CountWhere(area, (x, y) => Differ(Colour(x, y), colour));
 
-        private int Count(Rectangle area, Func<int, int, Color> reference)
+        private static bool Differ(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 60;
+
+        private static int CountWhere(Rectangle area, Func<int, int, bool> test)
         {
             var count = 0;
             for (var y = (int)area.Y; y < area.Y + area.Height; y++)
             {
                 for (var x = (int)area.X; x < area.X + area.Width; x++)
                 {
-                    var (a, b) = (Colour(x, y), reference(x, y));
-                    if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 60)
+                    if (test(x, y))
                         count++;
                 }
             }
