@@ -47,7 +47,11 @@ if (options.Command == "timedemo")
 {
     try
     {
-        Console.WriteLine(RenderTimeDemo.Run(options.Vehicles, options.Frames ?? 600, new Log(new StandardErrorSink()), options.Msaa, options.ScreenshotPath));
+        var demoLog = new Log(new StandardErrorSink());
+        var frames = options.Frames ?? 600;
+        Console.WriteLine(options.Play
+            ? GameRenderDemo.Run(options, frames, demoLog)
+            : RenderTimeDemo.Run(options.Vehicles, frames, demoLog, options.Msaa, options.ScreenshotPath));
         return 0;
     }
     catch (WindowUnavailableException e)

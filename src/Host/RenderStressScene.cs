@@ -17,8 +17,8 @@ internal static class RenderStressScene
     private const int HouseRows = 4;
     private const int HousesPerRow = 10;
 
-    /// <summary>Builds the scene into <paramref name="world"/>; returns the river's mirror.</summary>
-    public static MirrorReflection Build(World world, int vehicles)
+    /// <summary>Builds the scene into <paramref name="world"/>.</summary>
+    public static void Build(World world, int vehicles)
     {
         var camera = world.CreateObject("Camera").AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0f, 45f, -70f);
@@ -31,7 +31,7 @@ internal static class RenderStressScene
         water.SetTexture(MirrorReflection.ReflectionProperty, null);
         var river = Add(world, "River", "plane", water, new Vector3(0f, 0.05f, 0f), new Vector3(160f, 1f, 14f));
         river.Object.Layer = MirrorReflection.WaterLayer;
-        var mirror = river.Object.AddComponent<MirrorReflection>();
+        river.Object.AddComponent<MirrorReflection>();
         var wall = Lit("wall", 0.9f, 0.86f, 0.76f);
         var roof = Lit("roof", 0.56f, 0.23f, 0.17f);
         for (var row = 0; row < HouseRows; row++)
@@ -58,7 +58,6 @@ internal static class RenderStressScene
             driver.Speed = 6f + i % 4;
         }
         AddHud(world);
-        return mirror;
     }
 
     /// <summary>What a level's HUD draws: session, level and best score, time left, the complaint meter and the pause button.</summary>

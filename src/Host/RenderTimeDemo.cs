@@ -6,32 +6,62 @@ using Bascule.Engine.Logging;
 namespace Bascule.Host;
 
 /// <summary>
-/// Measures the window on <see cref="RenderStressScene"/>: the median frame rate of the scene, of the same
-/// window only clearing and presenting, and of the scene with its reflection switched off, and what a scene
-/// frame allocates, all in one run, unsynced.
+/// Measures the window on a scene: the median frame rate of the scene, of the same window only clearing and
+/// presenting, and of the scene with its reflections switched off, and what a scene frame allocates, all in
+/// one run, unsynced. The stress scene is <see cref="RenderStressScene"/>; the game itself can be measured too.
 /// </summary>
 public static class RenderTimeDemo
 {
     private const int WarmUpFrames = 30;
 
-    /// <summary>Runs the demo and returns its result as one JSON line; the last frame is saved to <paramref name="screenshotPath"/> if given.</summary>
+    /// <summary>Longest wait, in frames, for the scene to be <c>ready</c>.</summary>
+    public const int ReadyLimit = 36_000;
+
+    /// <summary>Runs the demo on the stress scene and returns its result as one JSON line; the last frame is saved to <paramref name="screenshotPath"/> if given.</summary>
     /// <exception cref="WindowUnavailableException">The window could not be opened.</exception>
     public static string Run(int vehicles, int frames, Log log, bool msaa = false, string? screenshotPath = null)
     {
         var world = new World(log);
-        var mirror = RenderStressScene.Build(world, vehicles);
-        var host = new WindowHost(world) { VSync = false, Msaa = msaa };
+        RenderStressScene.Build(world, vehicles);
+        try
+        {
+            return Measure(world, frames, msaa, screenshotPath, subject: () => $"\"vehicles\":{vehicles}");
+        }
+        finally
+        {
+            world.Shutdown();
+        }
+    }
+
+    /// <summary>
+    /// Opens the window on <paramref name="world"/>, steps it with <paramref name="player"/> playing until
+    /// <paramref name="ready"/> holds, then measures <paramref name="frames"/> frames and returns one JSON line:
+    /// the fields of <paramref name="subject"/> (asked once ready), then the figures.
+    /// </summary>
+    /// <exception cref="WindowUnavailableException">The window could not be opened.</exception>
+    /// <exception cref="TimeoutException">The scene was not ready within <see cref="ReadyLimit"/> frames.</exception>
+    public static string Measure(World world, int frames, bool msaa, string? screenshotPath, Func<string> subject, Action<World>? player = null, Func<bool>? ready = null)
+    {
+        var host = new WindowHost(world) { VSync = false, Msaa = msaa, Player = player };
         var times = new double[Math.Max(1, frames)];
         double emptyFps, fps, unreflectedFps;
         long bytes;
+        string fields;
         host.Open();
         try
         {
             for (var i = 0; i < WarmUpFrames; i++)
                 WindowHost.EmptyFrame();
             emptyFps = 1.0 / Median(Time(times, WindowHost.EmptyFrame));
+            for (var waited = 0; ready is not null && !ready(); waited++)
+            {
+                if (waited == ReadyLimit)
+                    throw new TimeoutException($"The scene was not ready to measure after {ReadyLimit} frames");
+                host.Frame();
+            }
             for (var i = 0; i < WarmUpFrames; i++)
                 host.Frame();
+            fields = subject();
             Action sceneFrame = () => host.Frame();
             var before = GC.GetAllocatedBytesForCurrentThread();
             Time(times, sceneFrame);
@@ -39,16 +69,16 @@ public static class RenderTimeDemo
             fps = 1.0 / Median(times);
             if (screenshotPath is not null)
                 host.Frame(screenshotPath);
-            mirror.Enabled = false;
+            foreach (var mirror in world.FindAll<MirrorReflection>())
+                mirror.Enabled = false;
             unreflectedFps = 1.0 / Median(Time(times, sceneFrame));
         }
         finally
         {
             host.Close();
         }
-        world.Shutdown();
         return string.Create(CultureInfo.InvariantCulture,
-            $"{{\"vehicles\":{vehicles},\"frames\":{frames},\"fps\":{fps:0.0},\"empty_fps\":{emptyFps:0.0},\"unreflected_fps\":{unreflectedFps:0.0},\"bytes_per_frame\":{(double)bytes / times.Length:0.##}}}");
+            $"{{{fields},\"frames\":{frames},\"fps\":{fps:0.0},\"empty_fps\":{emptyFps:0.0},\"unreflected_fps\":{unreflectedFps:0.0},\"bytes_per_frame\":{(double)bytes / times.Length:0.##}}}");
     }
 
     /// <summary>Draws as many frames as <paramref name="times"/> holds, timing each into it; returns it.</summary>

@@ -112,4 +112,18 @@ public class WindowTests : IDisposable
         Assert.True(result.GetProperty("empty_fps").GetDouble() > 0);
         Assert.Equal(0, result.GetProperty("bytes_per_frame").GetDouble());
     }
+
+    [Fact]
+    public void The_render_timedemo_of_the_game_measures_a_level_in_play_reached_through_the_menu()
+    {
+        var (code, output, errors) = RunWindow(NullSoundDevice, "timedemo", "--render", "--play", "--frames", "30");
+
+        Assert.True(code == 0, errors);
+        var result = JsonDocument.Parse(Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries))).RootElement;
+        Assert.Equal("level1", result.GetProperty("level").GetString());
+        Assert.True(result.GetProperty("vehicles").GetInt32() > 0, output);
+        Assert.Equal(30, result.GetProperty("frames").GetInt32());
+        Assert.True(result.GetProperty("fps").GetDouble() > 0);
+        Assert.True(result.GetProperty("unreflected_fps").GetDouble() > 0);
+    }
 }

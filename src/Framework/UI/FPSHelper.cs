@@ -17,6 +17,10 @@ public sealed class FPSHelper : Component, IImmediateGui
     private static readonly Vector4 _outline_color = new(0f, 0f, 0f, 1f);
     private static readonly Vector4 _inner_color = new(1f, 1f, 1f, 1f);
 
+    // Texts already made, by their two shown figures: steady play wavers among a few of them, so once they are
+    // made a frame makes no new one. Past the limit a new figure pair is formatted without being kept.
+    private const int KeptTextsLimit = 1024;
+
     public bool setTargetFrameRate;
     public int targetFrameRate = 60;
 
@@ -26,6 +30,7 @@ public sealed class FPSHelper : Component, IImmediateGui
     private string _text = "";
     private double _shown_tenths = double.NaN;
     private double _shown_fps = double.NaN;
+    private readonly Dictionary<(double Tenths, double Fps), string> _kept_texts = new();
 
     public void OnGui(ImmediateGui gui)
     {
@@ -65,7 +70,11 @@ public sealed class FPSHelper : Component, IImmediateGui
             return _text;
         _shown_tenths = tenths;
         _shown_fps = whole;
-        _text = string.Format(CultureInfo.InvariantCulture, "{0:0.0} ms ({1:0.} fps)", milliseconds, fps);
+        if (_kept_texts.TryGetValue((tenths, whole), out var kept))
+            return _text = kept;
+        _text = string.Create(CultureInfo.InvariantCulture, $"{milliseconds:0.0} ms ({fps:0.} fps)");
+        if (_kept_texts.Count < KeptTextsLimit)
+            _kept_texts.Add((tenths, whole), _text);
         return _text;
     }
 

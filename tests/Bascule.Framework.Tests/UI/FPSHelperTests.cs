@@ -132,4 +132,25 @@ public class FPSHelperTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal("16.7 ms (60 fps)", Drawn()[^1].Text);
     }
+
+    [Fact]
+    public void Figures_wavering_among_values_already_shown_are_drawn_without_allocating()
+    {
+        Overlay();
+        // An unsynced window: frame times waver, and the shown figures with them, every frame.
+        float[] waver = [1f / 50f, 1f / 70f, 1f / 58f, 1f / 64f];
+        for (var i = 0; i < 400; i++)
+        {
+            _world.Step(waver[i % waver.Length]);
+            Drawn();
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 400; i++)
+        {
+            _world.Step(waver[i % waver.Length]);
+            Drawn();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
