@@ -33,6 +33,10 @@ public sealed class SignalSlot
     private long _deliveries;
     private int _delivering;
 
+    // The listener while it is the only entry, else null. Its type is the listener type of this signal's
+    // payload count, so one type test both finds it and checks the count a fire was given.
+    private Delegate? _sole;
+
     internal SignalSlot(Type signalType, int arity)
     {
         SignalType = signalType;
@@ -69,6 +73,7 @@ public sealed class SignalSlot
         _next[index] = -1;
         _live++;
         Chain(listener, index);
+        FindSole();
     }
 
     /// <summary>Removes the first listener equal to <paramref name="listener"/>.</summary>
@@ -90,53 +95,56 @@ public sealed class SignalSlot
         _live--;
         if (_delivering == 0)
             Settle();
+        FindSole();
     }
 
     public void Fire()
     {
-        if (Arity != 0)
-            ThrowArity(0);
-        Deliver(default(Call0));
+        if (_sole is Action sole)
+            sole();
+        else
+            Deliver(default(Call0), 0);
     }
 
     public void Fire(object? a)
     {
-        if (Arity != 1)
-            ThrowArity(1);
-        Deliver(new Call1(a));
+        if (_sole is Action<object?> sole)
+            sole(a);
+        else
+            Deliver(new Call1(a), 1);
     }
 
     public void Fire(object? a, object? b)
     {
-        if (Arity != 2)
-            ThrowArity(2);
-        Deliver(new Call2(a, b));
+        if (_sole is Action<object?, object?> sole)
+            sole(a, b);
+        else
+            Deliver(new Call2(a, b), 2);
     }
 
     public void Fire(object? a, object? b, object? c)
     {
-        if (Arity != 3)
-            ThrowArity(3);
-        Deliver(new Call3(a, b, c));
+        if (_sole is Action<object?, object?, object?> sole)
+            sole(a, b, c);
+        else
+            Deliver(new Call3(a, b, c), 3);
     }
 
     public void Fire(object? a, object? b, object? c, object? d)
     {
-        if (Arity != 4)
-            ThrowArity(4);
-        Deliver(new Call4(a, b, c, d));
+        if (_sole is Action<object?, object?, object?, object?> sole)
+            sole(a, b, c, d);
+        else
+            Deliver(new Call4(a, b, c, d), 4);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Deliver<TCall>(TCall call) where TCall : struct, IListenerCall
+    // Any number of listeners but a sole one (which the callers call directly, needing no guard: nothing is
+    // walked after it, so whatever it attaches or detaches cannot disturb the delivery).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Deliver<TCall>(TCall call, int count) where TCall : struct, IListenerCall
     {
-        // One listener and no gaps: nothing is walked after the call, so whatever it attaches or detaches cannot
-        // disturb this delivery, and no guard is needed.
-        if (_end == 1 && _live == 1)
-        {
-            call.Invoke(_listeners[0]!);
-            return;
-        }
+        if (Arity != count)
+            ThrowArity(count);
         var listeners = _listeners;
         var end = _end;
         // With no gaps every entry was attached when the delivery began, and none needs checking.
@@ -163,7 +171,10 @@ public sealed class SignalSlot
         finally
         {
             if (--_delivering == 0 && _live != _end)
+            {
                 Settle();
+                FindSole();
+            }
         }
     }
 
@@ -194,6 +205,8 @@ public sealed class SignalSlot
         for (var i = 0; i < _end; i++)
             Chain(_listeners[i]!, i);
     }
+
+    private void FindSole() => _sole = _end == 1 && _live == 1 ? _listeners[0] : null;
 
     private void Chain(Delegate listener, int index)
     {
