@@ -8,8 +8,11 @@ public sealed class BroadphaseTests
     private const int Boxes = 240;
     private uint _seed = 12345;
 
-    [Fact]
-    public void ReportedContactsAlwaysMatchTestingEveryPair()
+    // With a group of boxes far away, the cells in use are spread too thinly for a bucket each and are hashed.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ReportedContactsAlwaysMatchTestingEveryPair(bool withFarGroup)
     {
         var scene = new PhysicsScene();
         var layers = scene.World.Physics.Layers;
@@ -20,7 +23,8 @@ public sealed class BroadphaseTests
         for (var i = 0; i < Boxes; i++)
         {
             var size = new Vector3(Next(0.2f, 3f), Next(0.2f, 3f), Next(0.2f, 3f));
-            colliders.Add(scene.Box("b" + i, new Vector3(Next(-60f, 60f), Next(-2f, 2f), Next(-8f, 8f)),
+            var offset = withFarGroup && i % 4 == 1 ? 100_000f : 0f;
+            colliders.Add(scene.Box("b" + i, new Vector3(offset + Next(-60f, 60f), Next(-2f, 2f), Next(-8f, 8f)),
                 trigger: i % 2 == 0, layer: i % 3 == 0 ? 8 : 0, size: size));
             velocities.Add(new Vector3(Next(-0.5f, 0.5f), Next(-0.1f, 0.1f), Next(-0.5f, 0.5f)));
         }
