@@ -147,19 +147,18 @@ public sealed class SignalSlot
             ThrowArity(count);
         var listeners = _listeners;
         var end = _end;
-        // With no gaps every entry was attached when the delivery began, and none needs checking.
-        var whole = _live == end;
-        var delivery = whole ? 0 : ++_deliveries;
         _delivering++;
         try
         {
-            if (whole)
+            // With no gaps every entry was attached when the delivery began, and none needs checking.
+            if (_live == end)
             {
                 foreach (var listener in new ReadOnlySpan<Delegate?>(listeners, 0, end))
                     call.Invoke(listener!);
             }
             else
             {
+                var delivery = ++_deliveries;
                 var detached = _detached;
                 for (var i = 0; i < end; i++)
                 {
