@@ -33,8 +33,7 @@ public sealed class SignalSlot
     private long _deliveries;
     private int _delivering;
 
-    // The listener while it is the only entry, else null. Its type is the listener type of this signal's
-    // payload count, so one type test both finds it and checks the count a fire was given.
+    // The listener while it is the only entry, else null; its type is the one Listen checked against Arity.
     private Delegate? _sole;
 
     internal SignalSlot(Type signalType, int arity)
@@ -100,40 +99,40 @@ public sealed class SignalSlot
 
     public void Fire()
     {
-        if (_sole is Action sole)
-            sole();
+        if (_sole is { } sole && Arity == 0)
+            Unsafe.As<Action>(sole)();
         else
             Deliver(default(Call0), 0);
     }
 
     public void Fire(object? a)
     {
-        if (_sole is Action<object?> sole)
-            sole(a);
+        if (_sole is { } sole && Arity == 1)
+            Unsafe.As<Action<object?>>(sole)(a);
         else
             Deliver(new Call1(a), 1);
     }
 
     public void Fire(object? a, object? b)
     {
-        if (_sole is Action<object?, object?> sole)
-            sole(a, b);
+        if (_sole is { } sole && Arity == 2)
+            Unsafe.As<Action<object?, object?>>(sole)(a, b);
         else
             Deliver(new Call2(a, b), 2);
     }
 
     public void Fire(object? a, object? b, object? c)
     {
-        if (_sole is Action<object?, object?, object?> sole)
-            sole(a, b, c);
+        if (_sole is { } sole && Arity == 3)
+            Unsafe.As<Action<object?, object?, object?>>(sole)(a, b, c);
         else
             Deliver(new Call3(a, b, c), 3);
     }
 
     public void Fire(object? a, object? b, object? c, object? d)
     {
-        if (_sole is Action<object?, object?, object?, object?> sole)
-            sole(a, b, c, d);
+        if (_sole is { } sole && Arity == 4)
+            Unsafe.As<Action<object?, object?, object?, object?>>(sole)(a, b, c, d);
         else
             Deliver(new Call4(a, b, c, d), 4);
     }

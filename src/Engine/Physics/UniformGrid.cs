@@ -11,8 +11,8 @@ namespace Bascule.Engine.Physics;
 /// twice the average box, so a box covers a few cells; the rare box that would cover more than
 /// <see cref="LargeCells"/> (a lake, say) is tested against every box instead. Each cell in use has a bucket
 /// of its own when the boxes cover their area densely, else cells are hashed into buckets; each bucket
-/// chains its entries. The colliders are kept in creation order, so the pairs come out
-/// sorted by <see cref="ContactPair.Key"/> without a sort.
+/// chains its entries. The colliders are kept in creation order, so the pairs come out sorted by
+/// <see cref="ContactPair.Key"/> without a sort.
 /// </summary>
 internal sealed class UniformGrid
 {
