@@ -138,32 +138,25 @@ public sealed class SignalSlot
     }
 
     // Any number of listeners but a sole one (which the callers call directly, needing no guard: nothing is
-    // walked after it, so whatever it attaches or detaches cannot disturb the delivery).
+    // walked after it, so whatever it attaches or detaches cannot disturb the delivery). While deliveries are in
+    // progress, entries stay where they are.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void Deliver<TCall>(TCall call, int count) where TCall : struct, IListenerCall
     {
         if (Arity != count)
             ThrowArity(count);
-        var listeners = _listeners;
-        var end = _end;
         _delivering++;
         try
         {
             // With no gaps every entry was attached when the delivery began, and none needs checking.
-            if (_live == end)
+            if (_live == _end)
             {
-                foreach (var listener in new ReadOnlySpan<Delegate?>(listeners, 0, end))
+                foreach (var listener in new ReadOnlySpan<Delegate?>(_listeners, 0, _end))
                     call.Invoke(listener!);
             }
             else
             {
-                var delivery = ++_deliveries;
-                var detached = _detached;
-                for (var i = 0; i < end; i++)
-                {
-                    if (detached[i] >= delivery)
-                        call.Invoke(listeners[i]!);
-                }
+                DeliverToAttached(call);
             }
         }
         finally
@@ -173,6 +166,21 @@ public sealed class SignalSlot
                 Settle();
                 FindSole();
             }
+        }
+    }
+
+    // Apart from the walk over a whole list, which then needs fewer registers.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void DeliverToAttached<TCall>(TCall call) where TCall : struct, IListenerCall
+    {
+        var listeners = _listeners;
+        var detached = _detached;
+        var end = _end;
+        var delivery = ++_deliveries;
+        for (var i = 0; i < end; i++)
+        {
+            if (detached[i] >= delivery)
+                call.Invoke(listeners[i]!);
         }
     }
 
