@@ -24,7 +24,7 @@ internal sealed class UniformGrid
     private CellEntry[] _entries = new CellEntry[256];
     private int _entryCount;
     private int[] _nextInBucket = new int[256];
-    private int[] _bucketHeads = new int[64];
+    private int[] _bucketHeads = new int[2 * 256 + 64];
     private int _buckets;
     private bool _isDense;
     private int _firstU;
@@ -199,10 +199,13 @@ internal sealed class UniformGrid
     // entry is put in front of those after it.
     private void Chain()
     {
-        if (_bucketHeads.Length < _buckets)
-            _bucketHeads = new int[_buckets];
+        // Either layout takes at most two buckets per entry and a few: sized so, the arrays grow only with the
+        // entries, not with the area the boxes happen to cover as they move.
         if (_nextInBucket.Length < _entries.Length)
+        {
             _nextInBucket = new int[_entries.Length];
+            _bucketHeads = new int[2 * _entries.Length + 64];
+        }
         Array.Fill(_bucketHeads, -1, 0, _buckets);
         for (var e = _entryCount - 1; e >= 0; e--)
         {
