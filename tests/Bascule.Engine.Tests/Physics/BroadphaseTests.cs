@@ -94,6 +94,37 @@ public sealed class BroadphaseTests
         Assert.Equal(0, allocated);
     }
 
+    [Fact]
+    public void AStepAllocatesNothingWhileTheBoxesSpreadOverMoreGround()
+    {
+        // Two blocks of unit boxes, each box alone in its cell of the grid, drift apart: the cells in use stay
+        // as many while the ground they cover grows with every step.
+        var world = new World();
+        var boxes = new List<BoxCollider>();
+        for (var i = 0; i < 100; i++)
+        {
+            var collider = world.CreateObject("box").AddComponent<BoxCollider>();
+            collider.IsTrigger = true;
+            boxes.Add(collider);
+        }
+        void Place(int gap)
+        {
+            for (var i = 0; i < boxes.Count; i++)
+            {
+                var column = i % 10 + (i < 50 ? 0 : 10 + gap);
+                boxes[i].Transform.Position = new Vector3(2f * column + 1f, 0f, 2f * (i / 10 % 5) + 1f);
+            }
+            world.Step(world.Clock.FixedDeltaTime);
+        }
+        Place(0);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var gap = 1; gap <= 30; gap++)
+            Place(gap);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private static HashSet<string> AllPairs(List<BoxCollider> colliders, PhysicsLayers layers)
     {
         var pairs = new HashSet<string>();
