@@ -33,6 +33,9 @@ public sealed class SignalSlot
     private long _deliveries;
     private int _delivering;
 
+    // The listener while it is the only entry, else null; its type is the one Listen checked against Arity.
+    private Delegate? _sole;
+
     internal SignalSlot(Type signalType, int arity)
     {
         SignalType = signalType;
@@ -69,6 +72,7 @@ public sealed class SignalSlot
         _next[index] = -1;
         _live++;
         Chain(listener, index);
+        FindSole();
     }
 
     /// <summary>Removes the first listener equal to <paramref name="listener"/>.</summary>
@@ -90,80 +94,93 @@ public sealed class SignalSlot
         _live--;
         if (_delivering == 0)
             Settle();
+        FindSole();
     }
 
     public void Fire()
     {
-        if (Arity != 0)
-            ThrowArity(0);
-        Deliver(default(Call0));
+        if (_sole is { } sole && Arity == 0)
+            Unsafe.As<Action>(sole)();
+        else
+            Deliver(default(Call0), 0);
     }
 
     public void Fire(object? a)
     {
-        if (Arity != 1)
-            ThrowArity(1);
-        Deliver(new Call1(a));
+        if (_sole is { } sole && Arity == 1)
+            Unsafe.As<Action<object?>>(sole)(a);
+        else
+            Deliver(new Call1(a), 1);
     }
 
     public void Fire(object? a, object? b)
     {
-        if (Arity != 2)
-            ThrowArity(2);
-        Deliver(new Call2(a, b));
+        if (_sole is { } sole && Arity == 2)
+            Unsafe.As<Action<object?, object?>>(sole)(a, b);
+        else
+            Deliver(new Call2(a, b), 2);
     }
 
     public void Fire(object? a, object? b, object? c)
     {
-        if (Arity != 3)
-            ThrowArity(3);
-        Deliver(new Call3(a, b, c));
+        if (_sole is { } sole && Arity == 3)
+            Unsafe.As<Action<object?, object?, object?>>(sole)(a, b, c);
+        else
+            Deliver(new Call3(a, b, c), 3);
     }
 
     public void Fire(object? a, object? b, object? c, object? d)
     {
-        if (Arity != 4)
-            ThrowArity(4);
-        Deliver(new Call4(a, b, c, d));
+        if (_sole is { } sole && Arity == 4)
+            Unsafe.As<Action<object?, object?, object?, object?>>(sole)(a, b, c, d);
+        else
+            Deliver(new Call4(a, b, c, d), 4);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Deliver<TCall>(TCall call) where TCall : struct, IListenerCall
+    // Any number of listeners but a sole one (which the callers call directly, needing no guard: nothing is
+    // walked after it, so whatever it attaches or detaches cannot disturb the delivery). While deliveries are in
+    // progress, entries stay where they are.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Deliver<TCall>(TCall call, int count) where TCall : struct, IListenerCall
     {
-        // One listener and no gaps: nothing is walked after the call, so whatever it attaches or detaches cannot
-        // disturb this delivery, and no guard is needed.
-        if (_end == 1 && _live == 1)
-        {
-            call.Invoke(_listeners[0]!);
-            return;
-        }
-        var listeners = _listeners;
-        var end = _end;
-        // With no gaps every entry was attached when the delivery began, and none needs checking.
-        var whole = _live == end;
-        var delivery = whole ? 0 : ++_deliveries;
+        if (Arity != count)
+            ThrowArity(count);
         _delivering++;
         try
         {
-            if (whole)
+            // With no gaps every entry was attached when the delivery began, and none needs checking.
+            if (_live == _end)
             {
-                foreach (var listener in new ReadOnlySpan<Delegate?>(listeners, 0, end))
+                foreach (var listener in new ReadOnlySpan<Delegate?>(_listeners, 0, _end))
                     call.Invoke(listener!);
             }
             else
             {
-                var detached = _detached;
-                for (var i = 0; i < end; i++)
-                {
-                    if (detached[i] >= delivery)
-                        call.Invoke(listeners[i]!);
-                }
+                DeliverToAttached(call);
             }
         }
         finally
         {
             if (--_delivering == 0 && _live != _end)
+            {
                 Settle();
+                FindSole();
+            }
+        }
+    }
+
+    // Apart from the walk over a whole list, which then needs fewer registers.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void DeliverToAttached<TCall>(TCall call) where TCall : struct, IListenerCall
+    {
+        var listeners = _listeners;
+        var detached = _detached;
+        var end = _end;
+        var delivery = ++_deliveries;
+        for (var i = 0; i < end; i++)
+        {
+            if (detached[i] >= delivery)
+                call.Invoke(listeners[i]!);
         }
     }
 
@@ -194,6 +211,8 @@ public sealed class SignalSlot
         for (var i = 0; i < _end; i++)
             Chain(_listeners[i]!, i);
     }
+
+    private void FindSole() => _sole = _end == 1 && _live == 1 ? _listeners[0] : null;
 
     private void Chain(Delegate listener, int index)
     {

@@ -166,6 +166,9 @@ public sealed class PhysicsLayers
         return layer >= 0 ? layer : throw source.Error(node, $"unknown layer '{node.Text}' (known: {KnownNames()})");
     }
 
-    private static int Checked(int layer) =>
-        layer is >= 0 and < Count ? layer : throw new ArgumentOutOfRangeException(nameof(layer), layer, $"A layer is a number from 0 to {Count - 1}");
+    private static int Checked(int layer) => layer is >= 0 and < Count ? layer : ThrowNotALayer(layer);
+
+    // Apart, so that the check above stays small enough to inline into the contact step.
+    private static int ThrowNotALayer(int layer) =>
+        throw new ArgumentOutOfRangeException(nameof(layer), layer, $"A layer is a number from 0 to {Count - 1}");
 }

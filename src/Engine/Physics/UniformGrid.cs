@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bascule.Engine.Scene;
 
 namespace Bascule.Engine.Physics;
 
@@ -8,9 +9,10 @@ namespace Bascule.Engine.Physics;
 /// the number of colliders, not with the number of pairs. The grid is two-dimensional, over the two axes
 /// along which the boxes spread most (a board is flat: the cells are columns standing on it). The cell is
 /// twice the average box, so a box covers a few cells; the rare box that would cover more than
-/// <see cref="LargeCells"/> (a lake, say) is tested against every box instead. Cells are found by hashing
-/// their coordinates, the entries sorted by hash with a counting sort. The colliders are kept in creation
-/// order, so the pairs come out sorted by <see cref="ContactPair.Key"/> without a sort.
+/// <see cref="LargeCells"/> (a lake, say) is tested against every box instead. Each cell in use has a bucket
+/// of its own when the boxes cover their area densely, else cells are hashed into buckets; each bucket
+/// chains its entries. The colliders are kept in creation order, so the pairs come out sorted by
+/// <see cref="ContactPair.Key"/> without a sort.
 /// </summary>
 internal sealed class UniformGrid
 {
@@ -20,10 +22,14 @@ internal sealed class UniformGrid
     private int _count;
     private bool _hasLeavers;
     private CellEntry[] _entries = new CellEntry[256];
-    private CellEntry[] _byBucket = new CellEntry[256];
     private int _entryCount;
-    private int[] _bucketStarts = new int[65];
-    private int _bucketMask;
+    private int[] _nextInBucket = new int[256];
+    private int[] _bucketHeads = new int[2 * 256 + 64];
+    private int _buckets;
+    private bool _isDense;
+    private int _firstU;
+    private int _firstV;
+    private int _spanV;
     private int[] _large = new int[8];
     private int _largeCount;
     private int[] _partners = new int[16];
@@ -65,7 +71,7 @@ internal sealed class UniformGrid
             return;
         Refresh(layers);
         Bin();
-        SortByBucket();
+        Chain();
         for (var i = 0; i < _count; i++)
         {
             if (!_proxies[i].IsFinite)
@@ -105,6 +111,7 @@ internal sealed class UniformGrid
             var bounds = collider.Bounds;
             var layer = collider.Object.Layer;
             proxy.Bounds = bounds;
+            proxy.Owner = collider.Object;
             proxy.LayerBit = 1 << layer;
             proxy.ContactMask = layers.ContactMask(layer);
             proxy.IsTrigger = collider.IsTrigger;
@@ -126,10 +133,15 @@ internal sealed class UniformGrid
         (_axisU, _axisV) = dropped switch { 0 => (1, 2), 1 => (0, 2), _ => (0, 1) };
     }
 
+    // Finds each box's cells, then lays one bucket per cell over the cells in use when they are few enough for
+    // that (a board: no two cells share a bucket), else hashes the cells into buckets; then lists each box's
+    // presence in each of its cells.
     private void Bin()
     {
         _entryCount = 0;
         _largeCount = 0;
+        int minU = int.MaxValue, minV = int.MaxValue, maxU = int.MinValue, maxV = int.MinValue;
+        var cells = 0L;
         for (var i = 0; i < _count; i++)
         {
             ref var proxy = ref _proxies[i];
@@ -140,69 +152,89 @@ internal sealed class UniformGrid
             var max = Cell(proxy.Bounds.Max);
             proxy.MinCell = min;
             proxy.MaxCell = max;
-            if (((long)max.U - min.U + 1) * ((long)max.V - min.V + 1) > LargeCells)
+            var covered = ((long)max.U - min.U + 1) * ((long)max.V - min.V + 1);
+            if (covered > LargeCells)
             {
                 proxy.IsLarge = true;
                 Append(ref _large, ref _largeCount, i);
                 continue;
             }
-            for (var u = min.U; u <= max.U; u++)
+            cells += covered;
+            minU = Math.Min(minU, min.U);
+            minV = Math.Min(minV, min.V);
+            maxU = Math.Max(maxU, max.U);
+            maxV = Math.Max(maxV, max.V);
+        }
+        var area = ((long)maxU - minU + 1) * ((long)maxV - minV + 1);
+        _isDense = cells > 0 && area <= 2 * cells + 64;
+        if (_isDense)
+        {
+            _buckets = (int)area;
+            (_firstU, _firstV, _spanV) = (minU, minV, maxV - minV + 1);
+        }
+        else
+        {
+            _buckets = 64;
+            while (_buckets < cells)
+                _buckets *= 2;
+        }
+        for (var i = 0; i < _count; i++)
+        {
+            ref var proxy = ref _proxies[i];
+            proxy.FirstEntry = _entryCount;
+            if (!proxy.IsFinite || proxy.IsLarge)
+                continue;
+            for (var u = proxy.MinCell.U; u <= proxy.MaxCell.U; u++)
             {
-                for (var v = min.V; v <= max.V; v++)
-                    Append(ref _entries, ref _entryCount, new CellEntry(u, v, i, min));
+                for (var v = proxy.MinCell.V; v <= proxy.MaxCell.V; v++)
+                    Append(ref _entries, ref _entryCount, new CellEntry(u, v, i, proxy.MinCell, BucketOf(u, v)));
             }
         }
     }
 
-    // A counting sort of the entries by the hash of their cell, so the entries of one cell lie together.
-    private void SortByBucket()
+    private int BucketOf(int u, int v) =>
+        _isDense ? (u - _firstU) * _spanV + (v - _firstV) : ((u * 73856093) ^ (v * 19349663)) & (_buckets - 1);
+
+    // Chains each bucket's entries in creation order of their boxes: linked from the last entry back, each
+    // entry is put in front of those after it.
+    private void Chain()
     {
-        var buckets = 64;
-        while (buckets < _entryCount)
-            buckets *= 2;
-        if (_bucketStarts.Length < buckets + 1)
-            _bucketStarts = new int[buckets + 1];
-        if (_byBucket.Length < _entries.Length)
-            _byBucket = new CellEntry[_entries.Length];
-        _bucketMask = buckets - 1;
-        Array.Clear(_bucketStarts, 0, buckets + 1);
-        for (var i = 0; i < _entryCount; i++)
-            _bucketStarts[(_entries[i].Hash & _bucketMask) + 1]++;
-        for (var b = 0; b < buckets; b++)
-            _bucketStarts[b + 1] += _bucketStarts[b];
-        for (var i = 0; i < _entryCount; i++)
+        // Either layout takes at most two buckets per entry and a few: sized so, the arrays grow only with the
+        // entries, not with the area the boxes happen to cover as they move.
+        if (_nextInBucket.Length < _entries.Length)
         {
-            var bucket = _entries[i].Hash & _bucketMask;
-            _byBucket[_bucketStarts[bucket]++] = _entries[i];
+            _nextInBucket = new int[_entries.Length];
+            _bucketHeads = new int[2 * _entries.Length + 64];
         }
-        // Each start was moved on to the next bucket's start: shift them back.
-        for (var b = buckets; b > 0; b--)
-            _bucketStarts[b] = _bucketStarts[b - 1];
-        _bucketStarts[0] = 0;
+        Array.Fill(_bucketHeads, -1, 0, _buckets);
+        for (var e = _entryCount - 1; e >= 0; e--)
+        {
+            ref var head = ref _bucketHeads[_entries[e].Bucket];
+            _nextInBucket[e] = head;
+            head = e;
+        }
     }
 
-    // The later colliders that share a cell with collider i, or are large, and touch it.
+    // The later colliders that share a cell with collider i, or are large, and touch it. In each of i's cells
+    // they are the entries after i's own in its bucket's chain (entries of other cells in the bucket are skipped).
     private void AddPartnersFromCells(int i)
     {
         ref readonly var first = ref _proxies[i];
-        for (var u = first.MinCell.U; u <= first.MaxCell.U; u++)
+        var entriesEnd = i + 1 < _count ? _proxies[i + 1].FirstEntry : _entryCount;
+        for (var e = first.FirstEntry; e < entriesEnd; e++)
         {
-            for (var v = first.MinCell.V; v <= first.MaxCell.V; v++)
+            ref readonly var own = ref _entries[e];
+            for (var s = _nextInBucket[e]; s >= 0; s = _nextInBucket[s])
             {
-                var bucket = CellEntry.HashOf(u, v) & _bucketMask;
-                var end = _bucketStarts[bucket + 1];
-                for (var s = _bucketStarts[bucket]; s < end; s++)
-                {
-                    ref readonly var entry = ref _byBucket[s];
-                    // Boxes that share several cells meet once: in the cell where their overlap begins,
-                    // the larger of their first cells on each axis.
-                    if (entry.Proxy <= i || entry.U != u || entry.V != v
-                        || u != Math.Max(first.MinCell.U, entry.MinCell.U) || v != Math.Max(first.MinCell.V, entry.MinCell.V))
-                        continue;
-                    ref readonly var second = ref _proxies[entry.Proxy];
-                    if (first.MayMeet(second) && first.Touches(second))
-                        Append(ref _partners, ref _partnerCount, entry.Proxy);
-                }
+                ref readonly var entry = ref _entries[s];
+                // Boxes that share several cells meet once: in the cell where their overlap begins, the larger
+                // of their first cells on each axis.
+                if (entry.U != own.U || entry.V != own.V
+                    || own.U != Math.Max(own.MinU, entry.MinU) || own.V != Math.Max(own.MinV, entry.MinV))
+                    continue;
+                ref readonly var second = ref _proxies[entry.Proxy];
+                if (first.MayMeet(second) && first.Touches(second))
+                    Append(ref _partners, ref _partnerCount, entry.Proxy);
             }
         }
         for (var l = 0; l < _largeCount; l++)
@@ -259,6 +291,7 @@ internal sealed class UniformGrid
     internal struct Proxy
     {
         public BoxCollider Collider;
+        public SceneObject Owner;
         public int Order;
         public int Generation;
         public Bounds Bounds;
@@ -270,6 +303,9 @@ internal sealed class UniformGrid
         public (int U, int V) MinCell;
         public (int U, int V) MaxCell;
 
+        /// <summary>The first of the box's cell entries; they run to the next proxy's first.</summary>
+        public int FirstEntry;
+
         /// <summary>Still the collider's current membership of the world.</summary>
         public readonly bool IsLive => Collider.InWorld && Collider.Generation == Generation;
 
@@ -277,31 +313,17 @@ internal sealed class UniformGrid
         public readonly bool MayMeet(in Proxy other) => (IsTrigger || other.IsTrigger) && (ContactMask & other.LayerBit) != 0;
 
         /// <summary>The boxes touch, and belong to different objects (an object does not touch itself).</summary>
-        public readonly bool Touches(in Proxy other) => Bounds.Intersects(other.Bounds) && Collider.Object != other.Collider.Object;
+        public readonly bool Touches(in Proxy other) => Bounds.Intersects(other.Bounds) && Owner != other.Owner;
     }
 
-    /// <summary>A box's presence in one cell, with the first cell of the box.</summary>
-    private readonly struct CellEntry
+    /// <summary>A box's presence in one cell, with the first cell of the box and the cell's bucket.</summary>
+    private readonly struct CellEntry(int u, int v, int proxy, (int U, int V) minCell, int bucket)
     {
-        public CellEntry(int u, int v, int proxy, (int U, int V) minCell)
-        {
-            U = u;
-            V = v;
-            Proxy = proxy;
-            MinCell = minCell;
-            Hash = HashOf(u, v);
-        }
-
-        public int U { get; }
-
-        public int V { get; }
-
-        public int Proxy { get; }
-
-        public (int U, int V) MinCell { get; }
-
-        public int Hash { get; }
-
-        public static int HashOf(int u, int v) => (u * 73856093) ^ (v * 19349663);
+        public readonly int U = u;
+        public readonly int V = v;
+        public readonly int Proxy = proxy;
+        public readonly int MinU = minCell.U;
+        public readonly int MinV = minCell.V;
+        public readonly int Bucket = bucket;
     }
 }

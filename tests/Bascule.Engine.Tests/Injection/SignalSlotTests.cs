@@ -167,6 +167,22 @@ public class SignalSlotTests
         Assert.Equal(0, _slot.ListenerCount);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_fire_with_another_count_of_values_is_refused_and_reaches_no_one(int listeners)
+    {
+        for (var i = 0; i < listeners; i++)
+            Attach("h" + i);
+
+        Assert.Throws<ContainerException>(() => _slot.Fire());
+        Assert.Throws<ContainerException>(() => _slot.Fire(1, 2));
+        Assert.Throws<ContainerException>(() => _slot.Fire(1, 2, 3, 4));
+        Assert.Empty(_heard);
+        Assert.Equal(listeners, Deliver().Count);
+    }
+
     [Fact]
     public void Each_container_finds_its_own_declared_signal_by_type()
     {

@@ -8,8 +8,11 @@ public sealed class BroadphaseTests
     private const int Boxes = 240;
     private uint _seed = 12345;
 
-    [Fact]
-    public void ReportedContactsAlwaysMatchTestingEveryPair()
+    // With a group of boxes far away, the cells in use are spread too thinly for a bucket each and are hashed.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ReportedContactsAlwaysMatchTestingEveryPair(bool withFarGroup)
     {
         var scene = new PhysicsScene();
         var layers = scene.World.Physics.Layers;
@@ -20,7 +23,8 @@ public sealed class BroadphaseTests
         for (var i = 0; i < Boxes; i++)
         {
             var size = new Vector3(Next(0.2f, 3f), Next(0.2f, 3f), Next(0.2f, 3f));
-            colliders.Add(scene.Box("b" + i, new Vector3(Next(-60f, 60f), Next(-2f, 2f), Next(-8f, 8f)),
+            var offset = withFarGroup && i % 4 == 1 ? 100_000f : 0f;
+            colliders.Add(scene.Box("b" + i, new Vector3(offset + Next(-60f, 60f), Next(-2f, 2f), Next(-8f, 8f)),
                 trigger: i % 2 == 0, layer: i % 3 == 0 ? 8 : 0, size: size));
             velocities.Add(new Vector3(Next(-0.5f, 0.5f), Next(-0.1f, 0.1f), Next(-0.5f, 0.5f)));
         }
@@ -88,6 +92,37 @@ public sealed class BroadphaseTests
 
         Assert.True(counters.Sum(c => c.Ends) > endsBefore + 100, "the boxes should keep making and ending contacts");
         Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void AStepAllocatesNothingWhileTheBoxesSpreadOverMoreGround()
+    {
+        // Two blocks of unit boxes, each box alone in its cell of the grid, drift apart: the cells in use stay
+        // as many while the ground they cover grows with every step.
+        var world = new World();
+        var boxes = new List<BoxCollider>();
+        for (var i = 0; i < 100; i++)
+        {
+            var collider = world.CreateObject("box").AddComponent<BoxCollider>();
+            collider.IsTrigger = true;
+            boxes.Add(collider);
+        }
+        void Place(int gap)
+        {
+            for (var i = 0; i < boxes.Count; i++)
+            {
+                var column = i % 10 + (i < 50 ? 0 : 10 + gap);
+                boxes[i].Transform.Position = new Vector3(2f * column + 1f, 0f, 2f * (i / 10 % 5) + 1f);
+            }
+            world.Step(world.Clock.FixedDeltaTime);
+        }
+        Place(0);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var gap = 1; gap <= 30; gap++)
+            Place(gap);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     private static HashSet<string> AllPairs(List<BoxCollider> colliders, PhysicsLayers layers)
