@@ -4,13 +4,15 @@ using Bascule.Engine;
 using Bascule.Engine.Content;
 using Bascule.Engine.Logging;
 using Game;
+using Game.Data;
 
 namespace Bascule;
 
 /// <summary>
-/// The timedemo without a window: the game plays level5 on the stress board (three rivers, long roads, twelve
-/// bridges), its spawn points hurried until the requested vehicles are out, the bridges switching on their own for the traffic waiting, as the greedy bot would
-/// and the complaint held at zero so the level never ends. After the warm-up it steps the frames and prints
+/// The timedemo without a window: the game plays level5 on the stress board (three rivers crossed by sixty long
+/// lanes on ninety bridges, a spawn point on every lane), its spawn points hurried until the requested vehicles
+/// are out, the bridges switching on their own for the traffic waiting, as the greedy bot would, and the
+/// complaints weighing nothing so the level never ends. After the warm-up it steps the frames and prints
 /// one JSON line with the median time and the mean bytes allocated per frame.
 /// </summary>
 public sealed class HeadlessTimeDemo
@@ -18,6 +20,11 @@ public sealed class HeadlessTimeDemo
     public const string StressLayout = "stress/stress";
 
     public const string StressLevel = "level5";
+
+    /// <summary>The stress board's own spawn-point and route-group rows, added to the shipped tables.</summary>
+    public const string StressSpawns = "stress/spawns";
+
+    public const string StressRoutesGroups = "stress/routes_groups";
 
     /// <summary>Longest warm-up, in game seconds, spent getting the vehicles out.</summary>
     public const float WarmUpLimit = 120f;
@@ -89,22 +96,33 @@ public sealed class HeadlessTimeDemo
             $"{{\"vehicles\":{vehicles},\"frames\":{frames},\"ms_per_frame\":{median:0.###},\"bytes_per_frame\":{bytes:0.#}}}");
     }
 
-    // The manifest's level5 makes way for the stress board, which carries the same root name and ids.
+    // The manifest's level5 makes way for the stress board, which carries the same root name and bridge ids;
+    // its spawn points and lanes have rows of their own beside the shipped ones.
     private void UseStressBoard()
     {
         _world.Find("/" + StressLevel)?.Destroy();
         _world.Step(0f);
         var content = _world.Container.Resolve<ContentLibrary>();
+        var config = _world.Container.Resolve<ConfigManager>();
+        config.SpawnsData.AddRange(new ListCSVData<SpawnPointData>(StressTable(content, StressSpawns), _world.Log));
+        config.RoutesGroupsData.AddRange(new ListCSVData<RoutesGroupData>(StressTable(content, StressRoutesGroups), _world.Log));
         if (content.LoadScene(StressLayout, null, _world.Container.InjectTree) is null)
             throw new ContentException(StressLayout + ContentLibrary.ObjectFileExtension, 1, 1, "the stress layout does not exist");
     }
 
+    private static string StressTable(ContentLibrary content, string path) =>
+        content.LoadText(path) ?? throw new ContentException(path + ".csv", 1, 1, "the stress table does not exist");
+
     private void OnLevelStart()
     {
         if (_combat.CurrentLevel?.Id != StressLevel)
+        {
             _combat.LevelDuration = 0f;
-        else
-            _combat.LevelDuration = float.MaxValue;
+            return;
+        }
+        _combat.LevelDuration = float.MaxValue;
+        // Thousands of waiting vehicles would end the game within a frame: their complaints weigh nothing here.
+        _combat.CurrentRound = new RoundData { Number = _combat.CurrentRound?.Number ?? 0, ComplaintCoef = 0f };
     }
 
     private void OnLevelEnd() => _nextLevelDue = true;
@@ -121,8 +139,6 @@ public sealed class HeadlessTimeDemo
             if (GreedyBot.WantsTap(_bridges[i]))
                 _bridges[i].SwitchState();
         }
-        if (_combat.Complaint > 0f)
-            _combat.Complaint = 0f;
         _world.Step(HeadlessRunner.FrameSeconds);
     }
 
