@@ -46,7 +46,7 @@ public sealed class HeadlessTimeDemo
     public static string Run(LaunchOptions options, int vehicles, int frames, Log log)
     {
         var data = Directory.CreateTempSubdirectory("bascule-timedemo-");
-        var world = GameBoot.Start(LaunchOptions.Parse(["--headless", "--data-dir", data.FullName, "--content", options.ContentDirectory, "--seed", options.Seed.ToString(CultureInfo.InvariantCulture)]), log);
+        var world = GameBoot.Start(options.ForRun(data.FullName, options.Seed), log);
         try
         {
             return new HeadlessTimeDemo(world).Measure(vehicles, frames);
