@@ -29,6 +29,9 @@ public sealed class HeadlessTimeDemo
     /// <summary>Longest warm-up, in game seconds, spent getting the vehicles out.</summary>
     public const float WarmUpLimit = 120f;
 
+    /// <summary>Game seconds stepped after the last spawn before the measure begins.</summary>
+    public const float SettleSeconds = 20f;
+
     private readonly World _world;
     private readonly CombatManager _combat;
     private readonly EventManager _events;
@@ -78,6 +81,8 @@ public sealed class HeadlessTimeDemo
         StepWhile(() => ActiveVehicles() < vehicles, WarmUpLimit);
         HurrySpawns(1e6f);
         var started = ActiveVehicles();
+        // The last spawns, first complaints and the lists they grow belong to the warm-up, not to steady play.
+        StepWhile(static () => true, SettleSeconds);
 
         var times = new double[frames];
         var before = GC.GetAllocatedBytesForCurrentThread();
