@@ -15,7 +15,7 @@ namespace Bascule;
 /// complaints weighing nothing so the level never ends. After the warm-up it steps the frames and prints
 /// one JSON line with the median time and the mean bytes allocated per frame.
 /// </summary>
-public sealed class HeadlessTimeDemo
+public sealed class HeadlessTimeDemo : IDisposable
 {
     public const string StressLayout = "stress/stress";
 
@@ -38,30 +38,85 @@ public sealed class HeadlessTimeDemo
     private readonly List<BridgeHelper> _bridges = new();
     private bool _nextLevelDue;
 
-    private HeadlessTimeDemo(World world)
+    private readonly DirectoryInfo _data;
+
+    private HeadlessTimeDemo(World world, DirectoryInfo data)
     {
         _world = world;
+        _data = data;
         _combat = world.Container.Resolve<CombatManager>();
         _events = world.Container.Resolve<EventManager>();
     }
 
+    /// <summary>Vehicles out on the board after the warm-up.</summary>
+    public int VehiclesOut { get; private set; }
+
     /// <summary>Boots the game for <paramref name="options"/> (its data in a throw-away folder), runs the demo and returns its line.</summary>
     public static string Run(LaunchOptions options, int vehicles, int frames, Log log)
     {
+        using var demo = Start(options, vehicles, log);
+        return demo.Measure(vehicles, frames);
+    }
+
+    /// <summary>
+    /// Boots the game for <paramref name="options"/> (its data in a throw-away folder), puts the stress board
+    /// in play and warms it up until <paramref name="vehicles"/> vehicles are out (or the warm-up's limit),
+    /// then lets it settle; from there each <see cref="Step"/> is a frame of steady play.
+    /// </summary>
+    public static HeadlessTimeDemo Start(LaunchOptions options, int vehicles, Log log)
+    {
         var data = Directory.CreateTempSubdirectory("bascule-timedemo-");
-        var world = GameBoot.Start(options.ForRun(data.FullName, options.Seed), log);
+        var demo = new HeadlessTimeDemo(GameBoot.Start(options.ForRun(data.FullName, options.Seed), log), data);
         try
         {
-            return new HeadlessTimeDemo(world).Measure(vehicles, frames);
+            demo.WarmUp(vehicles);
+            return demo;
         }
-        finally
+        catch
         {
-            world.Shutdown();
-            data.Delete(recursive: true);
+            demo.Dispose();
+            throw;
         }
     }
 
-    private string Measure(int vehicles, int frames)
+    /// <summary>One frame: next level when one is due, the bridges switched for the traffic waiting, then the world stepped.</summary>
+    public void Step()
+    {
+        if (_nextLevelDue)
+        {
+            _nextLevelDue = false;
+            _events.Trigger<OnNextLevel>();
+        }
+        for (var i = 0; i < _bridges.Count; i++)
+        {
+            if (GreedyBot.WantsTap(_bridges[i]))
+                _bridges[i].SwitchState();
+        }
+        _world.Step(HeadlessRunner.FrameSeconds);
+    }
+
+    /// <summary>Vehicles on the board now, and how many of them are moving.</summary>
+    public (int Out, int Moving) CountVehicles()
+    {
+        int count = 0, moving = 0;
+        foreach (var vehicle in _world.FindAll<VehicleHelper>())
+        {
+            if (vehicle.Mover.Path is null)
+                continue;
+            count++;
+            if (vehicle.Mover.IsMoving)
+                moving++;
+        }
+        return (count, moving);
+    }
+
+    public void Dispose()
+    {
+        _world.Shutdown();
+        _data.Delete(recursive: true);
+    }
+
+    private void WarmUp(int vehicles)
     {
         var scenes = _world.Container.Resolve<ScenesManager>();
         StepWhile(() => scenes.ActiveScene?.Name != SessionDriver.MainMenuScene, 30f);
@@ -78,12 +133,17 @@ public sealed class HeadlessTimeDemo
         StepWhile(() => _combat.CurrentLevel is null || _world.Clock.Time < _combat.LevelBeginTime, 10f);
 
         HurrySpawns(0.02f);
-        StepWhile(() => ActiveVehicles() < vehicles, WarmUpLimit);
+        // Counted twice a second: the count walks every vehicle.
+        for (var frames = HeadlessRunner.FramesIn(WarmUpLimit); frames > 0 && (frames % 30 != 0 || CountVehicles().Out < vehicles); frames--)
+            Step();
         HurrySpawns(1e6f);
-        var started = ActiveVehicles();
+        VehiclesOut = CountVehicles().Out;
         // The last spawns, first complaints and the lists they grow belong to the warm-up, not to steady play.
         StepWhile(static () => true, SettleSeconds);
+    }
 
+    private string Measure(int vehicles, int frames)
+    {
         var times = new double[frames];
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++)
@@ -95,8 +155,8 @@ public sealed class HeadlessTimeDemo
         var bytes = frames > 0 ? (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames : 0;
         Array.Sort(times);
         var median = frames == 0 ? 0 : frames % 2 == 1 ? times[frames / 2] : (times[frames / 2 - 1] + times[frames / 2]) / 2;
-        if (started < vehicles)
-            _world.Log.Warning($"Only {started} of {vehicles} vehicles were out after the warm-up");
+        if (VehiclesOut < vehicles)
+            _world.Log.Warning($"Only {VehiclesOut} of {vehicles} vehicles were out after the warm-up");
         return string.Create(CultureInfo.InvariantCulture,
             $"{{\"vehicles\":{vehicles},\"frames\":{frames},\"ms_per_frame\":{median:0.###},\"bytes_per_frame\":{bytes:0.#}}}");
     }
@@ -132,21 +192,6 @@ public sealed class HeadlessTimeDemo
 
     private void OnLevelEnd() => _nextLevelDue = true;
 
-    private void Step()
-    {
-        if (_nextLevelDue)
-        {
-            _nextLevelDue = false;
-            _events.Trigger<OnNextLevel>();
-        }
-        for (var i = 0; i < _bridges.Count; i++)
-        {
-            if (GreedyBot.WantsTap(_bridges[i]))
-                _bridges[i].SwitchState();
-        }
-        _world.Step(HeadlessRunner.FrameSeconds);
-    }
-
     private void StepWhile(Func<bool> condition, float limit)
     {
         for (var frames = HeadlessRunner.FramesIn(limit); frames > 0 && condition(); frames--)
@@ -157,16 +202,5 @@ public sealed class HeadlessTimeDemo
     {
         foreach (var spawnPoint in _world.Find("/" + StressLevel)!.GetComponentsInChildren<ISpawnPoint>())
             spawnPoint.AddSpawnCoefficient(factor, factor);
-    }
-
-    private int ActiveVehicles()
-    {
-        var count = 0;
-        foreach (var vehicle in _world.FindAll<VehicleHelper>())
-        {
-            if (vehicle.Mover.Path is not null)
-                count++;
-        }
-        return count;
     }
 }
