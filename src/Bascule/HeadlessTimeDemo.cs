@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Bascule.Engine;
+using Bascule.Engine.Audio;
 using Bascule.Engine.Content;
 using Bascule.Engine.Logging;
 using Game;
@@ -29,8 +30,17 @@ public sealed class HeadlessTimeDemo : IDisposable
     /// <summary>Longest warm-up, in game seconds, spent getting the vehicles out.</summary>
     public const float WarmUpLimit = 120f;
 
+    /// <summary>
+    /// Vehicles the demo asks of each road lane: it opens as many lanes as the count needs, so the traffic is
+    /// as dense with 500 vehicles as with 4000 and the cost per vehicle compares like with like.
+    /// </summary>
+    public const int VehiclesPerLane = 40;
+
+    // The vehicle group of the cars; every other group holds boats.
+    private const int CarGroup = 0;
+
     /// <summary>Game seconds stepped after the last spawn before the measure begins.</summary>
-    public const float SettleSeconds = 20f;
+    public const float SettleSeconds = 40f;
 
     private readonly World _world;
     private readonly CombatManager _combat;
@@ -121,6 +131,7 @@ public sealed class HeadlessTimeDemo : IDisposable
         var scenes = _world.Container.Resolve<ScenesManager>();
         StepWhile(() => scenes.ActiveScene?.Name != SessionDriver.MainMenuScene, 30f);
         UseStressBoard();
+        OpenLanes(vehicles);
         // The tables were in before the board: announced again, they are the same rows, now for its bridges too.
         _events.Trigger<ConfigsLoaded>();
         // Past the tutorial, every level but the stress one ends as soon as it plays.
@@ -138,7 +149,8 @@ public sealed class HeadlessTimeDemo : IDisposable
             Step();
         HurrySpawns(1e6f);
         VehiclesOut = CountVehicles().Out;
-        // The last spawns, first complaints and the lists they grow belong to the warm-up, not to steady play.
+        MakeMusic();
+        // The last spawns, the first queues at the bridges and the lists they grow belong to the warm-up, not to steady play.
         StepWhile(static () => true, SettleSeconds);
     }
 
@@ -173,6 +185,41 @@ public sealed class HeadlessTimeDemo : IDisposable
         config.RoutesGroupsData.AddRange(new ListCSVData<RoutesGroupData>(StressTable(content, StressRoutesGroups), _world.Log));
         if (content.LoadScene(StressLayout, null, _world.Container.InjectTree) is null)
             throw new ContentException(StressLayout + ContentLibrary.ObjectFileExtension, 1, 1, "the stress layout does not exist");
+    }
+
+    // A track is made the first time it plays, which in a long session happens once each, early on: here all
+    // are made before the measure, so that a change of track within it does not count as steady play.
+    private void MakeMusic()
+    {
+        var content = _world.Container.Resolve<ContentLibrary>();
+        foreach (var track in _world.Container.Resolve<SoundsManager.Settings>().musics)
+        {
+            try
+            {
+                content.LoadAsset<AudioClip>(track);
+            }
+            catch (Exception e) when (e is ContentException or ArgumentException)
+            {
+                // The sounds service told of the broken track at start; it plays the others.
+            }
+        }
+    }
+
+    // Every boat lane stays open; road lanes beyond those the count needs are closed before play begins.
+    private void OpenLanes(int vehicles)
+    {
+        var config = _world.Container.Resolve<ConfigManager>();
+        var open = 0;
+        foreach (var spawnPoint in _world.Find("/" + StressLevel)!.GetComponentsInChildren<SpawnPointHelper>())
+        {
+            var row = TableRows.First(config.SpawnsData, static row => row.Id, spawnPoint.Id);
+            if (row is null || row.SpawnGroups.Count == 0 || row.SpawnGroups[0].TrafficGroup != CarGroup)
+                continue;
+            if (open * VehiclesPerLane >= vehicles)
+                spawnPoint.Object.SetActive(false);
+            else
+                open++;
+        }
     }
 
     private static string StressTable(ContentLibrary content, string path) =>

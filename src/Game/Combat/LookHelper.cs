@@ -21,7 +21,7 @@ public sealed partial class LookHelper : Component, ITriggerHandler
     public ColliderEvent? onCollisionExit;
 
     // Room for a few contacts from the start, so that a sensor's first contacts do not allocate mid-game.
-    private const int ContactRoom = 4;
+    private const int ContactRoom = 8;
 
     // Every collider touching this sensor, ignorable sensors included.
     private readonly List<BoxCollider> _all_collisions = new(ContactRoom);
