@@ -248,7 +248,9 @@ def write_stress_tables():
               "id,traffic_group,spawn_rate_min,spawn_rate_max,route_group,on_time,off_time"]
     routes = ["# Stress board route groups: one lane each.", "id,route_id"]
     for ident, route in STRESS["spawns"].items():
-        spawns.append("%d,%d,1,2,%d,0,0" % (ident, 1 if "river" in route else 0, ident))
+        # Boats come seldom: each one holds up the cars of fifty bridges.
+        boat = "river" in route
+        spawns.append("%d,%d,%s,%d,0,0" % (ident, 1 if boat else 0, "150,250" if boat else "1,2", ident))
         routes.append("%d,%s" % (ident, route))
     for name, lines in (("spawns", spawns), ("routes_groups", routes)):
         with open(os.path.join(ROOT, "stress", name + ".csv"), "w") as f:

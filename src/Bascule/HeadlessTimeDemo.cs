@@ -46,6 +46,7 @@ public sealed class HeadlessTimeDemo : IDisposable
     private readonly CombatManager _combat;
     private readonly EventManager _events;
     private readonly List<BridgeHelper> _bridges = new();
+    private readonly List<SpawnPointHelper> _roadLanes = new();
     private bool _nextLevelDue;
 
     private readonly DirectoryInfo _data;
@@ -148,7 +149,9 @@ public sealed class HeadlessTimeDemo : IDisposable
         for (var frames = HeadlessRunner.FramesIn(WarmUpLimit); frames > 0 && (frames % 30 != 0 || CountVehicles().Out < vehicles); frames--)
             Step();
         HurrySpawns(1e6f);
-        VehiclesOut = CountVehicles().Out;
+        var (vehiclesOut, moving) = CountVehicles();
+        VehiclesOut = vehiclesOut;
+        _world.Log.Info($"{vehiclesOut} vehicles out after the warm-up, {moving} of them moving");
         MakeMusic();
         // The last spawns, the first queues at the bridges and the lists they grow belong to the warm-up, not to steady play.
         StepWhile(static () => true, SettleSeconds);
@@ -205,20 +208,20 @@ public sealed class HeadlessTimeDemo : IDisposable
         }
     }
 
-    // Every boat lane stays open; road lanes beyond those the count needs are closed before play begins.
+    // Every boat lane stays open, at its own slow pace; road lanes beyond those the count needs are closed
+    // before play begins, and the open ones are those the warm-up hurries.
     private void OpenLanes(int vehicles)
     {
         var config = _world.Container.Resolve<ConfigManager>();
-        var open = 0;
         foreach (var spawnPoint in _world.Find("/" + StressLevel)!.GetComponentsInChildren<SpawnPointHelper>())
         {
             var row = TableRows.First(config.SpawnsData, static row => row.Id, spawnPoint.Id);
             if (row is null || row.SpawnGroups.Count == 0 || row.SpawnGroups[0].TrafficGroup != CarGroup)
                 continue;
-            if (open * VehiclesPerLane >= vehicles)
+            if (_roadLanes.Count * VehiclesPerLane >= vehicles)
                 spawnPoint.Object.SetActive(false);
             else
-                open++;
+                _roadLanes.Add(spawnPoint);
         }
     }
 
@@ -247,7 +250,7 @@ public sealed class HeadlessTimeDemo : IDisposable
 
     private void HurrySpawns(float factor)
     {
-        foreach (var spawnPoint in _world.Find("/" + StressLevel)!.GetComponentsInChildren<ISpawnPoint>())
-            spawnPoint.AddSpawnCoefficient(factor, factor);
+        for (var i = 0; i < _roadLanes.Count; i++)
+            _roadLanes[i].AddSpawnCoefficient(factor, factor);
     }
 }
