@@ -10,11 +10,12 @@ using Game.Data;
 namespace Bascule;
 
 /// <summary>
-/// The timedemo without a window: the game plays level5 on the stress board (three rivers crossed by sixty long
-/// lanes on ninety bridges, a spawn point on every lane), its spawn points hurried until the requested vehicles
-/// are out, the bridges switching on their own for the traffic waiting, as the greedy bot would, and the
-/// complaints weighing nothing so the level never ends. After the warm-up it steps the frames and prints
-/// one JSON line with the median time and the mean bytes allocated per frame.
+/// The timedemo without a window: the game plays level5 on the stress board (fifty two-way roads 1000 units long
+/// over three rivers and 150 bridges, a spawn point on every lane), as many road lanes open and hurried as the
+/// requested vehicles need, boats coming seldom, the bridges switching on their own for the traffic waiting, as
+/// the greedy bot would, and complaints weighing nothing so the level never ends. After the warm-up and a
+/// settling time it steps the frames and prints one JSON line with the median time and the mean bytes
+/// allocated per frame.
 /// </summary>
 public sealed class HeadlessTimeDemo : IDisposable
 {
@@ -36,20 +37,19 @@ public sealed class HeadlessTimeDemo : IDisposable
     /// </summary>
     public const int VehiclesPerLane = 40;
 
-    // The vehicle group of the cars; every other group holds boats.
-    private const int CarGroup = 0;
-
     /// <summary>Game seconds stepped after the last spawn before the measure begins.</summary>
     public const float SettleSeconds = 40f;
+
+    // The vehicle group of the cars; every other group holds boats.
+    private const int CarGroup = 0;
 
     private readonly World _world;
     private readonly CombatManager _combat;
     private readonly EventManager _events;
     private readonly List<BridgeHelper> _bridges = new();
     private readonly List<SpawnPointHelper> _roadLanes = new();
-    private bool _nextLevelDue;
-
     private readonly DirectoryInfo _data;
+    private bool _nextLevelDue;
 
     private HeadlessTimeDemo(World world, DirectoryInfo data)
     {
