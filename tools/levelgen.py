@@ -210,16 +210,51 @@ LEVELS = {
         smiles=["level5_road_1", "level5_road_4"], camera=((0, 62, -66), (0, 0, 2), 50)),
 }
 
-# The timedemo's board: level5's ids and route names over three rivers, every road 280 units long and
-# crossing all three; bridge ids 10, 11 and 12 repeat along the rows.
-STRESS_ROWS = {"level5_road_1": (-36, False), "level5_road_2": (-12, False), "level5_road_3": (12, True), "level5_road_4": (36, True)}
-STRESS = dict(
-    size=(130, 60), rivers=[-60, 0, 60],
-    bridges=[(10 + (i * 3 + j) % 3, x, z, 0) for i, (z, _) in enumerate(STRESS_ROWS.values()) for j, x in enumerate((-60, 0, 60))],
-    cars={name: ([(-140, z), (140, z)], reverse) for name, (z, reverse) in STRESS_ROWS.items()},
-    boats={"level5_river_1": (-2.5, -62, 62), "level5_river_2": (2.5, 62, -62)},
-    spawns={16: "level5_road_1", 17: "level5_road_3", 18: "level5_river_1", 19: "level5_river_2"},
-    smiles=[], camera=((0, 120, -120), (0, 0, 4), 55))
+# The timedemo's board: three rivers and STRESS_ROADS two-way roads 1000 units long, each crossing all three
+# rivers; every lane and every boat lane has a spawn point of its own, with its own row (id from
+# STRESS_FIRST_SPAWN) and route group in content/stress/spawns.csv and routes_groups.csv, so thousands of
+# vehicles get out in a short warm-up. The board plays level5's row; its bridges repeat ids 10, 11 and 12.
+STRESS_ROADS = 50
+STRESS_FIRST_SPAWN = 100
+STRESS_RIVERS = [-300, 0, 300]
+
+
+def stress_spec():
+    rows = [12 * i - 6 * (STRESS_ROADS - 1) for i in range(STRESS_ROADS)]
+    reach = rows[-1] + 16
+    cars = {}
+    for i, z in enumerate(rows):
+        cars["stress_road_%d_east" % i] = ([(-500, z), (500, z)], False)
+        cars["stress_road_%d_west" % i] = ([(-500, z), (500, z)], True)
+    boats = {}
+    for x in STRESS_RIVERS:
+        boats["stress_river_%d_north" % x] = (x - 2.5, -reach, reach)
+        boats["stress_river_%d_south" % x] = (x + 2.5, reach, -reach)
+    routes = list(cars) + list(boats)
+    return dict(
+        size=(510, reach), rivers=STRESS_RIVERS,
+        bridges=[(10 + (i + j) % 3, x, z, 0) for i, z in enumerate(rows) for j, x in enumerate(STRESS_RIVERS)],
+        cars=cars, boats=boats,
+        spawns={STRESS_FIRST_SPAWN + i: route for i, route in enumerate(routes)},
+        smiles=[], camera=((0, 600, -600), (0, 0, 4), 55))
+
+
+STRESS = stress_spec()
+
+
+def write_stress_tables():
+    """The stress board's spawn points and route groups, rows the timedemo adds to the shipped tables."""
+    spawns = ["# Stress board spawn points: one per lane, cars (traffic group 0) or boats (1), its own route group.",
+              "id,traffic_group,spawn_rate_min,spawn_rate_max,route_group,on_time,off_time"]
+    routes = ["# Stress board route groups: one lane each.", "id,route_id"]
+    for ident, route in STRESS["spawns"].items():
+        # Boats come seldom: each one holds up the cars of fifty bridges.
+        boat = "river" in route
+        spawns.append("%d,%d,%s,%d,0,0" % (ident, 1 if boat else 0, "150,250" if boat else "1,2", ident))
+        routes.append("%d,%s" % (ident, route))
+    for name, lines in (("spawns", spawns), ("routes_groups", routes)):
+        with open(os.path.join(ROOT, "stress", name + ".csv"), "w") as f:
+            f.write("# Written by tools/levelgen.py; edit the script and run it again.\n" + "\n".join(lines) + "\n")
 
 
 class Level:
@@ -1052,7 +1087,8 @@ def main():
     for name, spec in LEVELS.items():
         write("levels/%s.json" % name, layout(Level(name, spec)), "Level layout of '%s'." % name)
     write("stress/stress.json", layout(Level("stress", STRESS), "level5"),
-          "Stress layout for the timedemo: level5's ids and routes on a board with three rivers and long roads.")
+          "Stress layout for the timedemo: level5's bridge ids on a board with three rivers and long roads.")
+    write_stress_tables()
     write("levels.json", {"levels": ["levels/" + name for name in LEVELS]},
           "The level layouts, built at start beside world.json; each root is named like its level id.")
     write("bridges/drawbridge.json", drawbridge(), "The drawbridge template every level places.")

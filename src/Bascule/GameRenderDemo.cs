@@ -21,7 +21,7 @@ public static class GameRenderDemo
     public static string Run(LaunchOptions options, int frames, Log log)
     {
         var data = Directory.CreateTempSubdirectory("bascule-renderdemo-");
-        var world = GameBoot.Start(LaunchOptions.Parse(["--data-dir", data.FullName, "--content", options.ContentDirectory, "--seed", options.Seed.ToString(CultureInfo.InvariantCulture)]), log);
+        var world = GameBoot.Start(options.ForRun(data.FullName, options.Seed), log);
         try
         {
             var combat = world.Container.Resolve<CombatManager>();

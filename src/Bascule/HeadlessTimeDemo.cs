@@ -1,61 +1,138 @@
 using System.Diagnostics;
 using System.Globalization;
 using Bascule.Engine;
+using Bascule.Engine.Audio;
 using Bascule.Engine.Content;
 using Bascule.Engine.Logging;
 using Game;
+using Game.Data;
 
 namespace Bascule;
 
 /// <summary>
-/// The timedemo without a window: the game plays level5 on the stress board (three rivers, long roads, twelve
-/// bridges), its spawn points hurried until the requested vehicles are out, the bridges switching on their own for the traffic waiting, as the greedy bot would
-/// and the complaint held at zero so the level never ends. After the warm-up it steps the frames and prints
-/// one JSON line with the median time and the mean bytes allocated per frame.
+/// The timedemo without a window: the game plays level5 on the stress board (fifty two-way roads 1000 units long
+/// over three rivers and 150 bridges, a spawn point on every lane), as many road lanes open and hurried as the
+/// requested vehicles need, boats coming seldom, the bridges switching on their own for the traffic waiting, as
+/// the greedy bot would, and complaints weighing nothing so the level never ends. After the warm-up and a
+/// settling time it steps the frames and prints one JSON line with the median time and the mean bytes
+/// allocated per frame.
 /// </summary>
-public sealed class HeadlessTimeDemo
+public sealed class HeadlessTimeDemo : IDisposable
 {
     public const string StressLayout = "stress/stress";
 
     public const string StressLevel = "level5";
 
+    /// <summary>The stress board's own spawn-point and route-group rows, added to the shipped tables.</summary>
+    public const string StressSpawns = "stress/spawns";
+
+    public const string StressRoutesGroups = "stress/routes_groups";
+
     /// <summary>Longest warm-up, in game seconds, spent getting the vehicles out.</summary>
     public const float WarmUpLimit = 120f;
+
+    /// <summary>
+    /// Vehicles the demo asks of each road lane: it opens as many lanes as the count needs, so the traffic is
+    /// as dense with 500 vehicles as with 4000 and the cost per vehicle compares like with like.
+    /// </summary>
+    public const int VehiclesPerLane = 40;
+
+    /// <summary>Game seconds stepped after the last spawn before the measure begins.</summary>
+    public const float SettleSeconds = 40f;
+
+    // The vehicle group of the cars; every other group holds boats.
+    private const int CarGroup = 0;
 
     private readonly World _world;
     private readonly CombatManager _combat;
     private readonly EventManager _events;
     private readonly List<BridgeHelper> _bridges = new();
+    private readonly List<SpawnPointHelper> _roadLanes = new();
+    private readonly DirectoryInfo _data;
     private bool _nextLevelDue;
 
-    private HeadlessTimeDemo(World world)
+    private HeadlessTimeDemo(World world, DirectoryInfo data)
     {
         _world = world;
+        _data = data;
         _combat = world.Container.Resolve<CombatManager>();
         _events = world.Container.Resolve<EventManager>();
     }
 
+    /// <summary>Vehicles out on the board after the warm-up.</summary>
+    public int VehiclesOut { get; private set; }
+
     /// <summary>Boots the game for <paramref name="options"/> (its data in a throw-away folder), runs the demo and returns its line.</summary>
     public static string Run(LaunchOptions options, int vehicles, int frames, Log log)
     {
+        using var demo = Start(options, vehicles, log);
+        return demo.Measure(vehicles, frames);
+    }
+
+    /// <summary>
+    /// Boots the game for <paramref name="options"/> (its data in a throw-away folder), puts the stress board
+    /// in play and warms it up until <paramref name="vehicles"/> vehicles are out (or the warm-up's limit),
+    /// then lets it settle; from there each <see cref="Step"/> is a frame of steady play.
+    /// </summary>
+    public static HeadlessTimeDemo Start(LaunchOptions options, int vehicles, Log log)
+    {
         var data = Directory.CreateTempSubdirectory("bascule-timedemo-");
-        var world = GameBoot.Start(LaunchOptions.Parse(["--headless", "--data-dir", data.FullName, "--content", options.ContentDirectory, "--seed", options.Seed.ToString(CultureInfo.InvariantCulture)]), log);
+        var demo = new HeadlessTimeDemo(GameBoot.Start(options.ForRun(data.FullName, options.Seed), log), data);
         try
         {
-            return new HeadlessTimeDemo(world).Measure(vehicles, frames);
+            demo.WarmUp(vehicles);
+            return demo;
         }
-        finally
+        catch
         {
-            world.Shutdown();
-            data.Delete(recursive: true);
+            demo.Dispose();
+            throw;
         }
     }
 
-    private string Measure(int vehicles, int frames)
+    /// <summary>One frame: next level when one is due, the bridges switched for the traffic waiting, then the world stepped.</summary>
+    public void Step()
+    {
+        if (_nextLevelDue)
+        {
+            _nextLevelDue = false;
+            _events.Trigger<OnNextLevel>();
+        }
+        for (var i = 0; i < _bridges.Count; i++)
+        {
+            if (GreedyBot.WantsTap(_bridges[i]))
+                _bridges[i].SwitchState();
+        }
+        _world.Step(HeadlessRunner.FrameSeconds);
+    }
+
+    /// <summary>Vehicles on the board now, and how many of them are moving.</summary>
+    public (int Out, int Moving) CountVehicles()
+    {
+        int count = 0, moving = 0;
+        foreach (var vehicle in _world.FindAll<VehicleHelper>())
+        {
+            if (vehicle.Mover.Path is null)
+                continue;
+            count++;
+            if (vehicle.Mover.IsMoving)
+                moving++;
+        }
+        return (count, moving);
+    }
+
+    public void Dispose()
+    {
+        _world.Shutdown();
+        _data.Delete(recursive: true);
+    }
+
+    private void WarmUp(int vehicles)
     {
         var scenes = _world.Container.Resolve<ScenesManager>();
         StepWhile(() => scenes.ActiveScene?.Name != SessionDriver.MainMenuScene, 30f);
         UseStressBoard();
+        OpenLanes(vehicles);
         // The tables were in before the board: announced again, they are the same rows, now for its bridges too.
         _events.Trigger<ConfigsLoaded>();
         // Past the tutorial, every level but the stress one ends as soon as it plays.
@@ -68,10 +145,20 @@ public sealed class HeadlessTimeDemo
         StepWhile(() => _combat.CurrentLevel is null || _world.Clock.Time < _combat.LevelBeginTime, 10f);
 
         HurrySpawns(0.02f);
-        StepWhile(() => ActiveVehicles() < vehicles, WarmUpLimit);
+        // Counted twice a second: the count walks every vehicle.
+        for (var frames = HeadlessRunner.FramesIn(WarmUpLimit); frames > 0 && (frames % 30 != 0 || CountVehicles().Out < vehicles); frames--)
+            Step();
         HurrySpawns(1e6f);
-        var started = ActiveVehicles();
+        var (vehiclesOut, moving) = CountVehicles();
+        VehiclesOut = vehiclesOut;
+        _world.Log.Info($"{vehiclesOut} vehicles out after the warm-up, {moving} of them moving");
+        MakeMusic();
+        // The last spawns, the first queues at the bridges and the lists they grow belong to the warm-up, not to steady play.
+        StepWhile(static () => true, SettleSeconds);
+    }
 
+    private string Measure(int vehicles, int frames)
+    {
         var times = new double[frames];
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++)
@@ -83,48 +170,77 @@ public sealed class HeadlessTimeDemo
         var bytes = frames > 0 ? (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames : 0;
         Array.Sort(times);
         var median = frames == 0 ? 0 : frames % 2 == 1 ? times[frames / 2] : (times[frames / 2 - 1] + times[frames / 2]) / 2;
-        if (started < vehicles)
-            _world.Log.Warning($"Only {started} of {vehicles} vehicles were out after the warm-up");
+        if (VehiclesOut < vehicles)
+            _world.Log.Warning($"Only {VehiclesOut} of {vehicles} vehicles were out after the warm-up");
         return string.Create(CultureInfo.InvariantCulture,
             $"{{\"vehicles\":{vehicles},\"frames\":{frames},\"ms_per_frame\":{median:0.###},\"bytes_per_frame\":{bytes:0.#}}}");
     }
 
-    // The manifest's level5 makes way for the stress board, which carries the same root name and ids.
+    // The manifest's level5 makes way for the stress board, which carries the same root name and bridge ids;
+    // its spawn points and lanes have rows of their own beside the shipped ones.
     private void UseStressBoard()
     {
         _world.Find("/" + StressLevel)?.Destroy();
         _world.Step(0f);
         var content = _world.Container.Resolve<ContentLibrary>();
+        var config = _world.Container.Resolve<ConfigManager>();
+        config.SpawnsData.AddRange(new ListCSVData<SpawnPointData>(StressTable(content, StressSpawns), _world.Log));
+        config.RoutesGroupsData.AddRange(new ListCSVData<RoutesGroupData>(StressTable(content, StressRoutesGroups), _world.Log));
         if (content.LoadScene(StressLayout, null, _world.Container.InjectTree) is null)
             throw new ContentException(StressLayout + ContentLibrary.ObjectFileExtension, 1, 1, "the stress layout does not exist");
     }
 
+    // A track is made the first time it plays, which in a long session happens once each, early on: here all
+    // are made before the measure, so that a change of track within it does not count as steady play.
+    private void MakeMusic()
+    {
+        var content = _world.Container.Resolve<ContentLibrary>();
+        foreach (var track in _world.Container.Resolve<SoundsManager.Settings>().musics)
+        {
+            try
+            {
+                content.LoadAsset<AudioClip>(track);
+            }
+            catch (Exception e) when (e is ContentException or ArgumentException)
+            {
+                // The sounds service told of the broken track at start; it plays the others.
+            }
+        }
+    }
+
+    // Every boat lane stays open, at its own slow pace; road lanes beyond those the count needs are closed
+    // before play begins, and the open ones are those the warm-up hurries.
+    private void OpenLanes(int vehicles)
+    {
+        var config = _world.Container.Resolve<ConfigManager>();
+        foreach (var spawnPoint in _world.Find("/" + StressLevel)!.GetComponentsInChildren<SpawnPointHelper>())
+        {
+            var row = TableRows.First(config.SpawnsData, static row => row.Id, spawnPoint.Id);
+            if (row is null || row.SpawnGroups.Count == 0 || row.SpawnGroups[0].TrafficGroup != CarGroup)
+                continue;
+            if (_roadLanes.Count * VehiclesPerLane >= vehicles)
+                spawnPoint.Object.SetActive(false);
+            else
+                _roadLanes.Add(spawnPoint);
+        }
+    }
+
+    private static string StressTable(ContentLibrary content, string path) =>
+        content.LoadText(path) ?? throw new ContentException(path + ".csv", 1, 1, "the stress table does not exist");
+
     private void OnLevelStart()
     {
         if (_combat.CurrentLevel?.Id != StressLevel)
+        {
             _combat.LevelDuration = 0f;
-        else
-            _combat.LevelDuration = float.MaxValue;
+            return;
+        }
+        _combat.LevelDuration = float.MaxValue;
+        // Thousands of waiting vehicles would end the game within a frame: their complaints weigh nothing here.
+        _combat.CurrentRound = new RoundData { Number = _combat.CurrentRound?.Number ?? 0, ComplaintCoef = 0f };
     }
 
     private void OnLevelEnd() => _nextLevelDue = true;
-
-    private void Step()
-    {
-        if (_nextLevelDue)
-        {
-            _nextLevelDue = false;
-            _events.Trigger<OnNextLevel>();
-        }
-        for (var i = 0; i < _bridges.Count; i++)
-        {
-            if (GreedyBot.WantsTap(_bridges[i]))
-                _bridges[i].SwitchState();
-        }
-        if (_combat.Complaint > 0f)
-            _combat.Complaint = 0f;
-        _world.Step(HeadlessRunner.FrameSeconds);
-    }
 
     private void StepWhile(Func<bool> condition, float limit)
     {
@@ -134,18 +250,7 @@ public sealed class HeadlessTimeDemo
 
     private void HurrySpawns(float factor)
     {
-        foreach (var spawnPoint in _world.Find("/" + StressLevel)!.GetComponentsInChildren<ISpawnPoint>())
-            spawnPoint.AddSpawnCoefficient(factor, factor);
-    }
-
-    private int ActiveVehicles()
-    {
-        var count = 0;
-        foreach (var vehicle in _world.FindAll<VehicleHelper>())
-        {
-            if (vehicle.Mover.Path is not null)
-                count++;
-        }
-        return count;
+        for (var i = 0; i < _roadLanes.Count; i++)
+            _roadLanes[i].AddSpawnCoefficient(factor, factor);
     }
 }

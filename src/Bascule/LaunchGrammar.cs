@@ -16,6 +16,8 @@ internal sealed class LaunchGrammar
 
     public const string TimeDemo = "timedemo";
 
+    public const string Balance = "balance";
+
     /// <summary>The longest budget <c>--seconds</c> takes: a good week of game time.</summary>
     public const double MaxSeconds = 1_000_000;
 
@@ -28,7 +30,7 @@ internal sealed class LaunchGrammar
         foreach (var option in new Option[]
                  {
                      Headless, Frames, Seconds, Bot, Seed, Screenshot, DataDirectory, ContentDirectory, TablesDirectory,
-                     Online, Offline, HttpTimeout, Dump, Render, Vehicles, Msaa, Play,
+                     Online, Offline, HttpTimeout, Dump, Render, Vehicles, Seeds, Msaa, Play,
                  })
         {
             option.Recursive = true;
@@ -38,6 +40,8 @@ internal sealed class LaunchGrammar
             "read the content and the eight tables as the game would and print every fault as file:row:column: message; exit 1 if any"));
         Root.Subcommands.Add(new Command(TimeDemo,
             "step the stress level headless (with --render: draw a stress scene in the window) and print the measure as one JSON line"));
+        Root.Subcommands.Add(new Command(Balance,
+            "play every level from its start with each bot over --seeds K seeds, headless, and print survival, median score and median complaint peak per level and bot"));
         // Without a command the game plays: the root stands for a command of its own.
         Root.SetAction(static _ => { });
     }
@@ -95,6 +99,11 @@ internal sealed class LaunchGrammar
 
     public Option<int> Vehicles { get; } = Valued("--vehicles", "N", "with timedemo: moving vehicles in the stress scene",
         WholeNumber, 200);
+
+    public Option<int> Seeds { get; } = Valued("--seeds", "K", "with balance: seeds each level is played with by each bot (default " + BalanceCommand.DefaultSeeds + ")",
+        static (flag, text) => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0
+            ? value
+            : throw new UsageException($"{flag} needs a whole number of 1 or more, not '{text}'"), BalanceCommand.DefaultSeeds);
 
     public Option<bool> Msaa { get; } = Flag("--msaa", "four-times multisampling in the window (off by default; it costs several milliseconds a frame on a software renderer)");
 

@@ -12,7 +12,7 @@ public sealed class LaunchOptions
     /// <summary>The help text, as <c>--help</c> prints it.</summary>
     public static string Usage => new LaunchGrammar().Usage();
 
-    /// <summary>"check", "timedemo", or null to play.</summary>
+    /// <summary>"check", "timedemo", "balance", or null to play.</summary>
     public string? Command { get; private init; }
 
     public bool Headless { get; private init; }
@@ -58,6 +58,9 @@ public sealed class LaunchOptions
     /// <summary>With timedemo: the moving vehicles of the stress scene.</summary>
     public int Vehicles { get; private init; } = 200;
 
+    /// <summary>With balance: the seeds each level is played with by each bot.</summary>
+    public int Seeds { get; private init; } = BalanceCommand.DefaultSeeds;
+
     /// <summary>Four-times multisampling in the window.</summary>
     public bool Msaa { get; private init; }
 
@@ -69,6 +72,19 @@ public sealed class LaunchOptions
 
     /// <summary>--play: a whole session, its menu buttons pressed as a player would.</summary>
     public bool Play { get; private init; }
+
+    /// <summary>These options' content and tables for a headless game of its own: its data in <paramref name="dataDirectory"/>, its random numbers from <paramref name="seed"/>.</summary>
+    public LaunchOptions ForRun(string dataDirectory, int seed) => new()
+    {
+        Headless = true,
+        Seed = seed,
+        _dataDirectory = dataDirectory,
+        ContentDirectory = ContentDirectory,
+        TablesDirectory = TablesDirectory,
+        OnlineUrl = OnlineUrl,
+        Offline = Offline,
+        HttpTimeoutSeconds = HttpTimeoutSeconds,
+    };
 
     /// <exception cref="UsageException">An unknown command or flag, a flag without its value, a value out of its range, or flags that exclude each other.</exception>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -97,6 +113,7 @@ public sealed class LaunchOptions
             Dump = result.GetValue(grammar.Dump),
             Render = result.GetValue(grammar.Render),
             Vehicles = result.GetValue(grammar.Vehicles),
+            Seeds = result.GetValue(grammar.Seeds),
             Msaa = result.GetValue(grammar.Msaa),
             Play = result.GetValue(grammar.Play),
         };

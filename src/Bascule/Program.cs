@@ -23,6 +23,19 @@ if (options.ShowHelp)
 if (options.Command == "check")
     return CheckCommand.Run(options, Console.Out);
 
+if (options.Command == "balance")
+{
+    try
+    {
+        return BalanceCommand.Run(options, Console.Out);
+    }
+    catch (Exception e) when (e is SettingsException or Bascule.Engine.Content.ContentException)
+    {
+        Console.Error.WriteLine("bascule: " + e.Message);
+        return 1;
+    }
+}
+
 if (options.Command == "timedemo" && !options.Render)
 {
     try

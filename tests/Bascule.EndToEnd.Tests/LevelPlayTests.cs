@@ -4,6 +4,7 @@ using Bascule.Engine.Content;
 using Bascule.Engine.Logging;
 using Bascule.Engine.Paths;
 using Game;
+using Game.Data;
 using Xunit;
 
 namespace Bascule.EndToEnd.Tests;
@@ -147,10 +148,25 @@ public sealed class LevelPlayTests : IDisposable
         var stress = Assert.Single(content.LoadScene("stress/stress", _world.CreateTemplate("stress"))!);
 
         Assert.Equal("level5", stress.Name);
-        Assert.Equal(12, stress.GetComponentsInChildren<BridgeHelper>(includeInactive: true).Count);
+        // Level5's bridge rows, repeated over fifty roads and three rivers.
+        var bridges = stress.GetComponentsInChildren<BridgeHelper>(includeInactive: true);
+        Assert.Equal(150, bridges.Count);
+        Assert.Equal([10, 11, 12], bridges.Select(b => b.id).Distinct().Order());
         var roads = stress.GetComponentsInChildren<WaypointPath>(includeInactive: true).Where(p => p.Name.Contains("_road_")).ToList();
-        Assert.Equal(["level5_road_1", "level5_road_2", "level5_road_3", "level5_road_4"], roads.Select(p => p.Name).Order());
-        Assert.All(roads, p => Assert.True(Math.Abs(p.GetWorldPoint(p.Count - 1).X - p.GetWorldPoint(0).X) > 250f));
+        Assert.Equal(100, roads.Count);
+        Assert.All(roads, p => Assert.True(Math.Abs(p.GetWorldPoint(p.Count - 1).X - p.GetWorldPoint(0).X) > 900f));
+        // Every lane has its spawn point, and every spawn point its row and route group in the board's own tables.
+        var spawns = stress.GetComponentsInChildren<SpawnPointHelper>(includeInactive: true);
+        var rows = new ListCSVData<SpawnPointData>(content.LoadText(HeadlessTimeDemo.StressSpawns)!, _world.Log);
+        var groups = new ListCSVData<RoutesGroupData>(content.LoadText(HeadlessTimeDemo.StressRoutesGroups)!, _world.Log);
+        var paths = stress.GetComponentsInChildren<WaypointPath>(includeInactive: true).Select(p => p.Name).ToHashSet();
+        Assert.Equal(paths.Count, spawns.Count);
+        Assert.All(spawns, spawn =>
+        {
+            var row = Assert.Single(rows, r => r.Id == spawn.Id);
+            var group = Assert.Single(groups, g => g.Id == row.SpawnGroups[0].RouteGroup);
+            Assert.Contains(Assert.Single(group.RouteId), paths);
+        });
         Assert.DoesNotContain(_sink.Entries, e => e.Level is LogLevel.Warning or LogLevel.Error);
     }
 

@@ -48,6 +48,9 @@ public sealed class MeshRenderer : Component
 
     internal Material? SortedMaterial { get; set; }
 
+    /// <summary>Where the registry keeps this renderer while it is enabled; -1 otherwise.</summary>
+    internal int RegistryIndex { get; set; } = -1;
+
     protected internal override void OnEnable() => World.Rendering.Add(this);
 
     protected internal override void OnDisable() => World.Rendering.Remove(this);

@@ -80,13 +80,23 @@ public sealed class RenderRegistry
 
     internal void Add(MeshRenderer renderer)
     {
+        renderer.RegistryIndex = _renderers.Count;
         _renderers.Add(renderer);
         _unsorted = true;
     }
 
+    // The last renderer takes the leaver's place: the list's order does not matter, as the build sorts it,
+    // and a busy board switches thousands of renderers on and off.
     internal void Remove(MeshRenderer renderer)
     {
-        _renderers.Remove(renderer);
+        var index = renderer.RegistryIndex;
+        if (index < 0)
+            return;
+        var last = _renderers[^1];
+        _renderers[index] = last;
+        last.RegistryIndex = index;
+        _renderers.RemoveAt(_renderers.Count - 1);
+        renderer.RegistryIndex = -1;
         renderer.SortedMesh = null;
         renderer.SortedMaterial = null;
         _unsorted = true;

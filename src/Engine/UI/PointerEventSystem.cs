@@ -63,12 +63,20 @@ public sealed class PointerEventSystem
     public SceneObject? Hovered => _hovered;
 
     /// <summary>The object of the topmost active pointer target rectangle under the point, or null.</summary>
+    /// <remarks>"Topmost" is the last in tree order; only the UI's active rectangles are looked at, not the whole scene.</remarks>
     public SceneObject? HitTest(Vector2 screenPoint)
     {
         SceneObject? top = null;
-        var roots = _world.Roots;
-        for (var i = 0; i < roots.Count; i++)
-            Visit(roots[i], screenPoint, ref top);
+        var rects = _world.UI.ActiveRects;
+        for (var i = 0; i < rects.Count; i++)
+        {
+            var rect = rects[i];
+            var node = rect.Object;
+            // An object answers with its first rectangle only.
+            if (rect.IsPointerTarget && rect.IsActiveAndEnabled && node.GetComponent<UIRect>() == rect
+                && rect.ScreenRect.Contains(screenPoint) && (top is null || ComesAfter(node, top)))
+                top = node;
+        }
         return top;
     }
 
@@ -219,14 +227,39 @@ public sealed class PointerEventSystem
         return null;
     }
 
-    private static void Visit(SceneObject node, Vector2 point, ref SceneObject? top)
+    // Whether a comes after b in a walk of the world's roots, each object before its children.
+    private bool ComesAfter(SceneObject a, SceneObject b)
     {
-        if (!node.ActiveInHierarchy)
-            return;
-        if (node.GetComponent<UIRect>() is { IsActiveAndEnabled: true, IsPointerTarget: true } rect && rect.ScreenRect.Contains(point))
-            top = node;
-        var children = node.ChildList;
-        for (var i = 0; i < children.Count; i++)
-            Visit(children[i], point, ref top);
+        int depthA = Depth(a), depthB = Depth(b);
+        var x = a;
+        var y = b;
+        for (; depthA > depthB; depthA--)
+            x = x.Parent!;
+        for (; depthB > depthA; depthB--)
+            y = y.Parent!;
+        if (x == y)
+            return x == b && a != b;
+        while (x.Parent != y.Parent)
+        {
+            x = x.Parent!;
+            y = y.Parent!;
+        }
+        IReadOnlyList<SceneObject> siblings = x.Parent is { } parent ? parent.ChildList : _world.Roots;
+        for (var i = 0; i < siblings.Count; i++)
+        {
+            if (siblings[i] == y)
+                return true;
+            if (siblings[i] == x)
+                return false;
+        }
+        return false;
+    }
+
+    private static int Depth(SceneObject node)
+    {
+        var depth = 0;
+        for (var o = node.Parent; o is not null; o = o.Parent)
+            depth++;
+        return depth;
     }
 }

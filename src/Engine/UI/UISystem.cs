@@ -47,6 +47,9 @@ public sealed class UISystem
         }
     }
 
+    /// <summary>The rectangles that are on, in the order they came on.</summary>
+    internal IReadOnlyList<UIRect> ActiveRects => _rects;
+
     /// <summary>Whether a rectangle or the screen changed since the latest pass.</summary>
     internal bool IsStale => _dirty || _laidOutWidth != _world.Application.ScreenWidth || _laidOutHeight != _world.Application.ScreenHeight;
 

@@ -21,7 +21,7 @@ public sealed partial class LookHelper : Component, ITriggerHandler
     public ColliderEvent? onCollisionExit;
 
     // Room for a few contacts from the start, so that a sensor's first contacts do not allocate mid-game.
-    private const int ContactRoom = 4;
+    private const int ContactRoom = 8;
 
     // Every collider touching this sensor, ignorable sensors included.
     private readonly List<BoxCollider> _all_collisions = new(ContactRoom);
@@ -108,6 +108,18 @@ public sealed partial class LookHelper : Component, ITriggerHandler
         if (Collisions.Count == 0 && _all_collisions.Count == 0)
             return;
         var own = Collider.Bounds;
+        if (_any_stale(Collisions, own))
+            _drop_stale_reported(own);
+        for (var i = _all_collisions.Count - 1; i >= 0; i--)
+        {
+            if (_is_stale(_all_collisions[i], own))
+                _all_collisions.RemoveAt(i);
+        }
+    }
+
+    // Listeners may change the reported contacts, so the pass walks a copy taken at its start.
+    private void _drop_stale_reported(in Bounds own)
+    {
         _snapshot.Clear();
         _snapshot.AddRange(Collisions);
         for (var i = 0; i < _snapshot.Count; i++)
@@ -121,11 +133,16 @@ public sealed partial class LookHelper : Component, ITriggerHandler
                 onCollisionExit?.Invoke(collider);
         }
         _snapshot.Clear();
-        for (var i = _all_collisions.Count - 1; i >= 0; i--)
+    }
+
+    private static bool _any_stale(List<BoxCollider> colliders, in Bounds own)
+    {
+        for (var i = 0; i < colliders.Count; i++)
         {
-            if (_is_stale(_all_collisions[i], own))
-                _all_collisions.RemoveAt(i);
+            if (_is_stale(colliders[i], own))
+                return true;
         }
+        return false;
     }
 
     private static bool _is_stale(BoxCollider collider, in Bounds own) =>

@@ -20,7 +20,7 @@ namespace Game;
 public class VehicleHelper : Component, IPooledVehicle
 {
     private const string UnusedName = "vehicle_none";
-    private const int BlockerRoom = 4;
+    private const int BlockerRoom = 8;
     private static readonly Vector3 _complaint_sign_offset = new(0f, 30f, 0f);
     private static readonly object?[] _clear_out_args = [true];
     // Object names by vehicle type id, made once each so that dressing a reused vehicle allocates nothing.

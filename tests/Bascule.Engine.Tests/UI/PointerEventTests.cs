@@ -58,6 +58,29 @@ public class PointerEventTests
     }
 
     [Fact]
+    public void The_topmost_rectangle_is_the_last_in_tree_order_whatever_order_the_rectangles_came_on_in()
+    {
+        var back = Panel("back", _canvas, 0, 0, 400, 400);
+        var child = Panel("child", back, 0, 0, 400, 400);
+        var front = Panel("front", _canvas, 0, 0, 400, 400);
+        var overlay = _world.CreateObject("overlay");
+        overlay.AddComponent<Canvas>().ReferenceResolution = new Vector2(800, 600);
+        var top = Panel("top", overlay, 0, 0, 100, 100);
+        // Turned off and on again, the earlier objects come on last.
+        foreach (var panel in new[] { back, front, top })
+            panel.SetActive(false);
+        foreach (var panel in new[] { top, front, back })
+            panel.SetActive(true);
+
+        Assert.Same(top, _world.PointerEvents.HitTest(new Vector2(50, 50)));
+        Assert.Same(front, _world.PointerEvents.HitTest(new Vector2(200, 200)));
+        front.SetActive(false);
+        Assert.Same(child, _world.PointerEvents.HitTest(new Vector2(200, 200)));
+        child.GetComponent<UIRect>()!.IsPointerTarget = false;
+        Assert.Same(back, _world.PointerEvents.HitTest(new Vector2(200, 200)));
+    }
+
+    [Fact]
     public void A_press_and_release_within_one_frame_is_a_down_then_an_up()
     {
         Panel("button", _canvas, 0, 0, 100, 100);

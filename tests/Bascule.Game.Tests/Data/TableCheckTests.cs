@@ -21,7 +21,7 @@ public class TableCheckTests
     [InlineData("levels", ",is_tutorial", ",id", "levels.csv:4:8: Duplicate header 'id'")]
     [InlineData("rounds", "1,1.1", "1,\"1.1", "rounds.csv:5: Malformed CSV in record 3 (line 5): a quoted field that is never closed")]
     // Cells that do not convert, at their own row and column.
-    [InlineData("spawns", "8,1,10,15,8,5,0", "8,1,10,15,8,5,",
+    [InlineData("spawns", "8,1,8.5,12.5,8,5,0", "8,1,8.5,12.5,8,5,",
         "spawns.csv:16:7: Can't set value for off_time in Game.SpawnGroupData: Can't convert '' to primitive type System.Single")]
     [InlineData("traffic_groups", ",2\n", ",two\n",
         "traffic_groups.csv:7:2: Can't set value for traffic_id in Game.TraficGroupData: Can't convert 'two' to primitive type System.Int32")]
