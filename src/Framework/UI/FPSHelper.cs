@@ -17,8 +17,7 @@ public sealed class FPSHelper : Component, IImmediateGui
     private static readonly Vector4 _outline_color = new(0f, 0f, 0f, 1f);
     private static readonly Vector4 _inner_color = new(1f, 1f, 1f, 1f);
 
-    // Texts already made, by their two shown figures: steady play wavers among a few of them, so once they are
-    // made a frame makes no new one. Past the limit a new figure pair is formatted without being kept.
+    // Steady play wavers among a few figure pairs, so once their texts are made a frame makes none.
     private const int KeptTextsLimit = 1024;
 
     public bool setTargetFrameRate;
@@ -30,7 +29,7 @@ public sealed class FPSHelper : Component, IImmediateGui
     private string _text = "";
     private double _shown_tenths = double.NaN;
     private double _shown_fps = double.NaN;
-    private readonly Dictionary<(double Tenths, double Fps), string> _kept_texts = new();
+    private readonly Game.UI.KeptTexts<(double Tenths, double Fps)> _kept_texts = new(KeptTextsLimit);
 
     public void OnGui(ImmediateGui gui)
     {
@@ -70,11 +69,8 @@ public sealed class FPSHelper : Component, IImmediateGui
             return _text;
         _shown_tenths = tenths;
         _shown_fps = whole;
-        if (_kept_texts.TryGetValue((tenths, whole), out var kept))
-            return _text = kept;
-        _text = string.Create(CultureInfo.InvariantCulture, $"{milliseconds:0.0} ms ({fps:0.} fps)");
-        if (_kept_texts.Count < KeptTextsLimit)
-            _kept_texts.Add((tenths, whole), _text);
+        _text = _kept_texts.Get((tenths, whole), (milliseconds, fps),
+            static figures => string.Create(CultureInfo.InvariantCulture, $"{figures.milliseconds:0.0} ms ({figures.fps:0.} fps)"));
         return _text;
     }
 

@@ -14,12 +14,17 @@ public class TimeleftHelper : Component
 {
     public const string NotAvailable = "N/A";
 
+    private const int KeptTextsLimit = 4096;
+
     public string format = "{0:00}:{1:00}";
 
     private Text? _label;
     [Inject] private CombatManager _combat_manager = null!;
     private int _shown_minutes = -1;
     private int _shown_seconds = -1;
+    // A level counts down through the same seconds each time it is played, so their texts are kept.
+    private readonly KeptTexts<(int Minutes, int Seconds)> _texts = new(KeptTextsLimit);
+    private string _texts_format = "";
 
     protected override void Awake() => _label = RequiredComponent.Find<Text>(this);
 
@@ -43,6 +48,11 @@ public class TimeleftHelper : Component
             return;
         _shown_minutes = minutes;
         _shown_seconds = seconds;
-        _label.Value = string.Format(format, minutes, seconds);
+        if (!ReferenceEquals(format, _texts_format))
+        {
+            _texts.Clear();
+            _texts_format = format;
+        }
+        _label.Value = _texts.Get((minutes, seconds), (format, minutes, seconds), static t => string.Format(t.format, t.minutes, t.seconds));
     }
 }
