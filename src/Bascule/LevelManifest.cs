@@ -1,5 +1,6 @@
 using Bascule.Engine.Content;
 using Bascule.Engine.Scene;
+using Game.Data;
 
 namespace Bascule;
 
@@ -19,11 +20,24 @@ public sealed class LevelManifest
     /// Builds every layout the manifest lists under <paramref name="parent"/> (or at the root), running
     /// <paramref name="beforeWake"/> on each top-level object. A broken or missing manifest, and a layout that
     /// is missing or does not load, go to <paramref name="report"/>; that layout is left out and the rest load.
-    /// Each layout that loads is handed to <paramref name="loaded"/> with where its objects were written.
     /// </summary>
-    public static void LoadLayouts(
+    /// <param name="folder">Put before each layout's content path in the name its findings give it.</param>
+    /// <returns>The layouts that loaded, with where their objects were written.</returns>
+    public static LevelLayouts LoadLayouts(
+        ContentLibrary content, SceneObject? parent, Action<SceneObject>? beforeWake, Action<ContentException> report, string folder = "")
+    {
+        var layouts = new LevelLayouts();
+        Load(content, parent, beforeWake, e =>
+        {
+            layouts.Complete = false;
+            report(e);
+        }, (objects, places) => layouts.All.Add(new LevelLayout(Path.Combine(folder, places.File), objects, places)));
+        return layouts;
+    }
+
+    private static void Load(
         ContentLibrary content, SceneObject? parent, Action<SceneObject>? beforeWake, Action<ContentException> report,
-        Action<IReadOnlyList<SceneObject>, ContentPlaces>? loaded = null)
+        Action<IReadOnlyList<SceneObject>, ContentPlaces> loaded)
     {
         var file = ContentName + ContentLibrary.ObjectFileExtension;
         LevelManifest manifest;
@@ -49,7 +63,7 @@ public sealed class LevelManifest
                 if (content.LoadScene(level.Path, parent, beforeWake, places) is not { } objects)
                     report(level.Error($"the level layout '{level.Path}' does not exist ({level.Path}{ContentLibrary.ObjectFileExtension})"));
                 else
-                    loaded?.Invoke(objects, places);
+                    loaded(objects, places);
             }
             catch (ContentException e)
             {
