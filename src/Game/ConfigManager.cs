@@ -46,7 +46,7 @@ public class ConfigManager : IInitializable
 
     public IList<RoundData> RoundsData { get; set; } = new List<RoundData>();
 
-    /// <summary>The text each table was read from, by alias; a table that did not load has none.</summary>
+    /// <summary>The text each table was read from, by alias, until <see cref="ConfigsLoaded"/> has been announced; a table that did not load has none.</summary>
     public IReadOnlyDictionary<string, string> TableTexts => _texts;
 
     /// <summary>Where the table of <paramref name="alias"/> was read from: its address, or its file (below the content folder, relative to it).</summary>
@@ -87,6 +87,8 @@ public class ConfigManager : IInitializable
         _lock_manager.Unlock<ConfigManager>();
         _log.Info("All configs loaded");
         _event_manager.Trigger<ConfigsLoaded>();
+        // The texts were kept for the checks made at the announcement; the tables hold what the game uses.
+        _texts.Clear();
         _event_manager.Trigger<SwitchScene>("mainmenu");
     }
 
