@@ -97,6 +97,7 @@ public static class CheckCommand
             Report(e);
         }
         layouts = LevelManifest.LoadLayouts(content, world.CreateTemplate("levels"), null, Report, options.ContentDirectory);
+        ScreenManifest.LoadScreens(content, world.CreateTemplate("screens"), null, Report);
         return content;
     }
 

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Bascule.Engine;
 using Bascule.Engine.Animation;
 using Bascule.Engine.Audio.Synthesis;
@@ -28,7 +29,7 @@ public static class GameBoot
     /// <summary>Builds and initialises the world for these options.</summary>
     /// <exception cref="SettingsException">The settings file is missing or malformed.</exception>
     /// <exception cref="ContentException">The layers file is broken, or the world content file is missing or broken.</exception>
-    /// <remarks>A level layout that is missing or broken is logged as an error and left out; the game goes on.</remarks>
+    /// <remarks>A level layout or a screen that is missing or broken is logged as an error and left out; the game goes on.</remarks>
     public static World Start(LaunchOptions options, Log log)
     {
         var settings = GameSettingsInstaller.Load(Path.Combine(options.ContentDirectory, "settings.json"));
@@ -37,6 +38,7 @@ public static class GameBoot
         else if (options.Offline)
             settings.Loader.OfflineMode = true;
         var world = new World(log, options.Seed);
+        world.Application.Version = ApplicationVersion();
         world.Clock.TargetFrameRate = 60;
         world.Physics.Layers = LoadLayers(options.ContentDirectory);
         var container = world.Container;
@@ -58,9 +60,14 @@ public static class GameBoot
             throw new ContentException(WorldScene + ContentLibrary.ObjectFileExtension, 1, 1, "the world content file does not exist");
         container.BindInstance(LevelManifest.LoadLayouts(content, null, container.InjectTree, e => log.Error(e.Message)));
         container.BindSingle<LayoutAudit>();
+        ScreenManifest.LoadScreens(content, null, container.InjectTree, e => log.Error(e.Message));
         container.Initialize();
         return world;
     }
+
+    /// <summary>The game's version as the build stamps it: the executable's informational version.</summary>
+    public static string ApplicationVersion() =>
+        typeof(GameBoot).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
 
     /// <summary>The asset types content files name by path: clips, controllers, materials, meshes and sounds.</summary>
     public static void RegisterAssets(ContentLibrary content)

@@ -28,7 +28,7 @@ internal sealed class LaunchGrammar
         foreach (var option in new Option[]
                  {
                      Headless, Frames, Seconds, Bot, Seed, Screenshot, DataDirectory, ContentDirectory, TablesDirectory,
-                     Online, Offline, HttpTimeout, Dump, Render, Vehicles, Msaa,
+                     Online, Offline, HttpTimeout, Dump, Render, Vehicles, Msaa, Play,
                  })
         {
             option.Recursive = true;
@@ -57,7 +57,7 @@ internal sealed class LaunchGrammar
             ? value
             : throw new UsageException($"{flag} needs a number of seconds from 0 to {MaxSeconds.ToString(CultureInfo.InvariantCulture)}, not '{text}'"));
 
-    public Option<string> Bot { get; } = Valued("--bot", "NAME", "who plays a headless run: " + string.Join(", ", Bots.Names),
+    public Option<string> Bot { get; } = Valued("--bot", "NAME", "who plays a session (headless, or in the window with --play): " + string.Join(", ", Bots.Names),
         static (flag, text) => Bots.IsKnown(text)
             ? text
             : throw new UsageException($"{flag}: unknown bot '{text}'; the known bots are: {string.Join(", ", Bots.Names)}"), "none");
@@ -97,6 +97,9 @@ internal sealed class LaunchGrammar
         WholeNumber, 200);
 
     public Option<bool> Msaa { get; } = Flag("--msaa", "four-times multisampling in the window (off by default; it costs several milliseconds a frame on a software renderer)");
+
+    public Option<bool> Play { get; } = Flag("--play",
+        "play a whole session: the menu buttons are pressed as a player would (in the window by clicks on them) and the bot of --bot taps the bridges");
 
     /// <summary>The help text, as <c>--help</c> prints it.</summary>
     public string Usage()

@@ -61,6 +61,15 @@ public sealed class LaunchOptions
     /// <summary>Four-times multisampling in the window.</summary>
     public bool Msaa { get; private init; }
 
+    /// <summary>
+    /// Whether the run plays a whole session: asked for with --play, and implied headless by --seconds or a bot
+    /// other than "none".
+    /// </summary>
+    public bool PlaysSession => Play || (Headless && (Seconds is not null || Bot != "none"));
+
+    /// <summary>--play: a whole session, its menu buttons pressed as a player would.</summary>
+    public bool Play { get; private init; }
+
     /// <exception cref="UsageException">An unknown command or flag, a flag without its value, a value out of its range, or flags that exclude each other.</exception>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -89,6 +98,7 @@ public sealed class LaunchOptions
             Render = result.GetValue(grammar.Render),
             Vehicles = result.GetValue(grammar.Vehicles),
             Msaa = result.GetValue(grammar.Msaa),
+            Play = result.GetValue(grammar.Play),
         };
         if (options.Offline && options.OnlineUrl is not null)
             throw new UsageException("Flags '--online' and '--offline' exclude each other");

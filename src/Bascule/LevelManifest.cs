@@ -27,48 +27,14 @@ public sealed class LevelManifest
         ContentLibrary content, SceneObject? parent, Action<SceneObject>? beforeWake, Action<ContentException> report, string folder = "")
     {
         var layouts = new LevelLayouts();
-        Load(content, parent, beforeWake, e =>
+        void Report(ContentException e)
         {
             layouts.Complete = false;
             report(e);
-        }, (objects, places) => layouts.All.Add(new LevelLayout(Path.Combine(folder, places.File), objects, places)));
+        }
+        if (SceneManifest.Read<LevelManifest>(content, ContentName, "level manifest", Report) is { } manifest)
+            SceneManifest.LoadEach(content, manifest.Levels, "level layout", parent, beforeWake, Report,
+                (objects, places) => layouts.All.Add(new LevelLayout(Path.Combine(folder, places.File), objects, places)));
         return layouts;
-    }
-
-    private static void Load(
-        ContentLibrary content, SceneObject? parent, Action<SceneObject>? beforeWake, Action<ContentException> report,
-        Action<IReadOnlyList<SceneObject>, ContentPlaces> loaded)
-    {
-        var file = ContentName + ContentLibrary.ObjectFileExtension;
-        LevelManifest manifest;
-        try
-        {
-            manifest = ContentReader.Read<LevelManifest>(file, File.ReadAllText(Path.Combine(content.Root, file)));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            report(new ContentException(file, 1, 1, "cannot read the level manifest: " + e.Message, e));
-            return;
-        }
-        catch (ContentException e)
-        {
-            report(e);
-            return;
-        }
-        foreach (var level in manifest.Levels)
-        {
-            try
-            {
-                var places = new ContentPlaces();
-                if (content.LoadScene(level.Path, parent, beforeWake, places) is not { } objects)
-                    report(level.Error($"the level layout '{level.Path}' does not exist ({level.Path}{ContentLibrary.ObjectFileExtension})"));
-                else
-                    loaded(objects, places);
-            }
-            catch (ContentException e)
-            {
-                report(e);
-            }
-        }
     }
 }

@@ -77,8 +77,8 @@ log.Info(options.Headless ? "Running headless" : "Opening the window");
 if (options.Headless)
 {
     var bot = Bots.Create(options.Bot, world);
-    // A run by game time, or one a bot plays, plays a whole session; a run of frames leaves the game where it goes.
-    var session = options.Seconds is not null || options.Bot != "none" ? new SessionDriver(world, bot) : null;
+    // A run of frames without a bot leaves the game where it goes.
+    var session = options.PlaysSession ? new SessionDriver(world, bot, new CommandMenuButtons(world.Container.Resolve<EventManager>())) : null;
     var summary = new HeadlessRunner(world, session ?? bot, RequestLimit(options)).Run(options.FrameBudget);
     session?.Fill(summary);
     Console.Out.WriteLine(summary.ToJson());
@@ -93,6 +93,7 @@ else
             ContentDirectory = options.ContentDirectory,
             DataDirectory = options.DataDirectory,
             Preferences = world.Container.Resolve<Bascule.Engine.Storage.KeyValueStore>(),
+            Player = options.PlaysSession ? new SessionDriver(world, Bots.Create(options.Bot, world), new PointerMenuButtons()).BeforeFrame : null,
         }.Run(options.Frames, options.ScreenshotPath);
     }
     catch (WindowUnavailableException e)

@@ -4,9 +4,9 @@ using Game;
 namespace Bascule;
 
 /// <summary>
-/// Plays a whole session headless around a bot, pressing the menu buttons a player would: play once the main
-/// menu is active, and next level <see cref="NextLevelDelay"/> seconds after a level has ended. Its run is
-/// done at game over. It keeps the session's figures for the summary line.
+/// Plays a whole session around a bot, pressing the menu buttons a player would: play once the main menu is
+/// active, and next level <see cref="NextLevelDelay"/> seconds after a level has ended. Its run is done at
+/// game over. It keeps the session's figures for the summary line.
 /// </summary>
 public sealed class SessionDriver : IBot
 {
@@ -16,21 +16,24 @@ public sealed class SessionDriver : IBot
     public const double NextLevelDelay = 1.0;
 
     private readonly IBot _player;
+    private readonly IMenuButtons _buttons;
     private readonly EventManager _events;
     private readonly CombatManager _combat;
     private readonly ScenesManager _scenes;
     private bool _started;
     private bool _levelEnding;
     private double? _nextLevelAt;
+    private MenuButton? _pressing;
     private int _levelsCompleted;
     private int _vehiclesServed;
     private int _taps;
     private float _complaintPeak;
     private bool _gameOver;
 
-    public SessionDriver(World world, IBot player)
+    public SessionDriver(World world, IBot player, IMenuButtons buttons)
     {
         _player = player;
+        _buttons = buttons;
         var container = world.Container;
         _events = container.Resolve<EventManager>();
         _combat = container.Resolve<CombatManager>();
@@ -56,12 +59,20 @@ public sealed class SessionDriver : IBot
         if (!_started && _scenes.ActiveScene?.Name == MainMenuScene)
         {
             _started = true;
-            _events.Trigger<OnCombatStart>();
+            _pressing = MenuButton.Play;
         }
         else if (_nextLevelAt is { } at && world.Clock.Time >= at)
         {
             _nextLevelAt = null;
-            _events.Trigger<OnNextLevel>();
+            _pressing = MenuButton.NextLevel;
+        }
+        if (_pressing is { } button)
+        {
+            var pressed = _buttons.Press(world, button);
+            if (pressed)
+                _pressing = null;
+            if (!pressed || _buttons.UsesPointer)
+                return;
         }
         _player.BeforeFrame(world);
         if (world.Input.PointerWentDown)

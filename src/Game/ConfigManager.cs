@@ -26,6 +26,9 @@ public class ConfigManager : IInitializable
     [Inject] private Scheduler _scheduler = null!;
     [Inject] private ContentLibrary _resources = null!;
     [Inject] private Log _log = null!;
+    /// <summary>How many tables the loader reads.</summary>
+    public const int TableCount = 8;
+
     private int _routines;
     private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _files = new(StringComparer.Ordinal);
@@ -45,6 +48,9 @@ public class ConfigManager : IInitializable
     public IList<TutorialData> TutorialData { get; set; } = new List<TutorialData>();
 
     public IList<RoundData> RoundsData { get; set; } = new List<RoundData>();
+
+    /// <summary>Tables whose loading has ended, read or not, out of <see cref="TableCount"/>: the loader's progress.</summary>
+    public int SettledTables { get; private set; }
 
     /// <summary>The text each table was read from, by alias, until <see cref="ConfigsLoaded"/> has been announced; a table that did not load has none.</summary>
     public IReadOnlyDictionary<string, string> TableTexts => _texts;
@@ -67,6 +73,7 @@ public class ConfigManager : IInitializable
             if (_settings.OfflineMode)
             {
                 var text = _load_offline(address.Alias, out var file);
+                SettledTables++;
                 if (text is null)
                 {
                     _log.Error("Can't load config: " + address.Alias);
@@ -119,6 +126,7 @@ public class ConfigManager : IInitializable
             _read(address.Alias, text, address.Address);
             settled = true;
             _routines--;
+            SettledTables++;
         };
         Action failed = () =>
         {
@@ -126,6 +134,7 @@ public class ConfigManager : IInitializable
                 return;
             settled = true;
             _routines--;
+            SettledTables++;
             _cache_manager.LoadLocalData<string>(descriptor, false);
             _handle(address, handler, _cache_manager.GetData<string>(descriptor), address.Address);
         };
@@ -137,6 +146,7 @@ public class ConfigManager : IInitializable
         catch (ArgumentException e)
         {
             _log.Error("Can't load config " + address.Alias + ": " + e.Message);
+            SettledTables++;
             return;
         }
         _routines++;

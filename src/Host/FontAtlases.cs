@@ -5,12 +5,19 @@ using Raylib_cs;
 namespace Bascule.Host;
 
 /// <summary>
-/// One glyph atlas of the UI font per pixel size, built when that size is first drawn, so text is sharp at
-/// every size. The atlases hold Latin-1 and the common punctuation. A font that cannot be loaded is reported
+/// Glyph atlases of the UI font, built when a size is first drawn: one per pixel size up to
+/// <see cref="ExactSizes"/>, above it one per step of a ladder of about 9 % (text is drawn scaled down from the
+/// next step), so a label that grows and shrinks through many sizes builds a few atlases, not one per pixel.
+/// The atlases hold Latin-1 and the common punctuation. A font that cannot be loaded is reported
 /// once, and raylib's built-in font stands in from then on.
 /// </summary>
 internal sealed class FontAtlases : IDisposable
 {
+    /// <summary>Sizes up to this many pixels get an atlas of their own.</summary>
+    internal const int ExactSizes = 32;
+
+    private const int StepsPerOctave = 8;
+
     private static readonly int[] Codepoints = BuildCodepoints();
 
     private readonly Dictionary<int, Font> _atlases = new();
@@ -36,6 +43,7 @@ internal sealed class FontAtlases : IDisposable
     {
         if (_failed)
             return Raylib.GetFontDefault();
+        pixelSize = AtlasSize(pixelSize);
         if (_atlases.TryGetValue(pixelSize, out var font))
             return font;
         font = Raylib.LoadFontEx(_path!, pixelSize, Codepoints, Codepoints.Length);
@@ -47,6 +55,15 @@ internal sealed class FontAtlases : IDisposable
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _atlases[pixelSize] = font;
         return font;
+    }
+
+    /// <summary>The size of the atlas text of <paramref name="pixelSize"/> is drawn from: itself up to <see cref="ExactSizes"/>, else the next step of the ladder.</summary>
+    internal static int AtlasSize(int pixelSize)
+    {
+        if (pixelSize <= ExactSizes)
+            return pixelSize;
+        var steps = Math.Ceiling(StepsPerOctave * Math.Log2((double)pixelSize / ExactSizes) - 1e-9);
+        return Math.Max(pixelSize, (int)Math.Round(ExactSizes * Math.Pow(2, steps / StepsPerOctave)));
     }
 
     /// <summary>Space between letters at <paramref name="pixelSize"/>: the built-in font needs some, the UI font none.</summary>

@@ -14,13 +14,17 @@ public sealed class RaylibInput
 {
     private static readonly (KeyboardKey Key, KeyCode Code)[] Keys = BuildKeys();
 
-    public void Update(World world)
+    /// <param name="readPointer">False leaves the pointer to whoever plays in the person's place.</param>
+    public void Update(World world, bool readPointer = true)
     {
         var input = world.Input;
-        var touching = Raylib.GetTouchPointCount() > 0;
-        input.MovePointer(touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition());
-        var held = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
-        Latch(input, held, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
+        if (readPointer)
+        {
+            var touching = Raylib.GetTouchPointCount() > 0;
+            input.MovePointer(touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition());
+            var held = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
+            Latch(input, held, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
+        }
         foreach (var (key, code) in Keys)
         {
             if (Raylib.IsKeyPressed(key) && !Raylib.IsKeyDown(key))

@@ -52,6 +52,12 @@ public sealed class WindowHost
     /// <summary>Where the window's size, position and full-screen state are remembered; not remembered without it.</summary>
     public KeyValueStore? Preferences { get; init; }
 
+    /// <summary>
+    /// Plays in the person's place: called every frame before the world steps, it owns the pointer (the mouse
+    /// is not read) while the keyboard still is.
+    /// </summary>
+    public Action<World>? Player { get; init; }
+
     /// <summary>Runs until the window is closed or the game quits, or for <paramref name="frames"/> frames when given.</summary>
     /// <param name="screenshotPath">Where to save a PNG of the last frame, if anywhere.</param>
     /// <exception cref="WindowUnavailableException">The window could not be opened.</exception>
@@ -199,7 +205,8 @@ public sealed class WindowHost
             _frameRate = _world.Clock.TargetFrameRate;
             Raylib.SetTargetFPS(Math.Max(0, _frameRate));
         }
-        _input.Update(_world);
+        _input.Update(_world, readPointer: Player is null);
+        Player?.Invoke(_world);
     }
 
     private void DrawUi() => _ui!.Draw(_world);

@@ -91,7 +91,7 @@ public sealed class SessionRunTests : IDisposable
     public void A_restart_is_no_completed_level_and_the_next_level_follows_a_level_end_by_itself()
     {
         using var game = new InProcessGame(NewDataDirectory());
-        var driver = new SessionDriver(game.World, new NoBot());
+        var driver = new SessionDriver(game.World, new NoBot(), new CommandMenuButtons(game.Events));
         game.Run(1f, driver);
         Assert.Equal("tutorial", game.Combat.CurrentLevel?.Id);
 
@@ -117,44 +117,4 @@ public sealed class SessionRunTests : IDisposable
     }
 
     private string NewDataDirectory() => Path.Combine(_temp.FullName, "data" + _runs++);
-
-    /// <summary>The booted game in this process, at its main menu, stepped by the test.</summary>
-    private sealed class InProcessGame : IDisposable
-    {
-        public InProcessGame(string dataDirectory)
-        {
-            var options = LaunchOptions.Parse(["--headless", "--offline", "--content", Executable.ContentDirectory, "--data-dir", dataDirectory]);
-            World = GameBoot.Start(options, new Log(new MemoryLogSink()));
-            Combat = World.Container.Resolve<CombatManager>();
-            Events = World.Container.Resolve<EventManager>();
-            Run(0.5f);
-        }
-
-        public World World { get; }
-
-        public CombatManager Combat { get; }
-
-        public EventManager Events { get; }
-
-        public void Dispose() => World.Shutdown();
-
-        public void Run(float seconds, IBot? bot = null)
-        {
-            for (var frames = HeadlessRunner.FramesIn(seconds); frames > 0; frames--)
-            {
-                bot?.BeforeFrame(World);
-                World.Step(HeadlessRunner.FrameSeconds);
-            }
-        }
-
-        /// <summary>Presses at <paramref name="point"/> for one frame and releases there the next.</summary>
-        public void Click(Vector2 point)
-        {
-            World.Input.MovePointer(point);
-            World.Input.SetPointer(true);
-            World.Step(HeadlessRunner.FrameSeconds);
-            World.Input.SetPointer(false);
-            World.Step(HeadlessRunner.FrameSeconds);
-        }
-    }
 }

@@ -7,6 +7,8 @@ namespace Bascule.Engine.UI;
 /// A rectangle of the UI. Its <see cref="Pivot"/> point sits at <see cref="AnchoredPosition"/> from the
 /// <see cref="Anchor"/> point of its parent rectangle (or of the canvas area when no rectangle is between it
 /// and its canvas). Positions and sizes are in canvas units; <see cref="ScreenRect"/> is in screen pixels.
+/// The object's local scale (X and Y) scales the rectangle about its pivot, and everything below it with it
+/// (texts too), so a tween of the transform's scale makes a widget pop.
 /// Later siblings are drawn, and take the pointer, above earlier ones; children above their parents.
 /// The rectangles are laid out together once per frame (<see cref="UISystem.Layout"/>); reading one between
 /// passes after something changed lays them out again first.
@@ -19,6 +21,7 @@ public sealed class UIRect : Component
     private Vector2 _size;
     private Rect _canvasRect;
     private float _scale = 1f;
+    private Vector2 _units = Vector2.One;
     private int _generation = -1;
 
     /// <summary>Point of the parent rectangle the position is measured from: (0, 0) top left, (1, 1) bottom right.</summary>
@@ -73,13 +76,13 @@ public sealed class UIRect : Component
         }
     }
 
-    /// <summary>Screen pixels per canvas unit for this rectangle: its canvas's scale factor.</summary>
+    /// <summary>Screen pixels per unit of this rectangle's contents: its canvas's scale factor times the scale of the transforms down to it.</summary>
     public float Scale
     {
         get
         {
             Refresh();
-            return _scale;
+            return _scale * MathF.Min(_units.X, _units.Y);
         }
     }
 
@@ -93,26 +96,29 @@ public sealed class UIRect : Component
         if (_generation == generation)
             return;
         _generation = generation;
-        var (parent, scale) = ParentArea(generation);
-        _canvasRect = new Rect(parent.Position + parent.Size * _anchor + _anchoredPosition - _size * _pivot, _size);
+        var (parent, scale, parentUnits) = ParentArea(generation);
+        var local = Object.Transform.LocalScale;
+        _units = parentUnits * new Vector2(local.X, local.Y);
+        var size = _size * _units;
+        _canvasRect = new Rect(parent.Position + parent.Size * _anchor + _anchoredPosition * parentUnits - size * _pivot, size);
         _scale = scale;
     }
 
-    private (Rect Area, float Scale) ParentArea(int generation)
+    private (Rect Area, float Scale, Vector2 Units) ParentArea(int generation)
     {
         if (Object.GetComponent<Canvas>() is { } own)
-            return (own.Area, own.ScaleFactor);
+            return (own.Area, own.ScaleFactor, Vector2.One);
         for (var o = Object.Parent; o is not null; o = o.Parent)
         {
             if (o.GetComponent<UIRect>() is { } rect)
             {
                 rect.LayOut(generation);
-                return (rect._canvasRect, rect._scale);
+                return (rect._canvasRect, rect._scale, rect._units);
             }
             if (o.GetComponent<Canvas>() is { } canvas)
-                return (canvas.Area, canvas.ScaleFactor);
+                return (canvas.Area, canvas.ScaleFactor, Vector2.One);
         }
-        return (new Rect(Vector2.Zero, new Vector2(World.Application.ScreenWidth, World.Application.ScreenHeight)), 1f);
+        return (new Rect(Vector2.Zero, new Vector2(World.Application.ScreenWidth, World.Application.ScreenHeight)), 1f, Vector2.One);
     }
 
     private void Refresh()

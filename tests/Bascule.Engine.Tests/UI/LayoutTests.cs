@@ -27,6 +27,26 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_transform_scale_grows_the_rectangle_about_its_pivot_and_everything_below_it()
+    {
+        var scene = new UiScene();
+        var panel = scene.Rect("panel", null, 100, 100, 200, 100).GetComponent<UIRect>()!;
+        panel.Pivot = new Vector2(0.5f, 0.5f);
+        var icon = scene.Rect("icon", panel.Object, 10, 20, 40, 20).GetComponent<UIRect>()!;
+        panel.Object.Transform.LocalScale = new Vector3(2f);
+        scene.World.Step(0.01f);
+
+        // The pivot (100, 100) stays put; the child's offset and size double with it, and so does its text size.
+        Assert.Equal(new Rect(new Vector2(-100, 0), new Vector2(400, 200)), panel.CanvasRect);
+        Assert.Equal(new Rect(new Vector2(-80, 40), new Vector2(80, 40)), icon.CanvasRect);
+        Assert.Equal(2f, icon.Scale);
+
+        panel.Object.Transform.LocalScale = Vector3.One;
+        scene.World.Step(0.01f);
+        Assert.Equal(new Rect(new Vector2(10, 70), new Vector2(40, 20)), icon.CanvasRect);
+    }
+
+    [Fact]
     public void Rectangles_are_laid_out_once_per_frame_and_again_only_after_a_change()
     {
         var scene = new UiScene();

@@ -80,6 +80,7 @@ public sealed class OnlineConfigTests : IDisposable
         Assert.Empty(run.Lines(LogLevel.Warning));
         Assert.Equal("switch to mainmenu", run.Order[^1]);
         Assert.False(run.Locks.HasLock);
+        Assert.Equal(ConfigManager.TableCount, run.Config.SettledTables);
     }
 
     [Fact]
@@ -120,6 +121,8 @@ public sealed class OnlineConfigTests : IDisposable
         }
         Assert.Equal(8, run.Lines(LogLevel.Error).Count(line => line.StartsWith("Cache not loaded:\n")));
         Assert.Equal("switch to mainmenu", run.Order[^1]);
+        // Failed tables count as settled, once each: the loader's progress reaches its end.
+        Assert.Equal(ConfigManager.TableCount, run.Config.SettledTables);
         Assert.False(run.Locks.HasLock);
     }
 

@@ -1,0 +1,60 @@
+using Bascule.Engine.Content;
+using Bascule.Engine.Injection;
+using Bascule.Engine.Scene;
+using Bascule.Engine.UI;
+
+namespace Game;
+
+/// <summary>
+/// The pause panel: shown, with game time frozen, while the session is paused; resume unpauses, back ends the
+/// session and leaves for the main menu. It listens while enabled, so the panel <see cref="container"/> can hide.
+/// </summary>
+public class PauseHelper : Component
+{
+    [ContentRequired] public SceneObject container = null!;
+
+    [ContentRequired] public Button resumeButton = null!;
+
+    [ContentRequired] public Button backButton = null!;
+
+    [Inject] private CombatManager _combat_manager = null!;
+    [Inject] private EventManager _event_manager = null!;
+
+    protected override void Awake() => container.SetActive(false);
+
+    protected override void OnEnable()
+    {
+        backButton.OnClick.AddListener(_on_back);
+        resumeButton.OnClick.AddListener(_on_resume);
+        _event_manager.Attach<OnPause>(_on_pause);
+    }
+
+    protected override void OnDisable()
+    {
+        backButton.OnClick.RemoveListener(_on_back);
+        resumeButton.OnClick.RemoveListener(_on_resume);
+        _event_manager.Detach<OnPause>(_on_pause);
+    }
+
+    private void _on_resume() => _combat_manager.IsPaused = false;
+
+    private void _on_back()
+    {
+        _event_manager.Trigger<OnGameover>();
+        _event_manager.Trigger<SwitchScene>("mainmenu");
+    }
+
+    private void _on_pause()
+    {
+        if (_combat_manager.IsPaused)
+        {
+            container.SetActive(true);
+            World.Clock.TimeScale = 0f;
+        }
+        else
+        {
+            World.Clock.TimeScale = 1f;
+            container.SetActive(false);
+        }
+    }
+}
