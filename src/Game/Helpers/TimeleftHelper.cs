@@ -14,14 +14,20 @@ public class TimeleftHelper : Component
 {
     public const string NotAvailable = "N/A";
 
-    public string format = "{0:00}:{1:00}";
+    public const string DefaultFormat = "{0:00}:{1:00}";
+
+    public string format = DefaultFormat;
 
     private Text? _label;
     [Inject] private CombatManager _combat_manager = null!;
     private int _shown_minutes = -1;
     private int _shown_seconds = -1;
 
-    protected override void Awake() => _label = RequiredComponent.Find<Text>(this);
+    protected override void Awake()
+    {
+        _label = RequiredComponent.Find<Text>(this);
+        format = LabelFormat.Checked(this, format, DefaultFormat, 2);
+    }
 
     protected override void Update()
     {
