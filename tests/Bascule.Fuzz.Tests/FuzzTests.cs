@@ -30,7 +30,8 @@ public class FuzzTests
         }
         var queue = new ConcurrentQueue<(string Kind, int First, int Count)>(shares.OrderBy(s => s.First));
         var failed = new ConcurrentBag<FuzzFailure>();
-        var workers = new Thread[Environment.ProcessorCount];
+        // Half the cores: the suite's other projects (windows on a software renderer among them) run beside it.
+        var workers = new Thread[Math.Max(2, Environment.ProcessorCount / 2)];
         for (var i = 0; i < workers.Length; i++)
         {
             workers[i] = new Thread(() =>
