@@ -24,12 +24,12 @@ public static class CheckCommand
         var settings = LoadSettings(options, findings);
         if (settings is not null)
         {
-            var aliases = Aliases(settings.Loader);
+            var aliases = TableAliases.Of(settings.Loader);
             var tablesFolder = options.TablesDirectory ?? Path.Combine(options.ContentDirectory, ConfigManager.OfflineFolder);
             var check = TableCheck.FromFiles(ReadTables(tablesFolder, aliases, findings), aliases, tablesFolder);
-            var faults = findings.Count;
             var content = CheckWorld(options, findings, out var layouts);
-            check.CheckLayouts(layouts, findings.Count == faults, content);
+            check.CheckLayouts(layouts);
+            check.CheckVehicles(content);
             foreach (var finding in check.Findings)
                 findings.Add(finding.ToString());
             CheckTemplate(content, settings.Main.PatrolComplaintPrefab, "Main.PatrolComplaintPrefab", findings);
@@ -61,11 +61,6 @@ public static class CheckCommand
         }
     }
 
-    private static TableAliases Aliases(ConfigManager.Settings loader) => new(
-        loader.BridgesConfigUrl.Alias, loader.SpawnsConfigUrl.Alias, loader.TrafficConfigUrl.Alias,
-        loader.TrafficGroupsConfigUrl.Alias, loader.RoutesGroupsConfigUrl.Alias, loader.LevelsConfigUrl.Alias,
-        loader.TutorialConfigUrl.Alias, loader.RoundsConfigUrl.Alias);
-
     private static Dictionary<string, byte[]> ReadTables(string folder, TableAliases aliases, List<string> findings)
     {
         var files = new Dictionary<string, byte[]>();
@@ -85,7 +80,7 @@ public static class CheckCommand
     }
 
     // The world and the levels are built under templates, so they are parsed and resolved in full but nothing in them runs.
-    private static ContentLibrary CheckWorld(LaunchOptions options, List<string> findings, out List<LevelLayout> layouts)
+    private static ContentLibrary CheckWorld(LaunchOptions options, List<string> findings, out LevelLayouts layouts)
     {
         var world = new World();
         var content = new ContentLibrary(options.ContentDirectory, world, GameBoot.ComponentTypes());
@@ -101,10 +96,7 @@ public static class CheckCommand
         {
             Report(e);
         }
-        var built = new List<LevelLayout>();
-        LevelManifest.LoadLayouts(content, world.CreateTemplate("levels"), null, Report,
-            (objects, places) => built.Add(new LevelLayout(Path.Combine(options.ContentDirectory, places.File), objects, places)));
-        layouts = built;
+        layouts = LevelManifest.LoadLayouts(content, world.CreateTemplate("levels"), null, Report, options.ContentDirectory);
         ScreenManifest.LoadScreens(content, world.CreateTemplate("screens"), null, Report);
         return content;
     }

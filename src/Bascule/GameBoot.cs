@@ -9,6 +9,7 @@ using Bascule.Engine.Physics;
 using Bascule.Engine.Rendering;
 using Bascule.Engine.Storage;
 using Game;
+using Game.Data;
 using Game.Data.Serialize;
 
 namespace Bascule;
@@ -57,7 +58,8 @@ public static class GameBoot
             new GameEventsInstaller(typeof(IEventSignal).Assembly, typeof(Constants).Assembly));
         if (content.LoadScene(WorldScene, null, container.InjectTree) is null)
             throw new ContentException(WorldScene + ContentLibrary.ObjectFileExtension, 1, 1, "the world content file does not exist");
-        LevelManifest.LoadLayouts(content, null, container.InjectTree, e => log.Error(e.Message));
+        container.BindInstance(LevelManifest.LoadLayouts(content, null, container.InjectTree, e => log.Error(e.Message)));
+        container.BindSingle<LayoutAudit>();
         ScreenManifest.LoadScreens(content, null, container.InjectTree, e => log.Error(e.Message));
         container.Initialize();
         return world;

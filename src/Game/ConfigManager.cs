@@ -30,6 +30,8 @@ public class ConfigManager : IInitializable
     public const int TableCount = 8;
 
     private int _routines;
+    private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _files = new(StringComparer.Ordinal);
 
     public List<BridgeData> BridgesData { get; set; } = new();
 
@@ -50,6 +52,12 @@ public class ConfigManager : IInitializable
     /// <summary>Tables whose loading has ended, read or not, out of <see cref="TableCount"/>: the loader's progress.</summary>
     public int SettledTables { get; private set; }
 
+    /// <summary>The text each table was read from, by alias, until <see cref="ConfigsLoaded"/> has been announced; a table that did not load has none.</summary>
+    public IReadOnlyDictionary<string, string> TableTexts => _texts;
+
+    /// <summary>Where the table of <paramref name="alias"/> was read from: its address, or its file (below the content folder, relative to it).</summary>
+    public string TableFile(string alias) => _files.GetValueOrDefault(alias, alias + ".csv");
+
     public void Initialize()
     {
         _lock_manager.Lock<ConfigManager>();
@@ -64,7 +72,7 @@ public class ConfigManager : IInitializable
         {
             if (_settings.OfflineMode)
             {
-                var text = _load_offline(address.Alias);
+                var text = _load_offline(address.Alias, out var file);
                 SettledTables++;
                 if (text is null)
                 {
@@ -72,7 +80,7 @@ public class ConfigManager : IInitializable
                     continue;
                 }
                 _log.Info("Loaded offline config: " + address.Alias);
-                _handle(address, handler, text);
+                _handle(address, handler, text, file);
             }
             else
             {
@@ -86,6 +94,8 @@ public class ConfigManager : IInitializable
         _lock_manager.Unlock<ConfigManager>();
         _log.Info("All configs loaded");
         _event_manager.Trigger<ConfigsLoaded>();
+        // The texts were kept for the checks made at the announcement; the tables hold what the game uses.
+        _texts.Clear();
         _event_manager.Trigger<SwitchScene>("mainmenu");
     }
 
@@ -113,6 +123,7 @@ public class ConfigManager : IInitializable
             {
                 throw new InvalidDataException("Can't parse config " + address.Alias + " from " + address.Address + ":\n" + e.Message, e);
             }
+            _read(address.Alias, text, address.Address);
             settled = true;
             _routines--;
             SettledTables++;
@@ -125,7 +136,7 @@ public class ConfigManager : IInitializable
             _routines--;
             SettledTables++;
             _cache_manager.LoadLocalData<string>(descriptor, false);
-            _handle(address, handler, _cache_manager.GetData<string>(descriptor));
+            _handle(address, handler, _cache_manager.GetData<string>(descriptor), address.Address);
         };
         IEnumerator download;
         try
@@ -143,11 +154,17 @@ public class ConfigManager : IInitializable
     }
 
     // An alias that is no plain name (empty, or leading out of the folder) is refused: its table counts as missing.
-    private string? _load_offline(string alias)
+    private string? _load_offline(string alias, out string file)
     {
+        var path = OfflineFolder + "/" + alias;
+        file = path + ".csv";
         try
         {
-            return _resources.LoadText(OfflineFolder + "/" + alias);
+            if (_resources.TextFile(path) is not { } found)
+                return null;
+            var relative = Path.GetRelativePath(_resources.Root, found);
+            file = relative.StartsWith("..", StringComparison.Ordinal) ? found : relative.Replace('\\', '/');
+            return _resources.LoadText(path);
         }
         catch (ArgumentException e)
         {
@@ -169,16 +186,23 @@ public class ConfigManager : IInitializable
     ];
 
     // A structurally broken table keeps its previous list; the others still load.
-    private void _handle(ConfigAddress address, Action<string> handler, string text)
+    private void _handle(ConfigAddress address, Action<string> handler, string text, string file)
     {
         try
         {
             handler(text);
+            _read(address.Alias, text, file);
         }
         catch (CsvTableException e)
         {
             _log.Error("Can't parse config " + address.Alias + ": " + e.Message);
         }
+    }
+
+    private void _read(string alias, string text, string file)
+    {
+        _texts[alias] = text;
+        _files[alias] = file;
     }
 
     private void _handle_bridges(string text) => BridgesData = new List<BridgeData>(new ListCSVData<BridgeData>(text, _log));

@@ -287,7 +287,7 @@ public class SoundsManager : IInitializable, IFixedTickable
         {
             _prefab = _content.LoadTemplate(_settings.SoundsPrefab);
         }
-        catch (ContentException e)
+        catch (Exception e) when (e is ContentException or ArgumentException)
         {
             _log.Error(e.Message);
         }

@@ -23,6 +23,7 @@ public sealed class LevelManifestTests : IDisposable
 
     private const string BrokenFault = "levels/broken.json:1:59: unknown component type 'Game.Nope'";
     private const string MissingFault = "levels.json:3:14: the level layout 'levels/missing' does not exist (levels/missing.json)";
+    private const string NoLevelFault = "levels/good.json:1:16: layout root 'good' is not a level of Offline/levels.csv";
 
     public void Dispose() => Directory.Delete(_copy, recursive: true);
 
@@ -54,7 +55,7 @@ public sealed class LevelManifestTests : IDisposable
 
         Assert.Equal("good", scenes.ActiveScene?.Name);
         Assert.Null(world.Find("/bad"));
-        Assert.Equal([BrokenFault, MissingFault], Errors(sink));
+        Assert.Equal([BrokenFault, MissingFault, NoLevelFault], Errors(sink));
         world.Shutdown();
     }
 

@@ -1,5 +1,6 @@
 using Bascule.Engine.Content;
 using Bascule.Engine.Logging;
+using Bascule.Engine.Storage;
 using Bascule.TestSupport;
 using Game;
 
@@ -16,13 +17,18 @@ public sealed class BootTarget : IFuzzTarget
     private const int Frames = 5;
     private readonly DirectoryInfo _temp = Directory.CreateTempSubdirectory("bascule-fuzz-boot-");
     private readonly string _content;
+    private readonly byte[][] _onDisk;
 
     /// <param name="files">The files' paths below the content folder, with '/' between folders.</param>
     public BootTarget(string kind, string contentDirectory, IEnumerable<string> files)
     {
         Kind = kind;
         _content = FolderCopy.Of(contentDirectory, Path.Combine(_temp.FullName, "content"));
+        // With the music off no track is synthesised in the first frames: that was most of a boot's time, and
+        // the sound recipes are not among the files fuzzed here.
+        new KeyValueStore(Path.Combine(_temp.FullName, "data"), new Log()).SetInt("IsOnMusic", 0);
         Originals = files.Select(f => new FuzzFile(f, File.ReadAllBytes(Path.Combine(contentDirectory, f)))).ToArray();
+        _onDisk = Originals.Select(f => f.Bytes).ToArray();
     }
 
     public string Kind { get; }
@@ -31,8 +37,14 @@ public sealed class BootTarget : IFuzzTarget
 
     public void Run(IReadOnlyList<FuzzFile> files)
     {
-        foreach (var file in files)
-            File.WriteAllBytes(Path.Combine(_content, file.Name), file.Bytes);
+        // Only what differs from the copy on disk is written: most files of a case are those of the last one.
+        for (var i = 0; i < files.Count; i++)
+        {
+            if (ReferenceEquals(files[i].Bytes, _onDisk[i]))
+                continue;
+            File.WriteAllBytes(Path.Combine(_content, files[i].Name), files[i].Bytes);
+            _onDisk[i] = files[i].Bytes;
+        }
         var options = LaunchOptions.Parse(["--headless", "--offline", "--content", _content, "--data-dir", Path.Combine(_temp.FullName, "data")]);
         var log = new MemoryLogSink();
         var bootError = Boot(options, log);

@@ -2,7 +2,6 @@ using System.Text.Json.Nodes;
 using Bascule.Engine;
 using Bascule.Engine.Logging;
 using Bascule.Engine.Net;
-using Bascule.TestSupport;
 using Game;
 
 namespace Bascule.Fuzz.Tests;
@@ -10,6 +9,7 @@ namespace Bascule.Fuzz.Tests;
 /// <summary>A world with the HTTP client service and the data cache over a data directory of its own, as the loader uses them.</summary>
 internal sealed class CacheWorld : IDisposable
 {
+    private const int MaxFrames = 600;
     private readonly HttpFacility _http = new(new HttpSettings { TimeoutSeconds = 3f });
 
     public CacheWorld(string dataDirectory)
@@ -41,13 +41,15 @@ internal sealed class CacheWorld : IDisposable
         bool? succeeded = null;
         var handle = World.Scheduler.Run(Cache.LoadRemoteData<string>(descriptor, null, () => succeeded = true, () => succeeded = false));
         var network = World.Container.Resolve<NetworkManager>();
-        // As the headless runner does: block until the request is out of flight, then let the frame take it.
-        RealIoWait.Until(() =>
+        // As the headless runner does: block until the request is out of flight, then let the frame take it; a
+        // few frames settle a download.
+        for (var frame = 0; World.Scheduler.IsValid(handle); frame++)
         {
+            if (frame == MaxFrames)
+                throw new TimeoutException($"The download of {descriptor["url"]} is still going after {MaxFrames} frames");
             SpinWait.SpinUntil(() => network.RequestsInFlight == 0, TimeSpan.FromSeconds(5));
             World.Step(1f / 60f);
-            return !World.Scheduler.IsValid(handle);
-        });
+        }
         return succeeded == true ? Cache.GetData<string>(descriptor) : null;
     }
 

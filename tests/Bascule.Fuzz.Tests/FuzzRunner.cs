@@ -37,27 +37,34 @@ public static class FuzzRunner
         return (failures, ran);
     }
 
-    /// <summary>Runs the case of <paramref name="caseSeed"/>: null when its outcome is allowed.</summary>
+    /// <summary>
+    /// Runs the case of <paramref name="caseSeed"/>: null when its outcome is allowed. The case runs on a thread of
+    /// its own, not the pool's, so that cases blocked on real I/O never hold up the pool the I/O completes on.
+    /// </summary>
     public static (FuzzFailure? Failure, bool Hung) RunCase(IFuzzTarget target, ulong caseSeed)
     {
         var files = Mutate(target.Originals, new SeededRandom(caseSeed));
-        var run = Task.Run(() => target.Run(files));
-        string reason;
-        try
+        Exception? thrown = null;
+        var run = new Thread(() =>
         {
-            if (!run.Wait(CaseLimit))
-                return (new FuzzFailure(target.Kind, caseSeed, $"still running after {CaseLimit.TotalSeconds} s", files, target.Originals), true);
-            return (null, false);
-        }
-        catch (AggregateException e) when (e.InnerException is FuzzViolation violation)
+            try
+            {
+                target.Run(files);
+            }
+            catch (Exception e)
+            {
+                thrown = e;
+            }
+        }) { IsBackground = true, Name = "fuzz " + target.Kind };
+        run.Start();
+        if (!run.Join(CaseLimit))
+            return (new FuzzFailure(target.Kind, caseSeed, $"still running after {CaseLimit.TotalSeconds} s", files, target.Originals), true);
+        return thrown switch
         {
-            reason = violation.Message;
-        }
-        catch (AggregateException e)
-        {
-            reason = "unhandled " + e.InnerException;
-        }
-        return (new FuzzFailure(target.Kind, caseSeed, reason, files, target.Originals), false);
+            null => (null, false),
+            FuzzViolation violation => (new FuzzFailure(target.Kind, caseSeed, violation.Message, files, target.Originals), false),
+            _ => (new FuzzFailure(target.Kind, caseSeed, "unhandled " + thrown, files, target.Originals), false),
+        };
     }
 
     /// <summary>Each file mutated with even odds, at least one of them.</summary>

@@ -20,7 +20,6 @@ public sealed class ContentLibrary
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
     private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _mounts = new(StringComparer.Ordinal);
-    private readonly Dictionary<SceneObject, ContentPlaces> _placesByTop = new();
 
     public ContentLibrary(string root, World world, ComponentTypeRegistry types)
     {
@@ -88,7 +87,13 @@ public sealed class ContentLibrary
     /// The text of the resource at <paramref name="path"/>, from the first of <see cref="TextExtensions"/>
     /// that exists, or null when there is none. A path that leaves the folder raises <see cref="ArgumentException"/>.
     /// </summary>
-    public string? LoadText(string path)
+    public string? LoadText(string path) => TextFile(path) is { } file ? ReadUtf8(file) : null;
+
+    /// <summary>
+    /// The full path of the file <see cref="LoadText"/> reads for <paramref name="path"/>, or null when there is
+    /// none. A path that leaves the folder raises <see cref="ArgumentException"/>.
+    /// </summary>
+    public string? TextFile(string path)
     {
         var (root, rest) = (Root, path);
         var slash = path.IndexOf('/');
@@ -98,7 +103,7 @@ public sealed class ContentLibrary
         {
             var file = ContentPath.ToFile(root, rest, extension);
             if (File.Exists(file))
-                return ReadUtf8(file);
+                return file;
         }
         return null;
     }
@@ -169,27 +174,7 @@ public sealed class ContentLibrary
         }
         foreach (var top in tops)
             top.SetDormant(false);
-        if (places is not null)
-        {
-            foreach (var top in tops)
-                _placesByTop[top] = places;
-        }
         return tops;
-    }
-
-    /// <summary>
-    /// <paramref name="message"/> behind "file:line:column: " of where <paramref name="target"/> (or its nearest
-    /// ancestor) was written, for an object of a scene loaded with its places; the message alone for any other.
-    /// </summary>
-    public string Located(SceneObject target, string message)
-    {
-        var top = target;
-        while (top.Parent is not null && !_placesByTop.ContainsKey(top))
-            top = top.Parent;
-        if (!_placesByTop.TryGetValue(top, out var places))
-            return message;
-        var (line, column) = places.Of(target);
-        return $"{places.File}:{line}:{column}: {message}";
     }
 
     internal bool IsLoading(string name) => _loading.Contains(name);

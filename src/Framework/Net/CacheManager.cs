@@ -22,7 +22,6 @@ public class CacheManager
     public const string CacheFolder = "cache";
     public const string InfoExtension = CacheEntryFiles.InfoExtension;
     private static readonly JsonSerializerOptions _indented = new() { WriteIndented = true };
-    private static readonly UTF8Encoding _utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     [Inject] private NetworkManager _net = null!;
     [Inject] private GamePaths _paths = null!;
@@ -83,11 +82,16 @@ public class CacheManager
         var address = _get_address(descriptor);
         var name = _get_name(address);
         var path = GetCacheDirectory() + name;
-        Action<T> received = body => _receive(descriptor, name, address, path, body, onSuccess);
+        // The body is taken as the bytes that came, and those very bytes are stored: it is never encoded again.
+        Action<byte[]> received = bytes =>
+        {
+            _check_type<T>("Can't update file " + path);
+            _receive(descriptor, name, address, path, bytes, _decode<T>(bytes), onSuccess);
+        };
         Action failed = () => _on_failed(address, onError);
         return address.StartsWith("file://", StringComparison.Ordinal)
-            ? _read_local_file(address, path, Math.Min(maxBytes ?? long.MaxValue, _http_settings.MaxResponseBytes), onProgressChanged, received, failed)
-            : _net.GetRoutine(address, received, failed, null, onProgressChanged, maxBytes);
+            ? _read_local_file(address, Math.Min(maxBytes ?? long.MaxValue, _http_settings.MaxResponseBytes), onProgressChanged, received, failed)
+            : _net.GetBodyRoutine(address, received, failed, onProgressChanged, maxBytes);
     }
 
     /// <summary>The loaded body for this very descriptor object.</summary>
@@ -229,10 +233,9 @@ public class CacheManager
     }
 
     /// <summary>Loads a downloaded body for its caller; it counts as loaded, and is stored, only once the caller took it.</summary>
-    private void _receive<T>(JsonObject descriptor, string name, string address, string path, T body, Action? onSuccess)
+    private void _receive(JsonObject descriptor, string name, string address, string path, byte[] bytes, object body, Action? onSuccess)
     {
-        var bytes = _encode(path, body);
-        var added = _caches.TryAdd(descriptor, new CacheData(descriptor, name, body!));
+        var added = _caches.TryAdd(descriptor, new CacheData(descriptor, name, body));
         if (!added)
             _log.Warning("Already cache loaded " + address + ":\n" + path);
         try
@@ -279,14 +282,6 @@ public class CacheManager
         _log.Warning("Can't receive cache " + address);
         onError();
     }
-
-    /// <summary>A text body as UTF-8, a byte body as is.</summary>
-    private static byte[] _encode<T>(string path, T body) => body switch
-    {
-        byte[] bytes => bytes,
-        string text => _utf8.GetBytes(text),
-        _ => throw new ArgumentException("Can't update file " + path + ": Unknown type " + typeof(T).FullName),
-    };
 
     private static object _decode<T>(byte[] bytes) =>
         typeof(T) == typeof(string) ? Encoding.UTF8.GetString(_without_bom(bytes)) : bytes;
@@ -352,7 +347,7 @@ public class CacheManager
     }
 
     /// <summary>Reads the local file a "file://" address names, in the routine's first step.</summary>
-    private IEnumerator _read_local_file<T>(string address, string path, long limit, Action<float>? onProgressChanged, Action<T> received, Action failed)
+    private IEnumerator _read_local_file(string address, long limit, Action<float>? onProgressChanged, Action<byte[]> received, Action failed)
     {
         byte[] bytes;
         try
@@ -369,8 +364,7 @@ public class CacheManager
         onProgressChanged?.Invoke(1f);
         try
         {
-            _check_type<T>("Can't update file " + path);
-            received((T)_decode<T>(bytes));
+            received(bytes);
         }
         catch (Exception e)
         {

@@ -74,6 +74,22 @@ public partial class NetworkManager : IInitializable
         return _typed(request, onSuccess, onError, onProgressChanged);
     }
 
+    /// <summary>
+    /// A GET routine, as <see cref="GetRoutine{T}"/> for text, whose success callback receives the body as the bytes
+    /// that came (for a caller that both reads and stores it); the body goes into the debug record as text does.
+    /// </summary>
+    public IEnumerator GetBodyRoutine(string address, Action<byte[]> onSuccess, Action? onError, Action<float>? onProgressChanged, long? maxResponseBytes)
+    {
+        var request = _build_get(address, null);
+        if (maxResponseBytes is { } limit)
+            request.MaxResponseBytes = limit;
+        return _routine(request, onProgressChanged, onError, done =>
+        {
+            _show_debug(done);
+            onSuccess(done.Bytes);
+        });
+    }
+
     /// <summary>POSTs <paramref name="data"/> as a form (an empty one when absent).</summary>
     public void Post(string address, Action? onSuccess = null, Action? onError = null, IReadOnlyDictionary<string, string>? data = null) =>
         _scheduler.Run(_untyped(_build_form(address, data), onSuccess, onError));

@@ -28,11 +28,17 @@ internal sealed class LayoutCheck
         {
             foreach (var root in layout.Objects)
             {
-                if (!_roots.TryAdd(root.Name, (layout, root)))
-                    _findings.Add(layout.At(root, "level '" + root.Name + "' is laid out twice; the first layout is " + _roots[root.Name].Layout.File));
+                if (_roots.TryAdd(root.Name, (layout, root)))
+                    continue;
+                _findings.Add(layout.At(root, "level '" + root.Name + "' is laid out twice: the first layout, in "
+                    + _roots[root.Name].Layout.File + ", is played and this one left out"));
+                Repeated.Add(root);
             }
         }
     }
+
+    /// <summary>The roots of levels laid out again after their first layout.</summary>
+    public List<SceneObject> Repeated { get; } = new();
 
     public void CheckLevels(CheckedTable<LevelData> levels)
     {
@@ -110,7 +116,7 @@ internal sealed class LayoutCheck
     }
 
     /// <summary>Every vehicle type's template loads and is a vehicle; every colour is a material that loads.</summary>
-    public void CheckVehicles(CheckedTable<TraficData> traffic, ContentLibrary content)
+    public static void CheckVehicles(CheckedTable<TraficData> traffic, ContentLibrary content)
     {
         for (var i = 0; i < traffic.Items.Count; i++)
         {
@@ -143,7 +149,7 @@ internal sealed class LayoutCheck
         }
     }
 
-    private void _check_template(CheckedTable<TraficData> traffic, int row, string prefab, ContentLibrary content)
+    private static void _check_template(CheckedTable<TraficData> traffic, int row, string prefab, ContentLibrary content)
     {
         SceneObject? template = null;
         if (_load_fault(() => template = content.LoadTemplate(prefab)) is { } fault)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Bascule.Engine.Content;
 using Bascule.Engine.Logging;
+using Bascule.Engine.Scene;
 
 namespace Game.Data;
 
@@ -29,18 +30,27 @@ public sealed class TableCheck
     /// <param name="folder">Folder the findings name the files in ("" for bare file names).</param>
     /// <param name="log">Takes the mapping faults as the game would log them; silent when absent.</param>
     public TableCheck(IReadOnlyDictionary<string, string> texts, TableAliases aliases, string folder = "", Log? log = null)
-        : this(texts, new Dictionary<string, List<CsvTextFault>>(), aliases, folder, log)
+        : this(texts, new Dictionary<string, List<CsvTextFault>>(), aliases, alias => Path.Combine(folder, alias + ".csv"), log)
+    {
+    }
+
+    /// <param name="texts">Table text by alias.</param>
+    /// <param name="fileOf">The name findings give the table of an alias (its file or its address).</param>
+    /// <param name="log">Takes the mapping faults as the game would log them; silent when absent.</param>
+    public TableCheck(IReadOnlyDictionary<string, string> texts, TableAliases aliases, Func<string, string> fileOf, Log? log = null)
+        : this(texts, new Dictionary<string, List<CsvTextFault>>(), aliases, fileOf, log)
     {
     }
 
     private TableCheck(
-        IReadOnlyDictionary<string, string> texts, Dictionary<string, List<CsvTextFault>> textFaults, TableAliases aliases, string folder, Log? log)
+        IReadOnlyDictionary<string, string> texts, Dictionary<string, List<CsvTextFault>> textFaults, TableAliases aliases,
+        Func<string, string> fileOf, Log? log)
     {
         _aliases = aliases;
         log ??= new Log();
         CheckedTable<T> read<T>(string alias, bool columnsOptional, params BaseData[] readers)
             where T : BaseCSVData, new() =>
-            new(Path.Combine(folder, alias + ".csv"), texts.GetValueOrDefault(alias), textFaults.GetValueOrDefault(alias), log, _findings,
+            new(fileOf(alias), texts.GetValueOrDefault(alias), textFaults.GetValueOrDefault(alias), log, _findings,
                 columnsOptional, readers.Length == 0 ? [new T()] : readers);
 
         _bridges = read<BridgeData>(aliases.Bridges, false);
@@ -81,27 +91,30 @@ public sealed class TableCheck
             texts[alias] = CsvText.Decode(bytes, found);
             faults[alias] = found;
         }
-        return new TableCheck(texts, faults, aliases, folder, log);
+        return new TableCheck(texts, faults, aliases, alias => Path.Combine(folder, alias + ".csv"), log);
     }
 
     /// <summary>
-    /// Adds the faults between the tables and the level layouts, and the vehicle templates and materials the
-    /// traffic table names, loaded from <paramref name="content"/>. <paramref name="complete"/> tells whether
-    /// every layout the manifest lists loaded; if not, levels and rows left without a layout are not reported
-    /// again (the layout's own fault says why).
+    /// Adds the faults between the tables and the level layouts. <paramref name="layouts"/> tells whether every
+    /// layout the manifest lists loaded; if not, levels and rows left without a layout are not reported again
+    /// (the layout's own fault says why).
     /// </summary>
-    public void CheckLayouts(IReadOnlyList<LevelLayout> layouts, bool complete, ContentLibrary content)
+    /// <returns>The roots of levels laid out again after their first layout: the game leaves them out.</returns>
+    public IReadOnlyList<SceneObject> CheckLayouts(LevelLayouts layouts)
     {
-        var check = new LayoutCheck(_findings, layouts, complete);
+        var check = new LayoutCheck(_findings, layouts.All, layouts.Complete);
         check.CheckLevels(_levels);
         check.CheckBridges(_bridges);
         check.CheckSpawnPoints(_spawns);
         check.CheckRoutes(_spawns, _routes_groups);
-        check.CheckVehicles(_traffic, content);
         check.CheckTutorial(_tutorial, _level_of);
+        return check.Repeated;
     }
 
-    /// <summary>Every fault found: table by table in table order, then those of <see cref="CheckLayouts"/>.</summary>
+    /// <summary>Adds the faults of the vehicle templates and materials the traffic table names, loaded from <paramref name="content"/>.</summary>
+    public void CheckVehicles(ContentLibrary content) => LayoutCheck.CheckVehicles(_traffic, content);
+
+    /// <summary>Every fault found: table by table in table order, then those of the later checks, in the order they ran.</summary>
     public IReadOnlyList<TableFinding> Findings => _findings;
 
     /// <summary>One member per table (by alias, in table order): an array of its records as parsed.</summary>

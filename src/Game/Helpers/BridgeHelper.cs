@@ -43,7 +43,6 @@ public class BridgeHelper : Component
     /// <summary>Covers the boat lane under the bridge.</summary>
     [ContentRequired] public LookHelper waterLook = null!;
 
-    private ContentLibrary _content_library = null!;
     private ConfigManager _config_manager = null!;
     private CombatManager _combat_manager = null!;
     private EventManager _event_manager = null!;
@@ -78,9 +77,8 @@ public class BridgeHelper : Component
     public int CollisionCount => IsUp ? waterLook.Collisions.Count : landLook.Collisions.Count;
 
     [Inject]
-    public void Constructor(ConfigManager configManager, CombatManager combatManager, EventManager eventManager, ContentLibrary contentLibrary)
+    public void Constructor(ConfigManager configManager, CombatManager combatManager, EventManager eventManager)
     {
-        _content_library = contentLibrary;
         _config_manager = configManager;
         _combat_manager = combatManager;
         _event_manager = eventManager;
@@ -147,19 +145,8 @@ public class BridgeHelper : Component
 
     protected override void OnDestroy() => _event_manager?.Detach<ConfigsLoaded>(_on_configs_loaded);
 
-    private void _on_configs_loaded()
-    {
-        _bridge_data = null;
-        foreach (var row in _config_manager.BridgesData)
-        {
-            if (row.Id == id)
-            {
-                _bridge_data = row;
-                return;
-            }
-        }
-        World.Log.Error(_content_library.Located(Object, string.Format("Bridge {0} not found", id)));
-    }
+    // A bridge without its row (the layout check at start reports it) moves at speed 1 and says so when tapped.
+    private void _on_configs_loaded() => _bridge_data = TableRows.First(_config_manager.BridgesData, static row => row.Id, id);
 
     private void _on_level_start()
     {

@@ -8,7 +8,9 @@ namespace Game;
 /// <summary>The loader's progress on a text label and, optionally, a filled bar: the tables settled out of all of them, through <see cref="format"/>.</summary>
 public class LoaderProgressHelper : Component
 {
-    public string format = "Loading tables {0} / {1}";
+    public const string DefaultFormat = "Loading tables {0} / {1}";
+
+    public string format = DefaultFormat;
 
     public Image? bar;
 
@@ -16,7 +18,11 @@ public class LoaderProgressHelper : Component
     [Inject] private ConfigManager _config_manager = null!;
     private int _shown = -1;
 
-    protected override void Awake() => _label = RequiredComponent.Find<Text>(this);
+    protected override void Awake()
+    {
+        _label = RequiredComponent.Find<Text>(this);
+        format = LabelFormat.Checked(this, format, DefaultFormat, 2);
+    }
 
     protected override void Update()
     {

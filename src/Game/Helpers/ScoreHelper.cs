@@ -21,7 +21,9 @@ public class ScoreHelper : Component
 
     public bool animate;
 
-    public string format = "{0}";
+    public const string DefaultFormat = "{0}";
+
+    public string format = DefaultFormat;
 
     private Text? _label;
     private Sequence? _anim_seq;
@@ -32,7 +34,11 @@ public class ScoreHelper : Component
     private string _formatted_format = "";
     private string _formatted_text = "";
 
-    protected override void Awake() => _label = RequiredComponent.Find<Text>(this);
+    protected override void Awake()
+    {
+        _label = RequiredComponent.Find<Text>(this);
+        format = LabelFormat.Checked(this, format, DefaultFormat, 1);
+    }
 
     protected override void OnEnable()
     {

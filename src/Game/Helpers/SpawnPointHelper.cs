@@ -25,7 +25,6 @@ public partial class SpawnPointHelper : Component, ISpawnPoint, ITriggerHandler
     [Inject] private EventManager _event_manager = null!;
     [Inject] private Scheduler _scheduler = null!;
     [Inject] private RandomSource _random = null!;
-    [Inject] private ContentLibrary _content_library = null!;
 
     private readonly List<SpawnInfo> _spawns = new();
     private readonly List<BoxCollider> _current_collisions = new();
@@ -44,7 +43,6 @@ public partial class SpawnPointHelper : Component, ISpawnPoint, ITriggerHandler
         _event_manager.Attach<OnLevelStarted>(_on_level_started);
         _event_manager.Attach<OnLevelEnd>(_on_level_end);
         _event_manager.Attach<OnGameover>(_on_gameover);
-        _event_manager.Attach<ConfigsLoaded>(_on_configs_loaded);
     }
 
     /// <summary>Multiplies the interval bounds of every running group; the next re-arm uses them.</summary>
@@ -72,14 +70,6 @@ public partial class SpawnPointHelper : Component, ISpawnPoint, ITriggerHandler
         _event_manager.Detach<OnLevelStarted>(_on_level_started);
         _event_manager.Detach<OnLevelEnd>(_on_level_end);
         _event_manager.Detach<OnGameover>(_on_gameover);
-        _event_manager.Detach<ConfigsLoaded>(_on_configs_loaded);
-    }
-
-    // A placed spawn point without its row is told at start, where it was written, not only when its level plays.
-    private void _on_configs_loaded()
-    {
-        if (TableRows.First(_config_manager.SpawnsData, static row => row.Id, Id) is null)
-            World.Log.Error(_content_library.Located(Object, string.Format("Spawn point {0} not found", Id)));
     }
 
     private void _on_level_started()

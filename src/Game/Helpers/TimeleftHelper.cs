@@ -14,9 +14,11 @@ public class TimeleftHelper : Component
 {
     public const string NotAvailable = "N/A";
 
+    public const string DefaultFormat = "{0:00}:{1:00}";
+
     private const int KeptTextsLimit = 4096;
 
-    public string format = "{0:00}:{1:00}";
+    public string format = DefaultFormat;
 
     private Text? _label;
     [Inject] private CombatManager _combat_manager = null!;
@@ -26,7 +28,11 @@ public class TimeleftHelper : Component
     private readonly KeptTexts<(int Minutes, int Seconds)> _texts = new(KeptTextsLimit);
     private string _texts_format = "";
 
-    protected override void Awake() => _label = RequiredComponent.Find<Text>(this);
+    protected override void Awake()
+    {
+        _label = RequiredComponent.Find<Text>(this);
+        format = LabelFormat.Checked(this, format, DefaultFormat, 2);
+    }
 
     protected override void Update()
     {

@@ -63,6 +63,26 @@ public sealed class CacheDownloadTests : IDisposable
         Assert.Equal(body, _net.Cache.GetData<byte[]>(again));
     }
 
+    [Fact]
+    public void A_text_body_is_stored_as_the_bytes_served_and_reads_the_same_from_the_stored_copy()
+    {
+        byte[] body = [0xEF, 0xBB, 0xBF, .. "id\nb"u8, 0xFF, .. "\n"u8];
+        _net.Server.Map("/tables/t.csv", TestResponse.Binary(body, "text/csv"));
+        var url = _net.Server.Url("/tables/t.csv");
+        var descriptor = Descriptor(url);
+
+        Download<string>(descriptor);
+        var read = _net.Cache.GetData<string>(descriptor);
+        _net.Cache.ClearCache();
+        var again = Descriptor(url);
+
+        Assert.Equal(body, File.ReadAllBytes(Path.Combine(CacheDirectory, Md5Digest.Hex(url))));
+        Assert.Equal("id\nb\uFFFD\n", read);
+        Assert.True(_net.Cache.LoadLocalData<string>(again, true));
+        Assert.Equal("id\nb\uFFFD\n", _net.Cache.GetData<string>(again));
+        Assert.Contains(_net.Lines(LogLevel.Info), l => l.StartsWith("GET: " + url, StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

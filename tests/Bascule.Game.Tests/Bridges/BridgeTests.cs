@@ -173,14 +173,13 @@ public sealed class BridgeTests : IDisposable
     }
 
     [Fact]
-    public void A_bridge_without_a_row_is_reported_and_moves_at_speed_one_with_one_warning()
+    public void A_bridge_without_a_row_moves_at_speed_one_with_one_warning()
     {
         var bridge = _w.Bridge(7, Vector3.Zero);
         _w.LoadConfigs();
         _w.Game.Events.Trigger<OnLevelStart>();
         _w.Run(2f);
 
-        Assert.Contains("Bridge 7 not found", _w.Game.Errors);
         bridge.SwitchState();
         Assert.True(bridge.IsUp);
         Assert.Equal(1f, Animator(bridge).Speed);

@@ -84,6 +84,22 @@ public sealed class SoundsManagerTests
     }
 
     [Theory]
+    [InlineData("templates/gone", "Sound channel template 'templates/gone' is missing")]
+    [InlineData("templates/\u007Fchannel", "Content path 'templates/\u007Fchannel' is refused")]
+    public void A_channel_template_that_is_missing_or_no_content_path_is_logged_and_effects_play_on_bare_channels(string prefab, string fault)
+    {
+        var settings = SoundsWorld.Settings();
+        settings.SoundsPrefab = prefab;
+
+        using var w = new SoundsWorld(settings);
+        w.Sounds.PlaySound("carsignal");
+        w.Run(0.1f);
+
+        Assert.Contains(w.Log.Entries, e => e.Level == LogLevel.Error && e.Text.StartsWith(fault, StringComparison.Ordinal));
+        Assert.Equal(1, w.Heard.PlayCount("beep") + w.Heard.PlayCount("boop"));
+    }
+
+    [Theory]
     [InlineData(null, true)]
     [InlineData(1, true)]
     [InlineData(0, false)]

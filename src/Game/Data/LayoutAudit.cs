@@ -1,0 +1,40 @@
+using Bascule.Engine.Injection;
+using Bascule.Engine.Logging;
+
+namespace Game.Data;
+
+/// <summary>
+/// Once the tables are in, lays the level layouts built at start against them with the checks of
+/// <c>bascule check</c> and logs each fault as an error at its place. The game plays on around each fault as
+/// it would anyway (a spawn point without its row stays idle, a route that is not there ends its spawn group);
+/// a level laid out again after its first layout is left out.
+/// </summary>
+public sealed class LayoutAudit : IInitializable, IDisposable
+{
+    [Inject] private ConfigManager _config_manager = null!;
+    [Inject] private ConfigManager.Settings _settings = null!;
+    [Inject] private LevelLayouts _layouts = null!;
+    [Inject] private EventManager _event_manager = null!;
+    [Inject] private Log _log = null!;
+    private bool _done;
+
+    public void Initialize() => _event_manager.Attach<ConfigsLoaded>(_on_configs_loaded);
+
+    public void Dispose() => _event_manager.Detach<ConfigsLoaded>(_on_configs_loaded);
+
+    // The loader announces the tables once; a later announcement of the same rows (the timedemo's) is not a new start.
+    private void _on_configs_loaded()
+    {
+        if (_done)
+            return;
+        _done = true;
+        // The tables' own faults were logged as they loaded; only those between them and the layouts are new.
+        var check = new TableCheck(_config_manager.TableTexts, TableAliases.Of(_settings), _config_manager.TableFile);
+        var before = check.Findings.Count;
+        var repeated = check.CheckLayouts(_layouts);
+        for (var i = before; i < check.Findings.Count; i++)
+            _log.Error(check.Findings[i].ToString());
+        foreach (var root in repeated)
+            root.Destroy();
+    }
+}
