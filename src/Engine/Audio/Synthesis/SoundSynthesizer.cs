@@ -3,7 +3,8 @@ namespace Bascule.Engine.Audio.Synthesis;
 /// <summary>
 /// Renders a <see cref="SoundRecipe"/> into an <see cref="AudioClip"/>: each note is a voice of its
 /// instrument's waveform under its envelope, the voices are summed, brought down to [-1, 1] if the sum
-/// overshoots, and scaled by the recipe's volume. The same recipe always gives the same samples.
+/// overshoots, and scaled by the recipe's volume. The same recipe always gives the same samples. They are
+/// rendered when the clip's samples are first read (by a backend that plays them), not when it is made.
 /// </summary>
 public static class SoundSynthesizer
 {
@@ -12,8 +13,14 @@ public static class SoundSynthesizer
 
     public static AudioClip Synthesize(SoundRecipe recipe)
     {
+        var count = Math.Max(1, (int)Math.Ceiling(recipe.Length * recipe.SampleRate));
+        return new AudioClip(recipe.Name, count, recipe.SampleRate, () => RenderAll(recipe, count));
+    }
+
+    private static float[] RenderAll(SoundRecipe recipe, int count)
+    {
         var rate = recipe.SampleRate;
-        var samples = new float[Math.Max(1, (int)Math.Ceiling(recipe.Length * rate))];
+        var samples = new float[count];
         var notes = recipe.Notes;
         for (var i = 0; i < notes.Count; i++)
             Render(notes[i], samples, rate, recipe.Loops, recipe.Seed ^ (uint)(i * 0x9E3779B9));
@@ -24,7 +31,7 @@ public static class SoundSynthesizer
         var gain = recipe.Volume / Math.Max(1f, peak);
         for (var i = 0; i < samples.Length; i++)
             samples[i] *= gain;
-        return new AudioClip(recipe.Name, samples, rate);
+        return samples;
     }
 
     private static void Render(SynthNote note, float[] samples, int rate, bool wrap, uint seed)
