@@ -32,6 +32,7 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
     private Matrix4x4[] _visible = new Matrix4x4[64];
     private int[] _order = Array.Empty<int>();
     private float[] _orderSizes = Array.Empty<float>();
+    private int _orderCount;
     private int _orderVersion = -1;
     private RenderList? _list;
 
@@ -142,21 +143,26 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
     /// </summary>
     private ReadOnlySpan<int> DrawOrder(RenderList list)
     {
-        if (_orderVersion != list.BatchVersion || _order.Length != list.Batches.Length)
+        var batches = list.Batches;
+        if (_orderVersion != list.BatchVersion || _orderCount != batches.Length)
         {
-            var batches = list.Batches;
-            _order = new int[batches.Length];
-            _orderSizes = new float[batches.Length];
+            // The batches change whenever a vehicle comes or goes: the arrays are kept and only grow.
+            if (_order.Length < batches.Length)
+            {
+                _order = new int[batches.Length * 2];
+                _orderSizes = new float[batches.Length * 2];
+            }
             for (var i = 0; i < batches.Length; i++)
             {
                 var first = list.Matrices[batches[i].Start];
                 _order[i] = i;
                 _orderSizes[i] = batches[i].Mesh.BoundsRadius * LargestScale(first);
             }
-            Array.Sort(_orderSizes, _order);
+            Array.Sort(_orderSizes, _order, 0, batches.Length);
             _orderVersion = list.BatchVersion;
+            _orderCount = batches.Length;
         }
-        return _order;
+        return _order.AsSpan(0, _orderCount);
     }
 
     /// <summary>Draws the batch's instances on the camera's layers whose bounding spheres reach into <paramref name="frustum"/>.</summary>

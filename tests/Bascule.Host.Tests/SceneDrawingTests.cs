@@ -1,6 +1,8 @@
 using System.Numerics;
 using Bascule.Engine;
+using Bascule.Engine.Logging;
 using Bascule.Engine.Rendering;
+using Bascule.TestSupport;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using Material = Bascule.Engine.Rendering.Material;
@@ -122,6 +124,39 @@ public sealed class SceneDrawingTests
 
         AssertMostly(shot.AtWorld(new Vector3(2f, 0f, 0f)), red: true);
         Assert.Equal(new Color(38, 70, 83, 255), shot.AtWorld(new Vector3(-2f, 0f, 0f)));
+    }
+
+    [Fact]
+    public void Drawing_allocates_nothing_while_renderers_come_and_go()
+    {
+        var world = new World(new Log());
+        AddCamera(world, new Vector3(0f, 2f, -10f), Vector3.Zero);
+        AddLight(world);
+        Add(world, "cube", new Material("red") { Color = Red }, new Vector3(3f, 0f, 0f));
+        var coming = Add(world, "sphere", new Material("blue") { Color = Blue }, new Vector3(-3f, 0f, 0f));
+        var host = new WindowHost(world) { Width = Screenshot.Width, Height = Screenshot.Height, VSync = false };
+        using var screen = ScreenLock.Take();
+        host.Open();
+        try
+        {
+            // Each switch changes the batches, as vehicles coming and going do in play.
+            for (var i = 0; i < 5; i++)
+            {
+                coming.Enabled = !coming.Enabled;
+                host.Frame();
+            }
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 20; i++)
+            {
+                coming.Enabled = !coming.Enabled;
+                host.Frame();
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        finally
+        {
+            host.Close();
+        }
     }
 
     private static void AssertMostly(Color color, bool red)
