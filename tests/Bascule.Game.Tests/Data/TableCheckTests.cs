@@ -28,7 +28,7 @@ public class TableCheckTests
     [InlineData("levels", "1.35,1.15,1.35,0.93,20,false", "1.35,1.15,1.35,0.93,20,1",
         "levels.csv:9:8: Can't set value for is_tutorial in Game.Data.LevelData: Can't convert '1' to primitive type System.Boolean")]
     // Dangling references, at the referring cell.
-    [InlineData("spawns", "11,1,10,14,11,4,0\n,2,18", "11,1,10,14,11,4,0\n,7,18",
+    [InlineData("spawns", "11,1,12,16,11,4,0\n,2,22", "11,1,12,16,11,4,0\n,7,22",
         "spawns.csv:21:2: vehicle group 7 not found in traffic_groups.csv")]
     [InlineData("spawns", "19,1,10,14,19", "19,1,10,14,42", "spawns.csv:32:5: route group 42 not found in routes_groups.csv")]
     [InlineData("traffic_groups", ",5\n,6\n", ",5\n,16\n", "traffic_groups.csv:14:2: vehicle type 16 not found in traffic.csv")]
