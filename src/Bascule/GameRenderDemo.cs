@@ -28,7 +28,7 @@ public static class GameRenderDemo
             combat.TutorialStep = int.MaxValue;
             var session = new SessionDriver(world, Bots.Create(options.Bot, world), new PointerMenuButtons());
             return RenderTimeDemo.Measure(world, frames, options.Msaa, options.ScreenshotPath,
-                subject: () => string.Create(CultureInfo.InvariantCulture, $"\"level\":\"{combat.CurrentLevel?.Id}\",\"vehicles\":{ActiveVehicles(world)}"),
+                subject: () => string.Create(CultureInfo.InvariantCulture, $"\"level\":\"{combat.CurrentLevel?.Id}\",\"vehicles\":{HeadlessTimeDemo.CountVehicles(world).Out}"),
                 player: session.BeforeFrame,
                 ready: () => combat.IsValidCombat && world.Clock.Time >= combat.LevelBeginTime + SettleSeconds);
         }
@@ -37,16 +37,5 @@ public static class GameRenderDemo
             world.Shutdown();
             data.Delete(recursive: true);
         }
-    }
-
-    private static int ActiveVehicles(World world)
-    {
-        var count = 0;
-        foreach (var vehicle in world.FindAll<VehicleHelper>())
-        {
-            if (vehicle.Mover.Path is not null)
-                count++;
-        }
-        return count;
     }
 }

@@ -107,10 +107,13 @@ public sealed class HeadlessTimeDemo : IDisposable
     }
 
     /// <summary>Vehicles on the board now, and how many of them are moving.</summary>
-    public (int Out, int Moving) CountVehicles()
+    public (int Out, int Moving) CountVehicles() => CountVehicles(_world);
+
+    /// <summary>Vehicles on their routes in <paramref name="world"/>, and how many of them are moving.</summary>
+    public static (int Out, int Moving) CountVehicles(World world)
     {
         int count = 0, moving = 0;
-        foreach (var vehicle in _world.FindAll<VehicleHelper>())
+        foreach (var vehicle in world.FindAll<VehicleHelper>())
         {
             if (vehicle.Mover.Path is null)
                 continue;

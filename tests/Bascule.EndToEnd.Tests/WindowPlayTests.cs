@@ -97,15 +97,11 @@ public sealed class WindowPlayTests : IDisposable
     private static LevelLayout LevelOnScreen(string data)
     {
         using var game = new InProcessGame(data);
-        game.Combat.TutorialStep = 5;
-        game.Events.Trigger<OnCombatStart>();
-        game.Run(3f);
+        var centre = Level1BridgeCentre(game);
         var plates = new[] { "scores", "complaint", "timer", "pause" }
             .Select(name => ToRectangle(game.World.Find("/hud/screen/bar/" + name)!.GetComponent<UIRect>()!.ScreenRect))
             .ToArray();
         var camera = game.World.Cameras.Main!;
-        var bridge = Assert.Single(game.World.Find("/level1")!.GetComponentsInChildren<BridgeHelper>());
-        var centre = bridge.Object.GetComponent<BoxCollider>()!.Bounds.Center;
         var onScreen = camera.WorldToScreenPoint(centre);
         var (x, y) = ((int)onScreen.X, (int)onScreen.Y);
         // The river runs down the screen through the bridge; the road across it.
@@ -126,12 +122,18 @@ public sealed class WindowPlayTests : IDisposable
     {
         using var game = new InProcessGame(data);
         var play = ButtonCentre(game, "play");
+        var screen = game.World.Cameras.Main!.WorldToScreenPoint(Level1BridgeCentre(game));
+        return (play, new Vector2(screen.X, screen.Y));
+    }
+
+    /// <summary>Starts a session past the tutorial, so in level1, and returns the centre of its one bridge's tap box.</summary>
+    private static Vector3 Level1BridgeCentre(InProcessGame game)
+    {
         game.Combat.TutorialStep = 5;
         game.Events.Trigger<OnCombatStart>();
         game.Run(3f);
         var bridge = Assert.Single(game.World.Find("/level1")!.GetComponentsInChildren<BridgeHelper>());
-        var screen = game.World.Cameras.Main!.WorldToScreenPoint(bridge.Object.GetComponent<BoxCollider>()!.Bounds.Center);
-        return (play, new Vector2(screen.X, screen.Y));
+        return bridge.Object.GetComponent<BoxCollider>()!.Bounds.Center;
     }
 
     private static Vector2 ButtonCentre(InProcessGame game, string name)
