@@ -95,6 +95,19 @@ def mesh(name, shape, material, position, scale, rotation=None):
     return obj(name, position, rotation, scale, components=[comp("Bascule.Engine.Rendering.MeshRenderer", Shape=shape, Material="materials/" + material)])
 
 
+def static(node):
+    """Marks the node's renderers static, as scenery that never moves, except under what turns (a windmill's sails)."""
+    components = node.get("components", [])
+    if any(c["type"] == "Game.SpinnerHelper" for c in components):
+        return node
+    for c in components:
+        if c["type"] == "Bascule.Engine.Rendering.MeshRenderer":
+            c["fields"]["Static"] = True
+    for child in node.get("children", []):
+        static(child)
+    return node
+
+
 def box(size, center=(0, 0, 0)):
     return comp("Bascule.Engine.Physics.BoxCollider", Center=vec(*center), Size=vec(*size), IsTrigger=True)
 
@@ -796,7 +809,7 @@ def tap_surface():
 def layout(level, root_name=None):
     root = root_name or level.name
     board = []
-    board.append(scenery(level))
+    board.append(static(scenery(level)))
     board.append(obj("bridges", children=[bridge_instance(*b) for b in level.bridges]))
     board.append(obj("routes", children=[route_object(n, p) for n, p in level.routes.items()]))
     board.append(obj("spawns", children=[spawn_object(*s) for s in level.spawns]))
@@ -964,7 +977,7 @@ def vehicle(name, kind, length, width, height, look_length):
         obj("look", (0, height / 2, length / 2 + gap + look_length / 2), layer=look_layer, components=[
             box((look_width, height * 0.8, look_length)), comp("Game.LookHelper")]),
         obj("smile", (0, max(height, 1.6) + 1.2, 0), active=False, children=[
-            mesh("face", "sphere", "glow_yellow", (0, 0, 0), (1.3, 1.3, 1.3))]),
+            mesh("face", "ball", "glow_yellow", (0, 0, 0), (1.3, 1.3, 1.3))]),
     ])
 
 
@@ -972,7 +985,7 @@ def vehicle(name, kind, length, width, height, look_length):
 # "paint" takes the colours of the vehicle table; the others keep theirs.
 
 def wheels(length, width, axles):
-    return [mesh("wheel%d_%d" % (i, side > 0), "cylinder", "tyre", (side * width / 2, 0.22, z), (0.44, 0.22, 0.44), (0, 0, 90))
+    return [mesh("wheel%d_%d" % (i, side > 0), "drum", "tyre", (side * width / 2, 0.22, z), (0.44, 0.22, 0.44), (0, 0, 90))
             for i, z in enumerate(axles) for side in (-1, 1)]
 
 
@@ -1018,7 +1031,7 @@ def boat_small_shapes(length, width, height):
 def boat_sail_shapes(length, width, height):
     return [
         hull("hull_wood", length, width, 0.6),
-        mesh("mast", "cylinder", "tree_trunk", (0, 2.3, length * 0.12), (0.13, 3.9, 0.13)),
+        mesh("mast", "drum", "tree_trunk", (0, 2.3, length * 0.12), (0.13, 3.9, 0.13)),
         # a triangle from the mast back over the deck, let out at an angle as if under way, so that it
         # shows its face from ahead and astern too
         mesh("paint", "prism", "sail_white", (0.35, 2.1, -length * 0.08), (length * 0.75, 3.2, 0.1), (0, 60, 0)),

@@ -13,6 +13,9 @@ namespace Bascule.Host;
 /// each told beforehand through <see cref="RenderList.BeforeCamera"/>. A batch of at least
 /// <see cref="InstancingThreshold"/> visible instances goes out in one instanced draw, a smaller one as plain
 /// draws. Opaque batches go first, smallest first and unblended; water and see-through colours after them, blended. Also serves cameras drawn on request (reflections).
+/// What a camera sees of the static renderers is kept as an image (<see cref="StaticViews"/>) while neither the
+/// camera nor they change, and laid back instead of drawn: only what moves, water and see-through colours are
+/// drawn every frame.
 /// </summary>
 internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
 {
@@ -25,7 +28,9 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
     private const int ScreenCullFace = 1;
 
     private readonly World _world;
+    private readonly Vector4 _screenBackground;
     private readonly SceneShaders _shaders = new();
+    private readonly StaticViews _statics;
     private readonly GpuMeshes _meshes = new();
     private readonly GpuTextures _textures;
     private readonly Dictionary<EngineMaterial, MaterialEntry> _materials = new(ReferenceEqualityComparer.Instance);
@@ -36,11 +41,27 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
     private int _orderVersion = -1;
     private RenderList? _list;
 
-    public SceneRenderer(World world, string contentDirectory)
+    /// <param name="screenBackground">The colour the screen is cleared to before the main camera draws.</param>
+    public SceneRenderer(World world, string contentDirectory, Color screenBackground)
     {
         _world = world;
+        _screenBackground = new Vector4(screenBackground.R, screenBackground.G, screenBackground.B, screenBackground.A) / 255f;
         _textures = new GpuTextures(contentDirectory, world.Log);
+        _statics = new StaticViews(world.Log);
     }
+
+    /// <summary>Which of a camera's renderers a drawing takes.</summary>
+    private enum Part
+    {
+        All,
+        /// <summary>The opaque static renderers only: what goes into a kept image.</summary>
+        Static,
+        /// <summary>All but the opaque static renderers: what is drawn over a kept image.</summary>
+        Moving,
+    }
+
+    /// <summary>How many kept images of the scenery have been drawn.</summary>
+    internal int KeptImagesDrawn => _statics.ImagesDrawn;
 
     /// <summary>Draws this frame's list; call between <c>BeginDrawing</c> and <c>EndDrawing</c>, after clearing the screen.</summary>
     public void Draw(RenderList list)
@@ -55,6 +76,7 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         }
         if (_world.Cameras.Main is { TargetTexture: null } main)
             Render(main);
+        _statics.EndFrame();
     }
 
     /// <summary>Draws through <paramref name="camera"/> into its render texture, or onto the screen when it has none.</summary>
@@ -63,19 +85,28 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         if (_list is not { } list)
             return;
         list.BeforeCamera(camera);
-        if (camera.TargetTexture is { } target)
+        var target = camera.TargetTexture;
+        if (target is { IsReleased: true })
+            return;
+        var kept = KeptView(list, camera, target);
+        var destination = target is null ? 0u : _textures.Target(target).Id;
+        if (target is not null)
         {
-            if (target.IsReleased)
-                return;
             Raylib.BeginTextureMode(_textures.Target(target));
-            Clear(camera);
-            DrawScene(list, camera);
-            Raylib.EndTextureMode();
+            if (kept is null)
+                Clear(camera);
+        }
+        if (kept is not null)
+        {
+            kept.CopyTo(destination);
+            DrawScene(list, camera, Part.Moving);
         }
         else
         {
-            DrawScene(list, camera);
+            DrawScene(list, camera, Part.All);
         }
+        if (target is not null)
+            Raylib.EndTextureMode();
     }
 
     public void Dispose()
@@ -83,27 +114,51 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         foreach (var entry in _materials.Values)
             Raylib.MemFree(entry.Material.Maps);
         _materials.Clear();
+        _statics.Dispose();
         _textures.Dispose();
         _meshes.Dispose();
         _shaders.Dispose();
     }
 
+    /// <summary>
+    /// The kept image of what <paramref name="camera"/> sees of the static renderers, drawn now if the camera
+    /// has settled on a view the image does not hold yet; null when the camera is to draw everything: nothing is
+    /// static, the view is still changing, or the camera keeps what its texture held (it clears no colour).
+    /// </summary>
+    private StaticView? KeptView(RenderList list, Camera camera, RenderTarget? target)
+    {
+        if (list.StaticCount == 0 || !_statics.Available || (target is not null && camera.ClearFlags is not (CameraClearFlags.Skybox or CameraClearFlags.SolidColor)))
+            return null;
+        var key = new StaticViewKey(camera.WorldToCameraMatrix, camera.ProjectionMatrix, camera.CullingRect, camera.CullingMask,
+            _world.Rendering.InvertCulling, target?.Width ?? Raylib.GetRenderWidth(), target?.Height ?? Raylib.GetRenderHeight(),
+            target is null ? _screenBackground : ClearColor(camera), list.Light, list.StaticVersion);
+        var view = _statics.For(camera);
+        if (view.Holds(key))
+            return view;
+        // The window's depth buffer holds stencil bits too; a render texture's holds depth alone.
+        var depthFormat = target is null ? GlFramebuffers.Depth24Stencil8 : GlFramebuffers.DepthComponent24;
+        if (!view.SettledOn(key) || !_statics.BeginImage(view, key, depthFormat))
+            return null;
+        DrawScene(list, camera, Part.Static);
+        Raylib.EndTextureMode();
+        return view;
+    }
+
     /// <summary>Clears a camera's texture as its clear flags say. The library clears depth only with the colour, so "depth" clears nothing, as "nothing" does.</summary>
     private static void Clear(Camera camera)
     {
-        switch (camera.ClearFlags)
-        {
-            case CameraClearFlags.Skybox:
-                var sky = camera.Object.GetComponent<Skybox>();
-                Raylib.ClearBackground(ToColor(sky is { IsActiveAndEnabled: true, Material: { } material } ? material.Color : camera.BackgroundColor));
-                break;
-            case CameraClearFlags.SolidColor:
-                Raylib.ClearBackground(ToColor(camera.BackgroundColor));
-                break;
-        }
+        if (camera.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor)
+            Raylib.ClearBackground(ToColor(ClearColor(camera)));
     }
 
-    private void DrawScene(RenderList list, Camera camera)
+    /// <summary>The colour a camera that clears its colour clears to: its skybox's, else its background colour.</summary>
+    private static Vector4 ClearColor(Camera camera)
+    {
+        var sky = camera.ClearFlags == CameraClearFlags.Skybox ? camera.Object.GetComponent<Skybox>() : null;
+        return sky is { IsActiveAndEnabled: true, Material: { } material } ? material.Color : camera.BackgroundColor;
+    }
+
+    private void DrawScene(RenderList list, Camera camera, Part part)
     {
         Raylib.BeginMode3D(new Camera3D { Up = Vector3.UnitY, FovY = 60f, Projection = CameraProjection.Perspective });
         // Drawing goes by the engine camera's own matrices, not by the stand-in above.
@@ -115,7 +170,9 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         _shaders.SetView(Matrix4x4.Invert(view, out var pose) ? pose.Translation : Vector3.Zero, (float)_world.Clock.Time);
         var batches = list.Batches;
         var frustum = new Frustum(camera.WorldToClipMatrix, camera.CullingRect);
-        for (var pass = 0; pass < 2; pass++)
+        // A kept image holds the opaque pass only: water and see-through colours blend over what moves too.
+        var passes = part == Part.Static ? 1 : 2;
+        for (var pass = 0; pass < passes; pass++)
         {
             // Opaque surfaces skip blending, which the software renderer pays for on every pixel; water and
             // see-through colours blend over them.
@@ -128,8 +185,16 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
                 var batch = batches[index];
                 var entry = Entry(batch.Material);
                 var blended = entry.Kind == SceneShaders.WaterKind || batch.Material.Color.W < 1f;
-                if (blended == (pass == 1))
-                    DrawBatch(list, batch, entry, camera.CullingMask, frustum);
+                if (blended != (pass == 1))
+                    continue;
+                var (start, count) = part switch
+                {
+                    Part.Static => (batch.Start, batch.StaticCount),
+                    Part.Moving when !blended => (batch.Start + batch.StaticCount, batch.Count - batch.StaticCount),
+                    _ => (batch.Start, batch.Count),
+                };
+                if (count > 0)
+                    DrawBatch(list, batch, start, count, entry, camera.CullingMask, frustum);
             }
         }
         Rlgl.SetCullFace(ScreenCullFace);
@@ -165,11 +230,11 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         return _order.AsSpan(0, _orderCount);
     }
 
-    /// <summary>Draws the batch's instances on the camera's layers whose bounding spheres reach into <paramref name="frustum"/>.</summary>
-    private void DrawBatch(RenderList list, RenderBatch batch, MaterialEntry entry, int cullingMask, in Frustum frustum)
+    /// <summary>Draws those of the batch's instances from <paramref name="start"/> on the camera's layers whose bounding spheres reach into <paramref name="frustum"/>.</summary>
+    private void DrawBatch(RenderList list, RenderBatch batch, int start, int count, MaterialEntry entry, int cullingMask, in Frustum frustum)
     {
-        var instances = list.Instances.Slice(batch.Start, batch.Count);
-        var matrices = list.Matrices.Slice(batch.Start, batch.Count);
+        var instances = list.Instances.Slice(start, count);
+        var matrices = list.Matrices.Slice(start, count);
         if (_visible.Length < instances.Length)
             Array.Resize(ref _visible, Math.Max(instances.Length, _visible.Length * 2));
         var visible = 0;
@@ -231,7 +296,7 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         return gpu;
     }
 
-    private static Color ToColor(Vector4 rgba) => new(
+    internal static Color ToColor(Vector4 rgba) => new(
         Math.Clamp(rgba.X, 0f, 1f), Math.Clamp(rgba.Y, 0f, 1f), Math.Clamp(rgba.Z, 0f, 1f), Math.Clamp(rgba.W, 0f, 1f));
 
     /// <summary>The library's material made for one engine material, its default white texture, and the shader kind.</summary>

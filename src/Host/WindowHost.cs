@@ -103,11 +103,14 @@ public sealed class WindowHost
             Raylib.SetWindowPosition(_windowed.X, _windowed.Y);
         if (_windowed.FullScreen)
             Raylib.ToggleBorderlessWindowed();
-        _scene = new SceneRenderer(_world, ContentDirectory);
+        _scene = new SceneRenderer(_world, ContentDirectory, Background);
         _world.Rendering.Renderer = _scene;
         _ui = new UiRenderer(_world.Log, contentRoot: ContentDirectory);
         StartAudio();
     }
+
+    /// <summary>The scene renderer while the window is open.</summary>
+    internal SceneRenderer? Scene => _scene;
 
     /// <summary>One frame: keys of the window, input, the world's step, the scene and the UI; then a screenshot to <paramref name="screenshotPath"/> if given.</summary>
     internal void Frame(string? screenshotPath = null)

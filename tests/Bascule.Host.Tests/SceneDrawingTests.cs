@@ -159,6 +159,80 @@ public sealed class SceneDrawingTests
         }
     }
 
+    [Fact]
+    public void Scenery_kept_as_an_image_looks_as_drawn_and_is_drawn_again_when_it_or_the_camera_moves()
+    {
+        var world = new World(new Log());
+        var camera = AddCamera(world, new Vector3(0f, 3f, -10f), Vector3.Zero);
+        AddLight(world);
+        var wall = Add(world, "cube", new Material("wall") { Color = Blue }, new Vector3(0f, 0f, 3f), new Vector3(12f, 6f, 1f));
+        var post = Add(world, "cube", new Material("post") { Color = new Vector4(0.2f, 0.8f, 0.3f, 1f) }, new Vector3(-1f, 0f, -1f), new Vector3(1f, 3f, 1f));
+        (wall.Static, post.Static) = (true, true);
+        // A moving cube between the wall and the post: the post hides part of it, and it hides part of the wall.
+        var car = Add(world, "cube", new Material("car") { Color = Red }, new Vector3(-0.2f, 0f, 1f), new Vector3(2f, 1f, 1f));
+        var host = new WindowHost(world) { Width = Screenshot.Width, Height = Screenshot.Height, VSync = false };
+        using var screen = ScreenLock.Take();
+        host.Open();
+        try
+        {
+            using var drawn = Capture(host);
+            Assert.Equal(0, host.Scene!.KeptImagesDrawn);
+            host.Frame();
+            using var kept = Capture(host);
+            Assert.Equal(1, host.Scene.KeptImagesDrawn);
+            var differing = 0;
+            for (var y = 0; y < Screenshot.Height; y++)
+            {
+                for (var x = 0; x < Screenshot.Width; x++)
+                {
+                    if (!drawn[x, y].Equals(kept[x, y]))
+                        differing++;
+                }
+            }
+            Assert.Equal(0, differing);
+
+            // The moving cube moves over the kept image; the image stays.
+            car.Transform.Position = new Vector3(2.5f, 0f, 1f);
+            host.Frame();
+            Assert.Equal(1, host.Scene.KeptImagesDrawn);
+            AssertMostly(At(host, world, new Vector3(2.5f, 0f, 0.5f)), red: true);
+
+            // Scenery that moves anyway is seen and drawn again, once it holds still for a frame.
+            post.Transform.Position = new Vector3(3f, 0f, -1f);
+            host.Frame();
+            host.Frame();
+            Assert.Equal(2, host.Scene.KeptImagesDrawn);
+            var moved = At(host, world, new Vector3(3f, 0f, -1.5f));
+            Assert.True(moved.G > moved.R + 40, $"the moved post shows {moved}");
+
+            // So is everything once the camera moves and settles again.
+            camera.Transform.Position = new Vector3(1f, 3f, -10f);
+            host.Frame();
+            host.Frame();
+            Assert.Equal(3, host.Scene.KeptImagesDrawn);
+        }
+        finally
+        {
+            host.Close();
+        }
+    }
+
+    /// <summary>Draws a frame and captures it.</summary>
+    private static CapturedFrame Capture(WindowHost host)
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("bascule-kept-").FullName, "frame.png");
+        host.Frame(path);
+        return new CapturedFrame(Raylib.LoadImage(path));
+    }
+
+    /// <summary>Draws a frame and gives the colour where the main camera shows <paramref name="worldPoint"/>.</summary>
+    private static Color At(WindowHost host, World world, Vector3 worldPoint)
+    {
+        using var frame = Capture(host);
+        var point = world.Cameras.Main!.WorldToScreenPoint(worldPoint);
+        return frame[(int)point.X, (int)point.Y];
+    }
+
     private static void AssertMostly(Color color, bool red)
     {
         if (red)

@@ -7,7 +7,8 @@ namespace Bascule.Engine.Rendering;
 /// XZ facing +Y), "sphere" (diameter 1), "cylinder" and "cone" (diameter 1, height 1 along Y, centred), and "prism" (a
 /// gable: a 1-unit square base, its ridge along Z at the top centre, its triangular ends facing ±Z), and "hull"
 /// (a boat's: a flat stern at −Z, a bow coming to a point at +Z, the bottom narrower than the deck), and "ball"
-/// (a sphere of few faces, for the many round things seen from afar, such as tree crowns).
+/// (a sphere of few faces, for the many round things seen from afar, such as tree crowns), and "drum" (a cylinder
+/// of eight sides, for small round parts there are many of, such as wheels).
 /// </summary>
 public static class BuiltInMeshes
 {
@@ -15,16 +16,18 @@ public static class BuiltInMeshes
     private const int Rings = 12;
     private const int BallSegments = 8;
     private const int BallRings = 5;
+    private const int DrumSegments = 8;
     private static readonly Lazy<Mesh> CubeMesh = new(BuildCube);
     private static readonly Lazy<Mesh> PlaneMesh = new(BuildPlane);
     private static readonly Lazy<Mesh> SphereMesh = new(() => BuildSphere("sphere", Segments, Rings));
     private static readonly Lazy<Mesh> BallMesh = new(() => BuildSphere("ball", BallSegments, BallRings));
-    private static readonly Lazy<Mesh> CylinderMesh = new(() => BuildRound("cylinder", 0.5f));
-    private static readonly Lazy<Mesh> ConeMesh = new(() => BuildRound("cone", 0f));
+    private static readonly Lazy<Mesh> CylinderMesh = new(() => BuildRound("cylinder", 0.5f, Segments));
+    private static readonly Lazy<Mesh> ConeMesh = new(() => BuildRound("cone", 0f, Segments));
+    private static readonly Lazy<Mesh> DrumMesh = new(() => BuildRound("drum", 0.5f, DrumSegments));
     private static readonly Lazy<Mesh> PrismMesh = new(BuildPrism);
     private static readonly Lazy<Mesh> HullMesh = new(BuildHull);
 
-    public static IReadOnlyList<string> Names { get; } = new[] { "cube", "plane", "sphere", "cylinder", "cone", "prism", "hull", "ball" };
+    public static IReadOnlyList<string> Names { get; } = new[] { "cube", "plane", "sphere", "cylinder", "cone", "prism", "hull", "ball", "drum" };
 
     public static Mesh Cube => CubeMesh.Value;
 
@@ -42,6 +45,8 @@ public static class BuiltInMeshes
 
     public static Mesh Ball => BallMesh.Value;
 
+    public static Mesh Drum => DrumMesh.Value;
+
     /// <summary>The shape of that name, or null.</summary>
     public static Mesh? Find(string? name) => name switch
     {
@@ -53,6 +58,7 @@ public static class BuiltInMeshes
         "prism" => Prism,
         "hull" => Hull,
         "ball" => Ball,
+        "drum" => Drum,
         _ => null,
     };
 
@@ -153,14 +159,14 @@ public static class BuiltInMeshes
     }
 
     /// <summary>A cylinder (<paramref name="topRadius"/> 0.5) or a cone (0) with a bottom radius of 0.5 and caps.</summary>
-    private static Mesh BuildRound(string name, float topRadius)
+    private static Mesh BuildRound(string name, float topRadius, int segments)
     {
         var builder = new Builder();
         var slope = Vector2.Normalize(new Vector2(1f, 0.5f - topRadius));
-        for (var segment = 0; segment < Segments; segment++)
+        for (var segment = 0; segment < segments; segment++)
         {
-            var a = Around(segment, Segments);
-            var b = Around(segment + 1, Segments);
+            var a = Around(segment, segments);
+            var b = Around(segment + 1, segments);
             var bottomA = a * 0.5f - Vector3.UnitY * 0.5f;
             var bottomB = b * 0.5f - Vector3.UnitY * 0.5f;
             var topA = a * topRadius + Vector3.UnitY * 0.5f;
@@ -168,10 +174,10 @@ public static class BuiltInMeshes
             var normalA = a * slope.X + Vector3.UnitY * slope.Y;
             var normalB = b * slope.X + Vector3.UnitY * slope.Y;
             var start = builder.VertexCount;
-            builder.Vertex(bottomA, normalA, new Vector2((float)segment / Segments, 0f));
-            builder.Vertex(bottomB, normalB, new Vector2((float)(segment + 1) / Segments, 0f));
-            builder.Vertex(topB, normalB, new Vector2((float)(segment + 1) / Segments, 1f));
-            builder.Vertex(topA, normalA, new Vector2((float)segment / Segments, 1f));
+            builder.Vertex(bottomA, normalA, new Vector2((float)segment / segments, 0f));
+            builder.Vertex(bottomB, normalB, new Vector2((float)(segment + 1) / segments, 0f));
+            builder.Vertex(topB, normalB, new Vector2((float)(segment + 1) / segments, 1f));
+            builder.Vertex(topA, normalA, new Vector2((float)segment / segments, 1f));
             builder.Triangle(start, start + 1, start + 2);
             builder.Triangle(start, start + 2, start + 3);
             if (topRadius > 0f)

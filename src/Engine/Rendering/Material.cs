@@ -37,14 +37,14 @@ public sealed class Material
     public Vector4 Color
     {
         get => _colors[ColorProperty];
-        set => _colors[ColorProperty] = value;
+        set => SetColor(ColorProperty, value);
     }
 
     /// <summary>The "_MainTex" property, or null.</summary>
     public object? MainTexture
     {
         get => _textures.GetValueOrDefault(MainTextureProperty);
-        set => _textures[MainTextureProperty] = value;
+        set => SetTexture(MainTextureProperty, value);
     }
 
     public IReadOnlyDictionary<string, Vector4> Colors => _colors;
@@ -54,19 +54,34 @@ public sealed class Material
     /// <summary>Orders materials in the render list, so instances that share one lie together.</summary>
     internal int Id { get; }
 
+    /// <summary>Goes up each time a colour or texture property takes a new value, so a drawing made with the old ones can tell it is stale.</summary>
+    internal int Version { get; private set; }
+
     public bool HasColor(string name) => _colors.ContainsKey(name);
 
     /// <summary>The colour property, or transparent black when the material has none of that name.</summary>
     public Vector4 GetColor(string name) => _colors.GetValueOrDefault(name);
 
-    public void SetColor(string name, Vector4 color) => _colors[name] = color;
+    public void SetColor(string name, Vector4 color)
+    {
+        if (_colors.TryGetValue(name, out var known) && known == color)
+            return;
+        _colors[name] = color;
+        Version++;
+    }
 
     public bool HasTexture(string name) => _textures.ContainsKey(name);
 
     public object? GetTexture(string name) => _textures.GetValueOrDefault(name);
 
     /// <summary>Sets the texture property, adding it when the material had none of that name.</summary>
-    public void SetTexture(string name, object? texture) => _textures[name] = texture;
+    public void SetTexture(string name, object? texture)
+    {
+        if (_textures.TryGetValue(name, out var known) && Equals(known, texture))
+            return;
+        _textures[name] = texture;
+        Version++;
+    }
 
     /// <summary>Reads a ".material.json" file; anything wrong raises a <see cref="Content.ContentException"/> with its place.</summary>
     public static Material Parse(string file, string text) => MaterialReader.Read(file, text);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Bascule.Engine.Scene;
 
 namespace Bascule.Engine.Rendering;
@@ -8,13 +9,20 @@ namespace Bascule.Engine.Rendering;
 /// </summary>
 public sealed class MeshRenderer : Component
 {
-    /// <summary>A built-in shape: "cube", "plane", "sphere", "cylinder", "cone", "prism", "hull" or "ball" (see <see cref="BuiltInMeshes"/>).</summary>
+    /// <summary>A built-in shape: "cube", "plane", "sphere", "cylinder", "cone", "prism", "hull", "ball" or "drum" (see <see cref="BuiltInMeshes"/>).</summary>
     public string? Shape;
 
     /// <summary>A mesh of its own, which wins over <see cref="Shape"/>.</summary>
     public Mesh? Mesh;
 
     public Material? Material;
+
+    /// <summary>
+    /// Says the renderer stays where it is and as it is (scenery): a host may draw it once into a kept image of
+    /// the view and reuse that image while no static renderer changes. One that changes anyway is seen, and
+    /// the image is drawn again.
+    /// </summary>
+    public bool Static;
 
     private string? _resolvedShape;
     private Mesh? _shapeMesh;
@@ -47,6 +55,15 @@ public sealed class MeshRenderer : Component
     internal Mesh? SortedMesh { get; set; }
 
     internal Material? SortedMaterial { get; set; }
+
+    internal bool SortedStatic { get; set; }
+
+    /// <summary>What a static renderer was last built with: a difference means the kept images of it are stale.</summary>
+    internal Matrix4x4 BuiltMatrix;
+
+    internal int BuiltMaterialVersion;
+
+    internal int BuiltLayer;
 
     /// <summary>Where the registry keeps this renderer while it is enabled; -1 otherwise.</summary>
     internal int RegistryIndex { get; set; } = -1;

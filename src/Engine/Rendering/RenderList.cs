@@ -25,7 +25,7 @@ public sealed class RenderList
     /// <summary>The first enabled directional light, or null when there is none.</summary>
     public RenderLight? Light { get; internal set; }
 
-    /// <summary>Every drawn mesh, grouped by mesh and material, in creation order within a group.</summary>
+    /// <summary>Every drawn mesh, grouped by mesh and material; within a group the static renderers first, each part in creation order.</summary>
     public ReadOnlySpan<MeshInstance> Instances => InstanceBuffer.Span;
 
     /// <summary>Each instance's local-to-world matrix, at the instance's index: a batch's matrices lie side by side, ready for one instanced draw.</summary>
@@ -34,6 +34,15 @@ public sealed class RenderList
     public ReadOnlySpan<RenderBatch> Batches => BatchBuffer.Span;
 
     public ReadOnlySpan<IPreCameraRender> PreCameraRenders => PreCameraBuffer.Span;
+
+    /// <summary>How many instances come from static renderers.</summary>
+    public int StaticCount { get; internal set; }
+
+    /// <summary>
+    /// Goes up each time what the static renderers show changes: one came or went, moved, or was re-dressed (mesh,
+    /// material, a material property, layer). While it holds, an image of them from an unmoved camera stays true.
+    /// </summary>
+    public int StaticVersion { get; internal set; }
 
     /// <summary>Goes up each time the batches change (a renderer came, went, or changed mesh or material), so a host can keep its instancing buffers until then.</summary>
     public int BatchVersion { get; internal set; }

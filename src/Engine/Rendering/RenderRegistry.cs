@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Bascule.Engine.Rendering;
 
 /// <summary>
@@ -14,6 +16,7 @@ public sealed class RenderRegistry
     private readonly CameraRegistry _cameras;
     private readonly List<IPreCameraRender> _preCamera = new();
     private bool _unsorted = true;
+    private bool _staticLeft;
 
     /// <summary>Draws through the enabled cameras of <paramref name="cameras"/>.</summary>
     public RenderRegistry(CameraRegistry cameras) => _cameras = cameras;
@@ -63,7 +66,8 @@ public sealed class RenderRegistry
         for (var i = 0; i < _renderers.Count && !_unsorted; i++)
         {
             var renderer = _renderers[i];
-            _unsorted = !ReferenceEquals(renderer.SharedMesh, renderer.SortedMesh) || !ReferenceEquals(renderer.Material, renderer.SortedMaterial);
+            _unsorted = !ReferenceEquals(renderer.SharedMesh, renderer.SortedMesh) || !ReferenceEquals(renderer.Material, renderer.SortedMaterial)
+                || renderer.Static != renderer.SortedStatic;
         }
         if (_unsorted)
         {
@@ -73,8 +77,16 @@ public sealed class RenderRegistry
         // Same renderers, same meshes and materials: only the matrices change.
         var matrices = list.MatrixBuffer.Writable;
         var sorted = _sorted.Span;
+        var staticChanged = false;
         for (var i = 0; i < matrices.Length; i++)
-            matrices[i] = sorted[i].Transform.LocalToWorld;
+        {
+            var renderer = sorted[i];
+            matrices[i] = renderer.Transform.LocalToWorld;
+            if (renderer.SortedStatic)
+                staticChanged |= Rebuilt(renderer, matrices[i]);
+        }
+        if (staticChanged)
+            list.StaticVersion++;
         return list;
     }
 
@@ -97,8 +109,10 @@ public sealed class RenderRegistry
         last.RegistryIndex = index;
         _renderers.RemoveAt(_renderers.Count - 1);
         renderer.RegistryIndex = -1;
+        _staticLeft |= renderer.SortedStatic && renderer.SortedMesh is not null && renderer.SortedMaterial is not null;
         renderer.SortedMesh = null;
         renderer.SortedMaterial = null;
+        renderer.SortedStatic = false;
         _unsorted = true;
     }
 
@@ -108,15 +122,47 @@ public sealed class RenderRegistry
 
     private static RenderLight LightOf(DirectionalLight light) => new(light.Direction, light.Color, light.Intensity, light.Ambient);
 
-    /// <summary>Orders the drawable renderers by mesh, then material, then creation, and refills the instances and batches.</summary>
+    /// <summary>
+    /// Notes what a static renderer is built with now; true when that differs from the last build (it moved or was
+    /// re-dressed), or when it is new.
+    /// </summary>
+    private static bool Rebuilt(MeshRenderer renderer, in Matrix4x4 matrix)
+    {
+        var version = renderer.SortedMaterial!.Version;
+        var layer = renderer.Object.Layer;
+        if (renderer.BuiltMatrix == matrix && renderer.BuiltMaterialVersion == version && renderer.BuiltLayer == layer)
+            return false;
+        renderer.BuiltMatrix = matrix;
+        renderer.BuiltMaterialVersion = version;
+        renderer.BuiltLayer = layer;
+        return true;
+    }
+
+    /// <summary>
+    /// Orders the drawable renderers by mesh, then material, then static before the rest, then creation, and
+    /// refills the instances and batches.
+    /// </summary>
     private void Sort()
     {
+        var staticChanged = _staticLeft;
+        _staticLeft = false;
         _sorted.Clear();
         foreach (var renderer in _renderers)
         {
-            renderer.SortedMesh = renderer.SharedMesh;
-            renderer.SortedMaterial = renderer.Material;
-            if (renderer.SortedMesh is not null && renderer.SortedMaterial is not null)
+            var mesh = renderer.SharedMesh;
+            var material = renderer.Material;
+            var drawn = mesh is not null && material is not null;
+            var wasDrawnStatic = renderer.SortedStatic && renderer.SortedMesh is not null && renderer.SortedMaterial is not null;
+            var drawnStatic = renderer.Static && drawn;
+            if (wasDrawnStatic || drawnStatic)
+            {
+                staticChanged |= wasDrawnStatic != drawnStatic || !ReferenceEquals(mesh, renderer.SortedMesh)
+                    || !ReferenceEquals(material, renderer.SortedMaterial);
+            }
+            renderer.SortedMesh = mesh;
+            renderer.SortedMaterial = material;
+            renderer.SortedStatic = renderer.Static;
+            if (drawn)
                 _sorted.Add(renderer);
         }
         _sorted.Writable.Sort(ByBatch);
@@ -124,12 +170,21 @@ public sealed class RenderRegistry
         var matrices = List.MatrixBuffer;
         instances.SetCount(_sorted.Count);
         matrices.SetCount(_sorted.Count);
+        var staticCount = 0;
         for (var i = 0; i < _sorted.Count; i++)
         {
             var renderer = _sorted[i];
             instances[i] = new MeshInstance(renderer.SortedMesh!, renderer.SortedMaterial!, renderer);
             matrices[i] = renderer.Transform.LocalToWorld;
+            if (renderer.SortedStatic)
+            {
+                staticCount++;
+                staticChanged |= Rebuilt(renderer, matrices[i]);
+            }
         }
+        List.StaticCount = staticCount;
+        if (staticChanged)
+            List.StaticVersion++;
 
         var batches = List.BatchBuffer;
         batches.Clear();
@@ -140,7 +195,10 @@ public sealed class RenderRegistry
             while (end < sorted.Length && ReferenceEquals(sorted[end].SortedMesh, sorted[start].SortedMesh)
                 && ReferenceEquals(sorted[end].SortedMaterial, sorted[start].SortedMaterial))
                 end++;
-            batches.Add(new RenderBatch(sorted[start].SortedMesh!, sorted[start].SortedMaterial!, start, end - start));
+            var statics = 0;
+            while (start + statics < end && sorted[start + statics].SortedStatic)
+                statics++;
+            batches.Add(new RenderBatch(sorted[start].SortedMesh!, sorted[start].SortedMaterial!, start, end - start, statics));
             start = end;
         }
         List.BatchVersion++;
@@ -153,6 +211,8 @@ public sealed class RenderRegistry
         if (byMesh != 0)
             return byMesh;
         var byMaterial = a.SortedMaterial!.Id.CompareTo(b.SortedMaterial!.Id);
-        return byMaterial != 0 ? byMaterial : a.Order.CompareTo(b.Order);
+        if (byMaterial != 0)
+            return byMaterial;
+        return a.SortedStatic != b.SortedStatic ? (a.SortedStatic ? -1 : 1) : a.Order.CompareTo(b.Order);
     }
 }

@@ -26,6 +26,7 @@ public sealed class MeshTests
     [InlineData("prism")]
     [InlineData("hull")]
     [InlineData("ball")]
+    [InlineData("drum")]
     public void A_built_in_shape_is_shared_fits_a_unit_box_and_faces_outward(string name)
     {
         var mesh = BuiltInMeshes.Find(name)!;

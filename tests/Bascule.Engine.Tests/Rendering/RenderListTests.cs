@@ -157,6 +157,86 @@ public sealed class RenderListTests
         Assert.Equal(new Vector3(99, 1, 0), list.Matrices[lastMoved].Translation);
     }
 
+    [Fact]
+    public void Static_renderers_lead_their_batch_and_are_counted()
+    {
+        Renderer("moving-1", "cube", _stone);
+        Renderer("still-1", "cube", _stone).Static = true;
+        Renderer("moving-2", "cube", _stone);
+        Renderer("still-2", "cube", _stone).Static = true;
+        Renderer("wood", "cube", _wood);
+
+        var list = StepAndBuild();
+
+        Assert.Equal(new[] { "still-1", "still-2", "moving-1", "moving-2", "wood" }, Names(list));
+        Assert.Equal((4, 2), (list.Batches[0].Count, list.Batches[0].StaticCount));
+        Assert.Equal(0, list.Batches[1].StaticCount);
+        Assert.Equal(2, list.StaticCount);
+    }
+
+    /// <summary>A static renderer and a moving one, each of its own material, for a change to be tried on.</summary>
+    public sealed record TwoRenderers(World World, MeshRenderer Still, MeshRenderer Moving)
+    {
+        public void Add(bool isStatic)
+        {
+            var renderer = World.CreateObject("added").AddComponent<MeshRenderer>();
+            (renderer.Shape, renderer.Material, renderer.Static) = ("cube", new Material("added"), isStatic);
+        }
+    }
+
+    public static TheoryData<string, Action<TwoRenderers>> StaticChanges => new()
+    {
+        { "a static renderer moves", s => s.Still.Transform.LocalPosition = new Vector3(0, 3, 0) },
+        { "its material changes colour", s => s.Still.Material!.Color = new Vector4(0.5f, 0.5f, 0.5f, 1f) },
+        { "its material gets another texture", s => s.Still.Material!.SetTexture("_MainTex", "textures/moss") },
+        { "it changes layer", s => s.Still.Object.Layer = 4 },
+        { "it changes material", s => s.Still.Material = new Material("marble") },
+        { "it changes shape", s => s.Still.Shape = "sphere" },
+        { "it is switched off", s => s.Still.Enabled = false },
+        { "it stops being static", s => s.Still.Static = false },
+        { "another renderer becomes static", s => s.Moving.Static = true },
+        { "a static renderer is added", s => s.Add(isStatic: true) },
+    };
+
+    public static TheoryData<string, Action<TwoRenderers>> MovingChanges => new()
+    {
+        { "a moving renderer moves", s => s.Moving.Transform.LocalPosition = new Vector3(5, 0, 0) },
+        { "its material changes colour", s => s.Moving.Material!.Color = new Vector4(0.5f, 0.5f, 0.5f, 1f) },
+        { "it changes shape", s => s.Moving.Shape = "sphere" },
+        { "it is switched off", s => s.Moving.Enabled = false },
+        { "a moving renderer is added", s => s.Add(isStatic: false) },
+        { "a static colour is set to what it was", s => s.Still.Material!.Color = s.Still.Material.Color },
+    };
+
+    [Theory]
+    [MemberData(nameof(StaticChanges))]
+    public void What_the_static_renderers_show_changing_moves_the_static_version_on(string change, Action<TwoRenderers> apply)
+    {
+        var scene = new TwoRenderers(_world, Renderer("still", "cube", _stone), Renderer("moving", "cube", _wood));
+        scene.Still.Static = true;
+        var before = StepAndBuild().StaticVersion;
+        Assert.Equal(before, StepAndBuild().StaticVersion);
+
+        apply(scene);
+
+        Assert.True(StepAndBuild().StaticVersion > before, change);
+        var after = _world.Rendering.List.StaticVersion;
+        Assert.Equal(after, StepAndBuild().StaticVersion);
+    }
+
+    [Theory]
+    [MemberData(nameof(MovingChanges))]
+    public void What_moves_leaves_the_static_version_alone(string change, Action<TwoRenderers> apply)
+    {
+        var scene = new TwoRenderers(_world, Renderer("still", "cube", _stone), Renderer("moving", "cube", _wood));
+        scene.Still.Static = true;
+        var before = StepAndBuild().StaticVersion;
+
+        apply(scene);
+
+        Assert.True(StepAndBuild().StaticVersion == before, change);
+    }
+
     private sealed class PreCameraProbe : IPreCameraRender
     {
         public List<Camera> Cameras { get; } = new();
