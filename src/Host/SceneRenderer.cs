@@ -28,7 +28,7 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
     private const int ScreenCullFace = 1;
 
     private readonly World _world;
-    private readonly Vector4 _screenBackground;
+    private readonly Color _screenBackground;
     private readonly SceneShaders _shaders = new();
     private readonly StaticViews _statics;
     private readonly GpuMeshes _meshes = new();
@@ -45,7 +45,7 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
     public SceneRenderer(World world, string contentDirectory, Color screenBackground)
     {
         _world = world;
-        _screenBackground = new Vector4(screenBackground.R, screenBackground.G, screenBackground.B, screenBackground.A) / 255f;
+        _screenBackground = screenBackground;
         _textures = new GpuTextures(contentDirectory, world.Log);
         _statics = new StaticViews(world.Log);
     }
@@ -63,7 +63,10 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
     /// <summary>How many kept images of the scenery have been drawn.</summary>
     internal int KeptImagesDrawn => _statics.ImagesDrawn;
 
-    /// <summary>Draws this frame's list; call between <c>BeginDrawing</c> and <c>EndDrawing</c>, after clearing the screen.</summary>
+    /// <summary>
+    /// Draws this frame's list onto the screen, cleared first, unless a kept image of the scenery is copied over
+    /// all of it anyway; call between <c>BeginDrawing</c> and <c>EndDrawing</c>.
+    /// </summary>
     public void Draw(RenderList list)
     {
         _list = list;
@@ -76,6 +79,8 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         }
         if (_world.Cameras.Main is { TargetTexture: null } main)
             Render(main);
+        else
+            ScreenClear.Clear(_screenBackground);
         _statics.EndFrame();
     }
 
@@ -95,6 +100,10 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
             Raylib.BeginTextureMode(_textures.Target(target));
             if (kept is null)
                 Clear(camera);
+        }
+        else if (kept is null)
+        {
+            ScreenClear.Clear(_screenBackground);
         }
         if (kept is not null)
         {
@@ -131,7 +140,8 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
             return null;
         var key = new StaticViewKey(camera.WorldToCameraMatrix, camera.ProjectionMatrix, camera.CullingRect, camera.CullingMask,
             _world.Rendering.InvertCulling, target?.Width ?? Raylib.GetRenderWidth(), target?.Height ?? Raylib.GetRenderHeight(),
-            target is null ? _screenBackground : ClearColor(camera), list.Light, list.StaticVersion);
+            target is null ? new Vector4(_screenBackground.R, _screenBackground.G, _screenBackground.B, _screenBackground.A) / 255f : ClearColor(camera),
+            list.Light, list.StaticVersion);
         var view = _statics.For(camera);
         if (view.Holds(key))
             return view;

@@ -125,7 +125,6 @@ public sealed class WindowHost
         _audio?.Tick();
         var list = _world.Rendering.Build();
         Raylib.BeginDrawing();
-        ScreenClear.Clear(Background);
         _scene!.Draw(list);
         DrawUi();
         if (screenshotPath is not null)
