@@ -90,8 +90,18 @@ public sealed class HeadlessTimeDemo : IDisposable
         }
     }
 
-    /// <summary>One frame: next level when one is due, the bridges switched for the traffic waiting, then the world stepped.</summary>
+    /// <summary>The game on the board.</summary>
+    public World World => _world;
+
+    /// <summary>One frame: <see cref="BeforeFrame"/>, then the world stepped by a frame of 1/60 s.</summary>
     public void Step()
+    {
+        BeforeFrame();
+        _world.Step(HeadlessRunner.FrameSeconds);
+    }
+
+    /// <summary>What the demo does before each frame, as a player would: next level when one is due, the bridges switched for the traffic waiting.</summary>
+    public void BeforeFrame()
     {
         if (_nextLevelDue)
         {
@@ -103,7 +113,6 @@ public sealed class HeadlessTimeDemo : IDisposable
             if (GreedyBot.WantsTap(_bridges[i]))
                 _bridges[i].SwitchState();
         }
-        _world.Step(HeadlessRunner.FrameSeconds);
     }
 
     /// <summary>Vehicles on the board now, and how many of them are moving.</summary>
