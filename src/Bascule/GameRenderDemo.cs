@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Bascule.Engine;
 using Bascule.Engine.Logging;
 using Bascule.Host;
@@ -18,6 +19,12 @@ public static class GameRenderDemo
 {
     /// <summary>Game time the level plays before its vehicles are added and the measure begins.</summary>
     public const float SettleSeconds = 20f;
+
+    /// <summary>How far round a vehicle the others count towards the stretch the stress board's camera frames.</summary>
+    public const float StretchRadius = 60f;
+
+    // Where the camera stands over the stretch it frames: as high and as far back as a level's camera over its bridge.
+    private static readonly Vector3 StretchView = new(0f, 52f, -58f);
 
     /// <summary>Measures the first level in play with <paramref name="vehicles"/> vehicles added to its traffic.</summary>
     /// <exception cref="WindowUnavailableException">The window could not be opened.</exception>
@@ -60,10 +67,39 @@ public static class GameRenderDemo
     /// <exception cref="Engine.Content.ContentException">The content or the stress board is broken.</exception>
     public static string RunStressBoard(LaunchOptions options, int vehicles, int frames, Log log)
     {
-        using var demo = HeadlessTimeDemo.Start(options, vehicles, log);
+        using var demo = HeadlessTimeDemo.Start(options, vehicles, log, RenderTimeDemo.LongestSeconds(frames));
         var world = demo.World;
+        FrameBusiestStretch(world);
         return RenderTimeDemo.Measure(world, frames, options.Msaa, options.ScreenshotPath,
             subject: () => string.Create(CultureInfo.InvariantCulture, $"\"vehicles\":{demo.CountVehicles().Out}"),
             player: _ => demo.BeforeFrame());
+    }
+
+    // The board's own camera shows all of it from 850 units away, where a vehicle is a few pixels: for the demo it
+    // looks instead at the stretch where most vehicles are, from as near as a level's camera.
+    private static void FrameBusiestStretch(World world)
+    {
+        var places = new List<Vector3>();
+        foreach (var vehicle in world.FindAll<VehicleHelper>())
+        {
+            if (vehicle.Mover.Path is not null)
+                places.Add(vehicle.Transform.Position);
+        }
+        if (world.Cameras.Main is not { } camera || places.Count == 0)
+            return;
+        var (centre, most) = (places[0], 0);
+        foreach (var place in places)
+        {
+            var (sum, near) = (Vector3.Zero, 0);
+            foreach (var other in places)
+            {
+                if (Vector3.DistanceSquared(place, other) <= StretchRadius * StretchRadius)
+                    (sum, near) = (sum + other, near + 1);
+            }
+            if (near > most)
+                (centre, most) = (sum / near, near);
+        }
+        camera.Transform.Position = centre + StretchView;
+        camera.Transform.LookAt(centre);
     }
 }
