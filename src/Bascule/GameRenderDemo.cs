@@ -11,17 +11,20 @@ namespace Bascule;
 /// The render timedemo on the game itself, in two ways. On a real level (<c>timedemo --render --play</c>): the
 /// game boots in a throw-away data directory as a player past the tutorial, the bot of <c>--bot</c> plays it
 /// through the menu into the first level, and once the level has played <see cref="SettleSeconds"/> the demo's
-/// vehicles join its own traffic (<see cref="DemoTraffic"/>) and the window is measured, the HUD and the water's
-/// reflection drawn. On the stress board (<c>timedemo --render</c>): the headless timedemo's game, warmed up
+/// vehicles join its own traffic (<see cref="DemoTraffic"/>); <see cref="DriveSeconds"/> later the window is
+/// measured, the HUD and the water's reflection drawn. On the stress board (<c>timedemo --render</c>): the headless timedemo's game, warmed up
 /// and settled, is measured in the window with the demo playing it, the camera brought down over the traffic.
 /// </summary>
 public static class GameRenderDemo
 {
-    /// <summary>Game time the level plays before its vehicles are added and the measure begins.</summary>
+    /// <summary>Game time the level plays before the demo's vehicles are added.</summary>
     public const float SettleSeconds = 20f;
 
-    /// <summary>How far round a vehicle the others count towards the stretch the stress board's camera frames.</summary>
-    public const float StretchRadius = 60f;
+    /// <summary>Game time the added vehicles drive before the measure, so the window has drawn them all over the level.</summary>
+    public const float DriveSeconds = 5f;
+
+    // How far round a vehicle the others count towards the stretch the stress board's camera frames.
+    private const float StretchRadius = 60f;
 
     // Where the camera stands over the stretch it frames: as high and as far back as a level's camera over its bridge.
     private static readonly Vector3 StretchView = new(0f, 52f, -58f);
@@ -39,7 +42,7 @@ public static class GameRenderDemo
             var combat = world.Container.Resolve<CombatManager>();
             combat.TutorialStep = int.MaxValue;
             // The level lasts past the measure, however slowly the window draws it.
-            var longest = SettleSeconds + RenderTimeDemo.LongestSeconds(frames);
+            var longest = SettleSeconds + DriveSeconds + RenderTimeDemo.LongestSeconds(frames);
             world.Container.Resolve<EventManager>().Attach<OnLevelStart>(() => combat.LevelDuration = MathF.Max(combat.LevelDuration, longest));
             var session = new SessionDriver(world, Bots.Create(options.Bot, world), new PointerMenuButtons());
             DemoTraffic? traffic = null;
@@ -52,7 +55,7 @@ public static class GameRenderDemo
                     if (traffic is null && combat.IsValidCombat && playing.Clock.Time >= combat.LevelBeginTime + SettleSeconds)
                         traffic = DemoTraffic.Add(playing, playing.Find("/" + combat.CurrentLevel!.Id)!, vehicles);
                 },
-                ready: () => traffic is not null);
+                ready: () => traffic is not null && world.Clock.Time >= combat.LevelBeginTime + SettleSeconds + DriveSeconds);
         }
         finally
         {
