@@ -12,7 +12,7 @@ namespace Bascule;
 /// game boots in a throw-away data directory as a player past the tutorial, the bot of <c>--bot</c> plays it
 /// through the menu into the first level, and once the level has played <see cref="SettleSeconds"/> the demo's
 /// vehicles join its own traffic (<see cref="DemoTraffic"/>); <see cref="DriveSeconds"/> later the window is
-/// measured, the HUD and the water's reflection drawn. On the stress board (<c>timedemo --render</c>): the headless timedemo's game, warmed up
+/// measured, the HUD and the water's reflection drawn; the level lasts past the measure and is never lost in it. On the stress board (<c>timedemo --render</c>): the headless timedemo's game, warmed up
 /// and settled, is measured in the window with the demo playing it, the camera brought down over the traffic.
 /// </summary>
 public static class GameRenderDemo
@@ -22,6 +22,9 @@ public static class GameRenderDemo
 
     /// <summary>Game time the added vehicles drive before the measure, so the window has drawn them all over the level.</summary>
     public const float DriveSeconds = 5f;
+
+    // The most of the complaint meter the level may fill while it is measured: a few frames' rise short of the end.
+    private const float HeldComplaint = 0.75f * Constants.MaxComplaint;
 
     // How far round a vehicle the others count towards the stretch the stress board's camera frames.
     private const float StretchRadius = 60f;
@@ -52,6 +55,9 @@ public static class GameRenderDemo
                 player: playing =>
                 {
                     session.BeforeFrame(playing);
+                    // Played long and slowly drawn, level1 may be lost: the meter is held short of its end instead.
+                    if (combat.Complaint > HeldComplaint)
+                        combat.Complaint = HeldComplaint;
                     if (traffic is null && combat.IsValidCombat && playing.Clock.Time >= combat.LevelBeginTime + SettleSeconds)
                         traffic = DemoTraffic.Add(playing, playing.Find("/" + combat.CurrentLevel!.Id)!, vehicles);
                 },
