@@ -13,7 +13,7 @@ namespace Bascule;
 /// The timedemo without a window: the game plays level5 on the stress board (fifty two-way roads 1000 units long
 /// over three rivers and 150 bridges, a spawn point on every lane), as many road lanes open and hurried as the
 /// requested vehicles need, boats coming seldom, the bridges switching on their own for the traffic waiting, as
-/// the greedy bot would, and complaints weighing nothing so the level never ends. After the warm-up and a
+/// the greedy bot would, and complaints weighing nothing so the game is never over. After the warm-up and a
 /// settling time it steps the frames and prints one JSON line with the median time and the mean bytes
 /// allocated per frame.
 /// </summary>
@@ -50,6 +50,7 @@ public sealed class HeadlessTimeDemo : IDisposable
     private readonly List<SpawnPointHelper> _roadLanes = new();
     private readonly DirectoryInfo _data;
     private bool _nextLevelDue;
+    private float _levelSeconds;
 
     private HeadlessTimeDemo(World world, DirectoryInfo data)
     {
@@ -74,10 +75,16 @@ public sealed class HeadlessTimeDemo : IDisposable
     /// in play and warms it up until <paramref name="vehicles"/> vehicles are out (or the warm-up's limit),
     /// then lets it settle; from there each <see cref="Step"/> is a frame of steady play.
     /// </summary>
-    public static HeadlessTimeDemo Start(LaunchOptions options, int vehicles, Log log)
+    /// <param name="measureSeconds">
+    /// Game time the level must last after the settling, its clock showing what is left; by default it never ends.
+    /// </param>
+    public static HeadlessTimeDemo Start(LaunchOptions options, int vehicles, Log log, float measureSeconds = float.PositiveInfinity)
     {
         var data = Directory.CreateTempSubdirectory("bascule-timedemo-");
-        var demo = new HeadlessTimeDemo(GameBoot.Start(options.ForRun(data.FullName, options.Seed), log), data);
+        var demo = new HeadlessTimeDemo(GameBoot.Start(options.ForRun(data.FullName, options.Seed), log), data)
+        {
+            _levelSeconds = float.IsFinite(measureSeconds) ? WarmUpLimit + SettleSeconds + measureSeconds : float.MaxValue,
+        };
         try
         {
             demo.WarmUp(vehicles);
@@ -90,8 +97,18 @@ public sealed class HeadlessTimeDemo : IDisposable
         }
     }
 
-    /// <summary>One frame: next level when one is due, the bridges switched for the traffic waiting, then the world stepped.</summary>
+    /// <summary>The game on the board.</summary>
+    public World World => _world;
+
+    /// <summary>One frame: <see cref="BeforeFrame"/>, then the world stepped by a frame of 1/60 s.</summary>
     public void Step()
+    {
+        BeforeFrame();
+        _world.Step(HeadlessRunner.FrameSeconds);
+    }
+
+    /// <summary>What the demo does before each frame, as a player would: next level when one is due, the bridges switched for the traffic waiting.</summary>
+    public void BeforeFrame()
     {
         if (_nextLevelDue)
         {
@@ -103,7 +120,6 @@ public sealed class HeadlessTimeDemo : IDisposable
             if (GreedyBot.WantsTap(_bridges[i]))
                 _bridges[i].SwitchState();
         }
-        _world.Step(HeadlessRunner.FrameSeconds);
     }
 
     /// <summary>Vehicles on the board now, and how many of them are moving.</summary>
@@ -179,11 +195,13 @@ public sealed class HeadlessTimeDemo : IDisposable
             $"{{\"vehicles\":{vehicles},\"frames\":{frames},\"ms_per_frame\":{median:0.###},\"bytes_per_frame\":{bytes:0.#}}}");
     }
 
-    // The manifest's level5 makes way for the stress board, which carries the same root name and bridge ids;
-    // its spawn points and lanes have rows of their own beside the shipped ones.
+    // The manifest's level5 makes way for the stress board, which carries the same root name and bridge ids and
+    // takes its place among the scenes (so the HUD shows over it); its spawn points and lanes have rows of their
+    // own beside the shipped ones.
     private void UseStressBoard()
     {
         _world.Find("/" + StressLevel)?.Destroy();
+        _world.Container.Resolve<ScenesManager>().UnregisterScene(StressLevel);
         _world.Step(0f);
         var content = _world.Container.Resolve<ContentLibrary>();
         var config = _world.Container.Resolve<ConfigManager>();
@@ -212,11 +230,11 @@ public sealed class HeadlessTimeDemo : IDisposable
     }
 
     // Every boat lane stays open, at its own slow pace; road lanes beyond those the count needs are closed
-    // before play begins, and the open ones are those the warm-up hurries.
+    // before play begins (while the board waits hidden for its scene), and the open ones are those the warm-up hurries.
     private void OpenLanes(int vehicles)
     {
         var config = _world.Container.Resolve<ConfigManager>();
-        foreach (var spawnPoint in _world.Find("/" + StressLevel)!.GetComponentsInChildren<SpawnPointHelper>())
+        foreach (var spawnPoint in _world.Find("/" + StressLevel)!.GetComponentsInChildren<SpawnPointHelper>(includeInactive: true))
         {
             var row = TableRows.First(config.SpawnsData, static row => row.Id, spawnPoint.Id);
             if (row is null || row.SpawnGroups.Count == 0 || row.SpawnGroups[0].TrafficGroup != CarGroup)
@@ -238,7 +256,7 @@ public sealed class HeadlessTimeDemo : IDisposable
             _combat.LevelDuration = 0f;
             return;
         }
-        _combat.LevelDuration = float.MaxValue;
+        _combat.LevelDuration = _levelSeconds;
         // Thousands of waiting vehicles would end the game within a frame: their complaints weigh nothing here.
         _combat.CurrentRound = new RoundData { Number = _combat.CurrentRound?.Number ?? 0, ComplaintCoef = 0f };
     }

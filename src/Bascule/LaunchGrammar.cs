@@ -39,7 +39,7 @@ internal sealed class LaunchGrammar
         Root.Subcommands.Add(new Command(Check,
             "read the content and the eight tables as the game would and print every fault as file:row:column: message; exit 1 if any"));
         Root.Subcommands.Add(new Command(TimeDemo,
-            "step the stress level headless (with --render: draw a stress scene in the window) and print the measure as one JSON line"));
+            "step the stress level headless (with --render: draw it in the window; with --render --play: draw level1 in play) and print the measure as one JSON line"));
         Root.Subcommands.Add(new Command(Balance,
             "play every level from its start with each bot over --seeds K seeds, headless, and print survival, median score and median complaint peak per level and bot"));
         // Without a command the game plays: the root stands for a command of its own.
@@ -97,7 +97,7 @@ internal sealed class LaunchGrammar
 
     public Option<bool> Render { get; } = Flag("--render", "with timedemo: measure drawing in the window");
 
-    public Option<int> Vehicles { get; } = Valued("--vehicles", "N", "with timedemo: moving vehicles in the stress scene",
+    public Option<int> Vehicles { get; } = Valued("--vehicles", "N", "with timedemo: vehicles out on the stress level, or added to level1's own with --render --play (default 200)",
         WholeNumber, 200);
 
     public Option<int> Seeds { get; } = Valued("--seeds", "K", "with balance: seeds each level is played with by each bot (default " + BalanceCommand.DefaultSeeds + ")",

@@ -55,7 +55,7 @@ public sealed class LaunchOptions
     /// <summary>With timedemo: measure drawing in the window.</summary>
     public bool Render { get; private init; }
 
-    /// <summary>With timedemo: the moving vehicles of the stress scene.</summary>
+    /// <summary>With timedemo: the vehicles out on the stress board, or added to the level in play with --render --play.</summary>
     public int Vehicles { get; private init; } = 200;
 
     /// <summary>With balance: the seeds each level is played with by each bot.</summary>

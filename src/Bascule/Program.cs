@@ -63,14 +63,19 @@ if (options.Command == "timedemo")
         var demoLog = new Log(new StandardErrorSink());
         var frames = options.Frames ?? 600;
         Console.WriteLine(options.Play
-            ? GameRenderDemo.Run(options, frames, demoLog)
-            : RenderTimeDemo.Run(options.Vehicles, frames, demoLog, options.Msaa, options.ScreenshotPath));
+            ? GameRenderDemo.RunLevel(options, options.Vehicles, frames, demoLog)
+            : GameRenderDemo.RunStressBoard(options, options.Vehicles, frames, demoLog));
         return 0;
     }
     catch (WindowUnavailableException e)
     {
         Console.Error.WriteLine("bascule: " + e.Message);
         return 3;
+    }
+    catch (Exception e) when (e is SettingsException or Bascule.Engine.Content.ContentException)
+    {
+        Console.Error.WriteLine("bascule: " + e.Message);
+        return 1;
     }
 }
 

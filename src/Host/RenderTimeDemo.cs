@@ -1,14 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
 using Bascule.Engine;
-using Bascule.Engine.Logging;
 
 namespace Bascule.Host;
 
 /// <summary>
 /// Measures the window on a scene: the median frame rate of the scene, of the same window only clearing and
 /// presenting, and of the scene with its reflections switched off, and what a scene frame allocates, all in
-/// one run, unsynced. The stress scene is <see cref="RenderStressScene"/>; the game itself can be measured too.
+/// one run, unsynced.
 /// </summary>
 public static class RenderTimeDemo
 {
@@ -17,21 +16,8 @@ public static class RenderTimeDemo
     /// <summary>Longest wait, in frames, for the scene to be <c>ready</c>.</summary>
     public const int ReadyLimit = 36_000;
 
-    /// <summary>Runs the demo on the stress scene and returns its result as one JSON line; the last frame is saved to <paramref name="screenshotPath"/> if given.</summary>
-    /// <exception cref="WindowUnavailableException">The window could not be opened.</exception>
-    public static string Run(int vehicles, int frames, Log log, bool msaa = false, string? screenshotPath = null)
-    {
-        var world = new World(log);
-        RenderStressScene.Build(world, vehicles);
-        try
-        {
-            return Measure(world, frames, msaa, screenshotPath, subject: () => $"\"vehicles\":{vehicles}");
-        }
-        finally
-        {
-            world.Shutdown();
-        }
-    }
+    /// <summary>The most game time a measure of <paramref name="frames"/> frames lets pass once the scene is ready.</summary>
+    public static float LongestSeconds(int frames) => (WarmUpFrames + 2 * Math.Max(1, frames) + 1) * WindowHost.LongestStep;
 
     /// <summary>
     /// Opens the window on <paramref name="world"/>, steps it with <paramref name="player"/> playing until

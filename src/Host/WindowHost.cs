@@ -17,6 +17,9 @@ public sealed class WindowHost
     public const int MinimumWidth = 960;
     public const int MinimumHeight = 540;
 
+    /// <summary>The most game time one frame steps, however long the frame took.</summary>
+    public const float LongestStep = 0.1f;
+
     private static readonly Color Background = new(38, 70, 83, 255);
 
     private readonly World _world;
@@ -121,7 +124,7 @@ public sealed class WindowHost
         application.ScreenWidth = Raylib.GetScreenWidth();
         application.ScreenHeight = Raylib.GetScreenHeight();
         application.SetFocus(Raylib.IsWindowFocused());
-        _world.Step(Math.Min(Raylib.GetFrameTime(), 0.1f));
+        _world.Step(Math.Min(Raylib.GetFrameTime(), LongestStep));
         _audio?.Tick();
         var list = _world.Rendering.Build();
         Raylib.BeginDrawing();

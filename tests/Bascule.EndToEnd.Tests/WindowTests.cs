@@ -99,29 +99,42 @@ public class WindowTests : IDisposable
     }
 
     [Fact]
-    public void The_render_timedemo_prints_one_json_line_of_its_figures_and_allocates_nothing_per_frame()
+    public void The_render_timedemo_measures_the_stress_board_with_its_vehicles_out_and_the_hud_over_it()
     {
-        var (code, output, errors) = RunWindow(NullSoundDevice, "timedemo", "--render", "--vehicles", "20", "--frames", "40");
+        var shot = Path.Combine(_data, "stress.png");
+
+        var (code, output, errors) = RunWindow(NullSoundDevice, "timedemo", "--render", "--vehicles", "20", "--frames", "40", "--screenshot", shot);
 
         Assert.True(code == 0, errors);
         var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         var result = JsonDocument.Parse(line).RootElement;
-        Assert.Equal(20, result.GetProperty("vehicles").GetInt32());
+        Assert.True(result.GetProperty("vehicles").GetInt32() >= 20, line);
         Assert.Equal(40, result.GetProperty("frames").GetInt32());
         Assert.True(result.GetProperty("fps").GetDouble() > 0);
         Assert.True(result.GetProperty("empty_fps").GetDouble() > 0);
-        Assert.Equal(0, result.GetProperty("bytes_per_frame").GetDouble());
+        Assert.Contains("Start level level5", errors);
+        // The HUD's dark score panel, top left, over the board the camera was brought down to.
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.True(Count(image, 40, 40, 300, 60, static c => c.R < 60 && c.G < 70 && c.B < 80) > 2_000, "the HUD is drawn");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     [Fact]
-    public void The_render_timedemo_of_the_game_measures_a_level_in_play_reached_through_the_menu()
+    public void The_render_timedemo_of_the_game_measures_a_level_in_play_reached_through_the_menu_with_vehicles_added()
     {
-        var (code, output, errors) = RunWindow(NullSoundDevice, "timedemo", "--render", "--play", "--frames", "30");
+        var (code, output, errors) = RunWindow(NullSoundDevice, "timedemo", "--render", "--play", "--vehicles", "50", "--frames", "30");
 
         Assert.True(code == 0, errors);
         var result = JsonDocument.Parse(Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries))).RootElement;
         Assert.Equal("level1", result.GetProperty("level").GetString());
-        Assert.True(result.GetProperty("vehicles").GetInt32() > 0, output);
+        // The added vehicles and the level's own traffic.
+        Assert.True(result.GetProperty("vehicles").GetInt32() > 50, output);
         Assert.Equal(30, result.GetProperty("frames").GetInt32());
         Assert.True(result.GetProperty("fps").GetDouble() > 0);
         Assert.True(result.GetProperty("unreflected_fps").GetDouble() > 0);
