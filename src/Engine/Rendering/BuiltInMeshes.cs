@@ -158,34 +158,45 @@ public static class BuiltInMeshes
         return builder.Build("hull");
     }
 
-    /// <summary>A cylinder (<paramref name="topRadius"/> 0.5) or a cone (0) with a bottom radius of 0.5 and caps.</summary>
+    /// <summary>
+    /// A cylinder (<paramref name="topRadius"/> 0.5) or a cone (0) with a bottom radius of 0.5 and caps. The side
+    /// is smooth, so neighbouring segments share their edge's vertices, and each cap is one polygon: a software
+    /// renderer shades every vertex, and wheels come by the thousand.
+    /// </summary>
     private static Mesh BuildRound(string name, float topRadius, int segments)
     {
         var builder = new Builder();
         var slope = Vector2.Normalize(new Vector2(1f, 0.5f - topRadius));
+        var rim = new Vector3[segments];
+        for (var segment = 0; segment <= segments; segment++)
+        {
+            var around = Around(segment, segments);
+            var normal = around * slope.X + Vector3.UnitY * slope.Y;
+            var u = (float)segment / segments;
+            builder.Vertex(around * 0.5f - Vector3.UnitY * 0.5f, normal, new Vector2(u, 0f));
+            builder.Vertex(around * topRadius + Vector3.UnitY * 0.5f, normal, new Vector2(u, 1f));
+            if (segment < segments)
+                rim[segment] = around * 0.5f;
+        }
         for (var segment = 0; segment < segments; segment++)
         {
-            var a = Around(segment, segments);
-            var b = Around(segment + 1, segments);
-            var bottomA = a * 0.5f - Vector3.UnitY * 0.5f;
-            var bottomB = b * 0.5f - Vector3.UnitY * 0.5f;
-            var topA = a * topRadius + Vector3.UnitY * 0.5f;
-            var topB = b * topRadius + Vector3.UnitY * 0.5f;
-            var normalA = a * slope.X + Vector3.UnitY * slope.Y;
-            var normalB = b * slope.X + Vector3.UnitY * slope.Y;
-            var start = builder.VertexCount;
-            builder.Vertex(bottomA, normalA, new Vector2((float)segment / segments, 0f));
-            builder.Vertex(bottomB, normalB, new Vector2((float)(segment + 1) / segments, 0f));
-            builder.Vertex(topB, normalB, new Vector2((float)(segment + 1) / segments, 1f));
-            builder.Vertex(topA, normalA, new Vector2((float)segment / segments, 1f));
-            builder.Triangle(start, start + 1, start + 2);
-            builder.Triangle(start, start + 2, start + 3);
-            if (topRadius > 0f)
-                builder.Fan(Vector3.UnitY * 0.5f, topA, topB, Vector3.UnitY);
-            builder.Fan(-Vector3.UnitY * 0.5f, bottomB, bottomA, -Vector3.UnitY);
+            var (bottomA, topA, bottomB, topB) = (2 * segment, 2 * segment + 1, 2 * segment + 2, 2 * segment + 3);
+            builder.Triangle(bottomA, bottomB, topB);
+            builder.Triangle(bottomA, topB, topA);
         }
+        builder.Polygon(Offset(rim, -0.5f));
+        if (topRadius > 0f)
+            builder.Polygon(Offset(rim, 0.5f));
         builder.DropDegenerate();
         return builder.Build(name);
+    }
+
+    private static Vector3[] Offset(Vector3[] points, float y)
+    {
+        var moved = new Vector3[points.Length];
+        for (var i = 0; i < points.Length; i++)
+            moved[i] = points[i] + Vector3.UnitY * y;
+        return moved;
     }
 
     /// <summary>The unit direction in XZ of a segment boundary, going round so that successive ones turn from +X toward −Z.</summary>
