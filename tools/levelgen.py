@@ -96,12 +96,13 @@ def mesh(name, shape, material, position, scale, rotation=None):
 
 
 def static(node):
-    """Marks the node's renderers static, as scenery that never moves, except under what turns (a windmill's sails)."""
+    """Marks the node's renderers static, as scenery that never moves, except under what turns (a windmill's sails)
+    and the water, whose reflection changes with what moves over it."""
     components = node.get("components", [])
     if any(c["type"] == "Game.SpinnerHelper" for c in components):
         return node
     for c in components:
-        if c["type"] == "Bascule.Engine.Rendering.MeshRenderer":
+        if c["type"] == "Bascule.Engine.Rendering.MeshRenderer" and c["fields"]["Material"] != "materials/water":
             c["fields"]["Static"] = True
     for child in node.get("children", []):
         static(child)

@@ -214,7 +214,8 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
     /// <summary>
     /// The batches smallest first: small things mostly stand in front of big ones (cars and houses on the ground),
     /// so the depth test turns away the ground's hidden pixels before they are shaded. Sorted again only when the
-    /// batches change.
+    /// batches change, which is also when the buffers for drawing them are made ready, so that what comes into
+    /// view later costs nothing new.
     /// </summary>
     private ReadOnlySpan<int> DrawOrder(RenderList list)
     {
@@ -232,6 +233,10 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
                 var first = list.Matrices[batches[i].Start];
                 _order[i] = i;
                 _orderSizes[i] = batches[i].Mesh.BoundsRadius * LargestScale(first);
+                if (_visible.Length < batches[i].Count)
+                    Array.Resize(ref _visible, Math.Max(batches[i].Count, _visible.Length * 2));
+                Entry(batches[i].Material);
+                _meshes.Get(batches[i].Mesh);
             }
             Array.Sort(_orderSizes, _order, 0, batches.Length);
             _orderVersion = list.BatchVersion;
@@ -245,8 +250,6 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
     {
         var instances = list.Instances.Slice(start, count);
         var matrices = list.Matrices.Slice(start, count);
-        if (_visible.Length < instances.Length)
-            Array.Resize(ref _visible, Math.Max(instances.Length, _visible.Length * 2));
         var visible = 0;
         for (var i = 0; i < instances.Length; i++)
         {

@@ -17,8 +17,9 @@ public sealed class FPSHelper : Component, IImmediateGui
     private static readonly Vector4 _outline_color = new(0f, 0f, 0f, 1f);
     private static readonly Vector4 _inner_color = new(1f, 1f, 1f, 1f);
 
-    // Steady play wavers among a few figure pairs, so once their texts are made a frame makes none.
-    private const int KeptTextsLimit = 1024;
+    // Steady play wavers among a few figure pairs, so once their texts are made a frame makes none. Unsynced,
+    // a frame time of 2 ms pairs each tenth with some twenty frame rates: room for the pairs of any steady rate.
+    private const int KeptTextsLimit = 8192;
 
     public bool setTargetFrameRate;
     public int targetFrameRate = 60;

@@ -27,6 +27,7 @@ public class TimeleftHelper : Component
     // A level counts down through the same seconds each time it is played, so their texts are kept.
     private readonly KeptTexts<(int Minutes, int Seconds)> _texts = new(KeptTextsLimit);
     private string _texts_format = "";
+    private float _texts_duration = -1f;
 
     protected override void Awake()
     {
@@ -58,7 +59,22 @@ public class TimeleftHelper : Component
         {
             _texts.Clear();
             _texts_format = format;
+            _texts_duration = -1f;
         }
-        _label.Value = _texts.Get((minutes, seconds), (format, minutes, seconds), static t => string.Format(t.format, t.minutes, t.seconds));
+        if (duration != _texts_duration)
+            _make_texts(duration);
+        _label.Value = _text(minutes, seconds);
     }
+
+    /// <summary>Makes the texts of every second the level will count down through, at its start rather than during play.</summary>
+    private void _make_texts(float duration)
+    {
+        _texts_duration = duration;
+        var last = (int)MathF.Min(MathF.Ceiling(duration), KeptTextsLimit - 1);
+        for (var second = 0; second <= last; second++)
+            _text(second / 60, second % 60);
+    }
+
+    private string _text(int minutes, int seconds) =>
+        _texts.Get((minutes, seconds), (format, minutes, seconds), static t => string.Format(t.format, t.minutes, t.seconds));
 }

@@ -257,8 +257,12 @@ public sealed class HudWidgetTests : IDisposable
         Assert.Equal("PLAY", _h.W.State);
         Combat.AddScore(3.5f);
 
-        // The time label formats once a second, so one of three windows of a third of a second holds no new text.
-        var bytes = SteadyAllocation.Least(20, _ => _h.Step(1f / 60f));
+        // The time label's texts were made as the level began: two seconds counting down make none.
+        _h.Step(1f / 60f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < 120; frame++)
+            _h.Step(1f / 60f);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, bytes);
         Assert.Equal("4", _h.Label("session").Value);
