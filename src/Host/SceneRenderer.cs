@@ -93,7 +93,8 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         var target = camera.TargetTexture;
         if (target is { IsReleased: true })
             return;
-        var kept = KeptView(list, camera, target);
+        var height = target?.Height ?? Raylib.GetRenderHeight();
+        var kept = KeptView(list, camera, target, height);
         var destination = target is null ? 0u : _textures.Target(target).Id;
         if (target is not null)
         {
@@ -108,11 +109,11 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         if (kept is not null)
         {
             kept.CopyTo(destination);
-            DrawScene(list, camera, Part.Moving);
+            DrawScene(list, camera, Part.Moving, height);
         }
         else
         {
-            DrawScene(list, camera, Part.All);
+            DrawScene(list, camera, Part.All, height);
         }
         if (target is not null)
             Raylib.EndTextureMode();
@@ -134,12 +135,12 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
     /// has settled on a view the image does not hold yet; null when the camera is to draw everything: nothing is
     /// static, the view is still changing, or the camera keeps what its texture held (it clears no colour).
     /// </summary>
-    private StaticView? KeptView(RenderList list, Camera camera, RenderTarget? target)
+    private StaticView? KeptView(RenderList list, Camera camera, RenderTarget? target, int height)
     {
         if (list.StaticCount == 0 || !_statics.Available || (target is not null && camera.ClearFlags is not (CameraClearFlags.Skybox or CameraClearFlags.SolidColor)))
             return null;
         var key = new StaticViewKey(camera.WorldToCameraMatrix, camera.ProjectionMatrix, camera.CullingRect, camera.CullingMask,
-            _world.Rendering.InvertCulling, target?.Width ?? Raylib.GetRenderWidth(), target?.Height ?? Raylib.GetRenderHeight(),
+            _world.Rendering.InvertCulling, target?.Width ?? Raylib.GetRenderWidth(), height,
             target is null ? new Vector4(_screenBackground.R, _screenBackground.G, _screenBackground.B, _screenBackground.A) / 255f : ClearColor(camera),
             list.Light, list.StaticVersion);
         var view = _statics.For(camera);
@@ -149,7 +150,7 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         var depthFormat = target is null ? GlFramebuffers.Depth24Stencil8 : GlFramebuffers.DepthComponent24;
         if (!view.SettledOn(key) || !_statics.BeginImage(view, key, depthFormat))
             return null;
-        DrawScene(list, camera, Part.Static);
+        DrawScene(list, camera, Part.Static, height);
         Raylib.EndTextureMode();
         return view;
     }
@@ -168,7 +169,7 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         return sky is { IsActiveAndEnabled: true, Material: { } material } ? material.Color : camera.BackgroundColor;
     }
 
-    private void DrawScene(RenderList list, Camera camera, Part part)
+    private void DrawScene(RenderList list, Camera camera, Part part, int targetHeight)
     {
         Raylib.BeginMode3D(new Camera3D { Up = Vector3.UnitY, FovY = 60f, Projection = CameraProjection.Perspective });
         // Drawing goes by the engine camera's own matrices, not by the stand-in above.
@@ -180,6 +181,7 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         _shaders.SetView(Matrix4x4.Invert(view, out var pose) ? pose.Translation : Vector3.Zero, (float)_world.Clock.Time);
         var batches = list.Batches;
         var frustum = new Frustum(camera.WorldToClipMatrix, camera.CullingRect);
+        var sizes = new SizeCulling(camera.WorldToClipMatrix, camera.ProjectionMatrix.M22, targetHeight);
         // A kept image holds the opaque pass only: water and see-through colours blend over what moves too.
         var passes = part == Part.Static ? 1 : 2;
         for (var pass = 0; pass < passes; pass++)
@@ -204,7 +206,7 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
                     _ => (batch.Start, batch.Count),
                 };
                 if (count > 0)
-                    DrawBatch(list, batch, start, count, entry, camera.CullingMask, frustum);
+                    DrawBatch(list, batch, start, count, entry, camera.CullingMask, frustum, sizes);
             }
         }
         Rlgl.SetCullFace(ScreenCullFace);
@@ -245,15 +247,22 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         return _order.AsSpan(0, _orderCount);
     }
 
-    /// <summary>Draws those of the batch's instances from <paramref name="start"/> on the camera's layers whose bounding spheres reach into <paramref name="frustum"/>.</summary>
-    private void DrawBatch(RenderList list, RenderBatch batch, int start, int count, MaterialEntry entry, int cullingMask, in Frustum frustum)
+    /// <summary>
+    /// Draws those of the batch's instances from <paramref name="start"/> on the camera's layers whose bounding
+    /// spheres reach into <paramref name="frustum"/> and come out large enough to show.
+    /// </summary>
+    private void DrawBatch(RenderList list, RenderBatch batch, int start, int count, MaterialEntry entry, int cullingMask, in Frustum frustum, in SizeCulling sizes)
     {
         var instances = list.Instances.Slice(start, count);
         var matrices = list.Matrices.Slice(start, count);
         var visible = 0;
         for (var i = 0; i < instances.Length; i++)
         {
-            if ((cullingMask & (1 << instances[i].Renderer.Object.Layer)) != 0 && InView(batch.Mesh, matrices[i], frustum))
+            if ((cullingMask & (1 << instances[i].Renderer.Object.Layer)) == 0)
+                continue;
+            var centre = Vector3.Transform(batch.Mesh.BoundsCentre, matrices[i]);
+            var radius = batch.Mesh.BoundsRadius * LargestScale(matrices[i]);
+            if (frustum.Intersects(centre, radius) && sizes.Shows(centre, radius))
                 _visible[visible++] = AxisConversion.Model(matrices[i]);
         }
         if (visible == 0)
@@ -271,9 +280,6 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         for (var i = 0; i < visible; i++)
             Raylib.DrawMesh(mesh, material, _visible[i]);
     }
-
-    private static bool InView(Bascule.Engine.Rendering.Mesh mesh, in Matrix4x4 localToWorld, in Frustum frustum) =>
-        frustum.Intersects(Vector3.Transform(mesh.BoundsCentre, localToWorld), mesh.BoundsRadius * LargestScale(localToWorld));
 
     /// <summary>How much a local-to-world matrix stretches along its longest axis.</summary>
     private static float LargestScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
