@@ -35,7 +35,7 @@ public sealed class Animator : Component
         set
         {
             if (value is not null && !IsAwake)
-                ResolveTargets(value);
+                _targets = ResolveTargets(value);
             _controller = value;
             if (IsAwake)
                 Bind();
@@ -198,24 +198,27 @@ public sealed class Animator : Component
         if (_controller is not { } controller)
             return;
         _targets = ResolveTargets(controller);
-        _parameters = new bool[controller.ParameterNames.Count];
+        if (_parameters.Length != controller.ParameterNames.Count)
+            _parameters = new bool[controller.ParameterNames.Count];
         for (var i = 0; i < _parameters.Length; i++)
             _parameters[i] = controller.Defaults[i];
         Enter(controller.DefaultState);
     }
 
+    // Into the arrays of the last resolution where they fit (a controller set before the wake is resolved
+    // again at the wake), so that an animator waking in play allocates nothing.
     private Transform[][] ResolveTargets(AnimatorController controller)
     {
-        var targets = new Transform[controller.StateCount][];
+        var targets = _targets.Length == controller.StateCount ? _targets : new Transform[controller.StateCount][];
         for (var i = 0; i < targets.Length; i++)
-            targets[i] = controller.States[i].Clip is { } clip ? Resolve(clip) : [];
+            targets[i] = controller.States[i].Clip is { } clip ? Resolve(clip, targets[i]) : [];
         return targets;
     }
 
-    private Transform[] Resolve(AnimationClip clip)
+    private Transform[] Resolve(AnimationClip clip, Transform[]? reused)
     {
         var tracks = clip.Tracks;
-        var targets = new Transform[tracks.Count];
+        var targets = reused is not null && reused.Length == tracks.Count ? reused : new Transform[tracks.Count];
         for (var i = 0; i < tracks.Count; i++)
         {
             var track = tracks[i];

@@ -160,9 +160,16 @@ public sealed class SceneObject
     /// <summary>Finds a descendant by a slash-separated relative path, such as "panel/button".</summary>
     public SceneObject? Find(string path)
     {
+        // Walks the names between the slashes in place: finding allocates nothing.
         var current = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        var rest = path.AsSpan();
+        while (!rest.IsEmpty)
         {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
+            if (part.IsEmpty)
+                continue;
             current = current.FindChild(part);
             if (current is null)
                 return null;
@@ -170,11 +177,13 @@ public sealed class SceneObject
         return current;
     }
 
-    public SceneObject? FindChild(string name)
+    public SceneObject? FindChild(string name) => FindChild(name.AsSpan());
+
+    private SceneObject? FindChild(ReadOnlySpan<char> name)
     {
         foreach (var child in _children)
         {
-            if (child.Name == name && !child.IsDestroyed)
+            if (name.SequenceEqual(child.Name) && !child.IsDestroyed)
                 return child;
         }
         return null;
