@@ -4,7 +4,9 @@ namespace Bascule.Engine.Scene;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent. Forward is +Z, up is +Y,
-/// right is +X. World matrices are cached and invalidated when this transform or an ancestor changes.
+/// right is +X. The world matrix is cached and made again when it is read after this transform changed or
+/// after its parent's world matrix was made again: a change costs the same however many descendants there
+/// are, and a matrix nobody reads is never made.
 /// </summary>
 public sealed class Transform
 {
@@ -12,7 +14,12 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
-    private bool _dirty = true;
+    // Set by a change of the local pose or of the parent (a new transform starts so).
+    private bool _changed = true;
+    // The parent's version when the world matrix was made.
+    private int _madeUnderVersion;
+    // Counts the world matrices made, so that the children can tell theirs are out of date.
+    private int _version;
 
     internal Transform(SceneObject owner) => Object = owner;
 
@@ -49,13 +56,18 @@ public sealed class Transform
     {
         get
         {
-            if (_dirty)
+            var parent = Parent;
+            if (parent is null)
             {
-                var local = Matrix4x4.CreateScale(_localScale)
-                    * Matrix4x4.CreateFromQuaternion(_localRotation)
-                    * Matrix4x4.CreateTranslation(_localPosition);
-                _localToWorld = Parent is { } parent ? local * parent.LocalToWorld : local;
-                _dirty = false;
+                if (_changed)
+                    Make(LocalMatrix(), 0);
+            }
+            else
+            {
+                // The parent's matrix first: reading it brings it, and its version, up to date.
+                var parentToWorld = parent.LocalToWorld;
+                if (_changed || _madeUnderVersion != parent._version)
+                    Make(LocalMatrix() * parentToWorld, parent._version);
             }
             return _localToWorld;
         }
@@ -126,13 +138,17 @@ public sealed class Transform
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
     }
 
-    internal void Invalidate()
+    /// <summary>Marks the world matrix out of date; the descendants see it by the version when they are read.</summary>
+    internal void Invalidate() => _changed = true;
+
+    private Matrix4x4 LocalMatrix() =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
+    private void Make(in Matrix4x4 localToWorld, int parentVersion)
     {
-        if (_dirty)
-            return;
-        _dirty = true;
-        var children = Object.ChildList;
-        for (var i = 0; i < children.Count; i++)
-            children[i].Transform.Invalidate();
+        _localToWorld = localToWorld;
+        _madeUnderVersion = parentVersion;
+        _changed = false;
+        _version++;
     }
 }
