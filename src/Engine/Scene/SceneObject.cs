@@ -92,7 +92,7 @@ public sealed class SceneObject
             World.AddRoot(this);
         else
             parent._children.Add(this);
-        Transform.Invalidate();
+        Transform.Reparent(parent?.Transform);
         if (worldPositionStays)
         {
             Transform.Position = position;
@@ -199,6 +199,7 @@ public sealed class SceneObject
     internal void AdoptParent(SceneObject? parent)
     {
         Parent = parent;
+        Transform.Reparent(parent?.Transform);
         parent?._children.Add(this);
     }
 

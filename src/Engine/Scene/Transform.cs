@@ -14,6 +14,8 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    // The parent object's transform, kept here so that bringing a world matrix up to date walks transforms only.
+    private Transform? _parent;
     // Set by a change of the local pose or of the parent (a new transform starts so).
     private bool _changed = true;
     // The parent's version when the world matrix was made.
@@ -25,24 +27,24 @@ public sealed class Transform
 
     public SceneObject Object { get; }
 
-    public Transform? Parent => Object.Parent?.Transform;
+    public Transform? Parent => _parent;
 
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Invalidate(); }
+        set { _localPosition = value; _changed = true; }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Invalidate(); }
+        set { _localRotation = Quaternion.Normalize(value); _changed = true; }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Invalidate(); }
+        set { _localScale = value; _changed = true; }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (pitch about X, yaw about Y, roll about Z).</summary>
@@ -56,19 +58,7 @@ public sealed class Transform
     {
         get
         {
-            var parent = Parent;
-            if (parent is null)
-            {
-                if (_changed)
-                    Make(LocalMatrix(), 0);
-            }
-            else
-            {
-                // The parent's matrix first: reading it brings it, and its version, up to date.
-                var parentToWorld = parent.LocalToWorld;
-                if (_changed || _madeUnderVersion != parent._version)
-                    Make(LocalMatrix() * parentToWorld, parent._version);
-            }
+            Refresh();
             return _localToWorld;
         }
     }
@@ -138,8 +128,27 @@ public sealed class Transform
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
     }
 
-    /// <summary>Marks the world matrix out of date; the descendants see it by the version when they are read.</summary>
-    internal void Invalidate() => _changed = true;
+    /// <summary>Follows the object to another parent (or to the root); the world matrix is made again when next read.</summary>
+    internal void Reparent(Transform? parent)
+    {
+        _parent = parent;
+        _changed = true;
+    }
+
+    // Brings the world matrix up to date, the parent's first; the descendants see a change by the version.
+    private void Refresh()
+    {
+        var parent = _parent;
+        if (parent is null)
+        {
+            if (_changed)
+                Make(LocalMatrix(), 0);
+            return;
+        }
+        parent.Refresh();
+        if (_changed || _madeUnderVersion != parent._version)
+            Make(LocalMatrix() * parent._localToWorld, parent._version);
+    }
 
     private Matrix4x4 LocalMatrix() =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
