@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Bascule.Engine;
-using Bascule.Engine.Audio;
 using Bascule.Engine.Content;
 using Bascule.Engine.Logging;
 using Game;
