@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Bascule.Engine;
-using Bascule.Engine.Audio;
 using Bascule.Engine.Content;
 using Bascule.Engine.Logging;
 using Game;
@@ -213,21 +212,7 @@ public sealed class HeadlessTimeDemo : IDisposable
 
     // A track is made the first time it plays, which in a long session happens once each, early on: here all
     // are made before the measure, so that a change of track within it does not count as steady play.
-    private void MakeMusic()
-    {
-        var content = _world.Container.Resolve<ContentLibrary>();
-        foreach (var track in _world.Container.Resolve<SoundsManager.Settings>().musics)
-        {
-            try
-            {
-                content.LoadAsset<AudioClip>(track);
-            }
-            catch (Exception e) when (e is ContentException or ArgumentException)
-            {
-                // The sounds service told of the broken track at start; it plays the others.
-            }
-        }
-    }
+    private void MakeMusic() => _world.Container.Resolve<SoundsManager>().PrepareMusic();
 
     // Every boat lane stays open, at its own slow pace; road lanes beyond those the count needs are closed
     // before play begins (while the board waits hidden for its scene), and the open ones are those the warm-up hurries.

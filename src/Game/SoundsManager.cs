@@ -47,6 +47,7 @@ public class SoundsManager : IInitializable, IFixedTickable
     // Tracks still in the rotation; each is synthesised when it is first chosen (a long piece is costly, and a
     // run that never plays it should not pay for it), and one that cannot be read is logged and dropped.
     private readonly List<string> _musics = new();
+    private readonly Dictionary<string, AudioClip> _music_clips = new(StringComparer.Ordinal);
 
     /// <summary>Where the sounds record comes from, named in the errors about what it names.</summary>
     private const string SettingsFile = "settings.json";
@@ -132,22 +133,39 @@ public class SoundsManager : IInitializable, IFixedTickable
         _store.Save();
     }
 
+    /// <summary>Makes every track of the rotation now instead of when each first plays; one that cannot be read is logged and dropped.</summary>
+    public void PrepareMusic()
+    {
+        for (var i = _musics.Count - 1; i >= 0; i--)
+            _music_clip(_musics[i]);
+    }
+
     private void _play_random_music()
     {
         while (_musics.Count > 0)
         {
-            var path = _musics.RandomValue(_random)!;
-            try
-            {
-                _music_source!.Clip = _content.LoadAsset<AudioClip>(path);
-                _music_source.Play();
-                return;
-            }
-            catch (Exception e) when (e is ContentException or ArgumentException)
-            {
-                _log.Error(e.Message);
-                _musics.Remove(path);
-            }
+            if (_music_clip(_musics.RandomValue(_random)!) is not { } clip)
+                continue;
+            _music_source!.Clip = clip;
+            _music_source.Play();
+            return;
+        }
+    }
+
+    // The track's clip, made the first time it is asked for and kept, so that a change of track allocates nothing.
+    private AudioClip? _music_clip(string path)
+    {
+        if (_music_clips.TryGetValue(path, out var clip))
+            return clip;
+        try
+        {
+            return _music_clips[path] = _content.LoadAsset<AudioClip>(path);
+        }
+        catch (Exception e) when (e is ContentException or ArgumentException)
+        {
+            _log.Error(e.Message);
+            _musics.Remove(path);
+            return null;
         }
     }
 

@@ -35,7 +35,7 @@ public sealed class Animator : Component
         set
         {
             if (value is not null && !IsAwake)
-                ResolveTargets(value);
+                Prepare(value);
             _controller = value;
             if (IsAwake)
                 Bind();
@@ -197,25 +197,34 @@ public sealed class Animator : Component
         _state = -1;
         if (_controller is not { } controller)
             return;
-        _targets = ResolveTargets(controller);
-        _parameters = new bool[controller.ParameterNames.Count];
+        Prepare(controller);
         for (var i = 0; i < _parameters.Length; i++)
             _parameters[i] = controller.Defaults[i];
         Enter(controller.DefaultState);
     }
 
+    // Resolves the targets and sizes the parameters: done when content sets the controller, so that the wake
+    // finds the arrays made (and resolves again into them).
+    private void Prepare(AnimatorController controller)
+    {
+        _targets = ResolveTargets(controller);
+        if (_parameters.Length != controller.ParameterNames.Count)
+            _parameters = new bool[controller.ParameterNames.Count];
+    }
+
+    // Into the arrays of the last resolution where they fit.
     private Transform[][] ResolveTargets(AnimatorController controller)
     {
-        var targets = new Transform[controller.StateCount][];
+        var targets = _targets.Length == controller.StateCount ? _targets : new Transform[controller.StateCount][];
         for (var i = 0; i < targets.Length; i++)
-            targets[i] = controller.States[i].Clip is { } clip ? Resolve(clip) : [];
+            targets[i] = controller.States[i].Clip is { } clip ? Resolve(clip, targets[i]) : [];
         return targets;
     }
 
-    private Transform[] Resolve(AnimationClip clip)
+    private Transform[] Resolve(AnimationClip clip, Transform[]? reused)
     {
         var tracks = clip.Tracks;
-        var targets = new Transform[tracks.Count];
+        var targets = reused is not null && reused.Length == tracks.Count ? reused : new Transform[tracks.Count];
         for (var i = 0; i < tracks.Count; i++)
         {
             var track = tracks[i];
@@ -223,8 +232,10 @@ public sealed class Animator : Component
             targets[i] = target?.Transform
                 ?? throw new ContentException(clip.File, track.Line, track.Column, $"'{Object.Path}' has no object at '{track.Path}' for this clip");
         }
-        foreach (var e in clip.Events)
+        var events = clip.Events;
+        for (var i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             if (!World.Animators.Events.AnyReceiver(Object, e.Method))
                 throw new ContentException(clip.File, e.Line, e.Column, $"no component of '{Object.Path}' has a method {e.Method}() for this clip's event");
         }

@@ -191,7 +191,11 @@ public sealed class Scheduler
         else
         {
             if (_slotCount == _slots.Length)
+            {
                 Array.Resize(ref _slots, _slots.Length * 2);
+                // Every slot may come free at once: room for them all now, so a release never grows the stack.
+                _free.EnsureCapacity(_slots.Length);
+            }
             index = _slotCount++;
         }
         slot.Generation = _slots[index].Generation + 1;

@@ -83,6 +83,8 @@ public sealed class PathFollower : Component
     {
         ArgumentNullException.ThrowIfNull(listener);
         _listeners.Add((index, listener));
+        // Room to call every listener at once, so that reaching a waypoint allocates nothing.
+        _calling.EnsureCapacity(_listeners.Count);
     }
 
     /// <summary>Removes one registration of <paramref name="listener"/> at <paramref name="index"/>; false when there was none.</summary>

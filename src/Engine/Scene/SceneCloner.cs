@@ -114,9 +114,11 @@ internal sealed class SceneCloner
         return copy;
     }
 
+    // The copy has the origin's room, so a list sized up front for its use does not grow in the copy.
     private IList CopyList(IList source, Dictionary<object, object> map)
     {
-        var copy = (IList)Activator.CreateInstance(source.GetType(), source.Count)!;
+        var capacity = (int)source.GetType().GetProperty(nameof(List<object>.Capacity))!.GetValue(source)!;
+        var copy = (IList)Activator.CreateInstance(source.GetType(), capacity)!;
         map[source] = copy;
         foreach (var item in source)
             copy.Add(CopyValue(item, map));

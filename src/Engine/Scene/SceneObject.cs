@@ -92,7 +92,7 @@ public sealed class SceneObject
             World.AddRoot(this);
         else
             parent._children.Add(this);
-        Transform.Invalidate();
+        Transform.Reparent(parent?.Transform);
         if (worldPositionStays)
         {
             Transform.Position = position;
@@ -160,9 +160,16 @@ public sealed class SceneObject
     /// <summary>Finds a descendant by a slash-separated relative path, such as "panel/button".</summary>
     public SceneObject? Find(string path)
     {
+        // Walks the names between the slashes in place: finding allocates nothing.
         var current = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        var rest = path.AsSpan();
+        while (!rest.IsEmpty)
         {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
+            if (part.IsEmpty)
+                continue;
             current = current.FindChild(part);
             if (current is null)
                 return null;
@@ -170,11 +177,13 @@ public sealed class SceneObject
         return current;
     }
 
-    public SceneObject? FindChild(string name)
+    public SceneObject? FindChild(string name) => FindChild(name.AsSpan());
+
+    private SceneObject? FindChild(ReadOnlySpan<char> name)
     {
         foreach (var child in _children)
         {
-            if (child.Name == name && !child.IsDestroyed)
+            if (name.SequenceEqual(child.Name) && !child.IsDestroyed)
                 return child;
         }
         return null;
@@ -190,6 +199,7 @@ public sealed class SceneObject
     internal void AdoptParent(SceneObject? parent)
     {
         Parent = parent;
+        Transform.Reparent(parent?.Transform);
         parent?._children.Add(this);
     }
 

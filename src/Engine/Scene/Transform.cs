@@ -4,7 +4,9 @@ namespace Bascule.Engine.Scene;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent. Forward is +Z, up is +Y,
-/// right is +X. World matrices are cached and invalidated when this transform or an ancestor changes.
+/// right is +X. The world matrix is cached and made again when it is read after this transform changed or
+/// after its parent's world matrix was made again: a change costs the same however many descendants there
+/// are, and a matrix nobody reads is never made.
 /// </summary>
 public sealed class Transform
 {
@@ -12,30 +14,37 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
-    private bool _dirty = true;
+    // The parent object's transform, kept here so that bringing a world matrix up to date walks transforms only.
+    private Transform? _parent;
+    // Set by a change of the local pose or of the parent (a new transform starts so).
+    private bool _changed = true;
+    // The parent's version when the world matrix was made.
+    private int _madeUnderVersion;
+    // Counts the world matrices made, so that the children can tell theirs are out of date.
+    private int _version;
 
     internal Transform(SceneObject owner) => Object = owner;
 
     public SceneObject Object { get; }
 
-    public Transform? Parent => Object.Parent?.Transform;
+    public Transform? Parent => _parent;
 
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Invalidate(); }
+        set { _localPosition = value; _changed = true; }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Invalidate(); }
+        set { _localRotation = Quaternion.Normalize(value); _changed = true; }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Invalidate(); }
+        set { _localScale = value; _changed = true; }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (pitch about X, yaw about Y, roll about Z).</summary>
@@ -49,14 +58,7 @@ public sealed class Transform
     {
         get
         {
-            if (_dirty)
-            {
-                var local = Matrix4x4.CreateScale(_localScale)
-                    * Matrix4x4.CreateFromQuaternion(_localRotation)
-                    * Matrix4x4.CreateTranslation(_localPosition);
-                _localToWorld = Parent is { } parent ? local * parent.LocalToWorld : local;
-                _dirty = false;
-            }
+            Refresh();
             return _localToWorld;
         }
     }
@@ -126,13 +128,36 @@ public sealed class Transform
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
     }
 
-    internal void Invalidate()
+    /// <summary>Follows the object to another parent (or to the root); the world matrix is made again when next read.</summary>
+    internal void Reparent(Transform? parent)
     {
-        if (_dirty)
+        _parent = parent;
+        _changed = true;
+    }
+
+    // Brings the world matrix up to date, the parent's first; the descendants see a change by the version.
+    private void Refresh()
+    {
+        var parent = _parent;
+        if (parent is null)
+        {
+            if (_changed)
+                Make(LocalMatrix(), 0);
             return;
-        _dirty = true;
-        var children = Object.ChildList;
-        for (var i = 0; i < children.Count; i++)
-            children[i].Transform.Invalidate();
+        }
+        parent.Refresh();
+        if (_changed || _madeUnderVersion != parent._version)
+            Make(LocalMatrix() * parent._localToWorld, parent._version);
+    }
+
+    private Matrix4x4 LocalMatrix() =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
+    private void Make(in Matrix4x4 localToWorld, int parentVersion)
+    {
+        _localToWorld = localToWorld;
+        _madeUnderVersion = parentVersion;
+        _changed = false;
+        _version++;
     }
 }

@@ -69,6 +69,14 @@ public sealed partial class LookHelper : Component, ITriggerHandler
         }
     }
 
+    /// <summary>Makes room for <paramref name="contacts"/> contacts at once, so that a sensor that sees many does not grow its lists in play.</summary>
+    public void Reserve(int contacts)
+    {
+        _all_collisions.EnsureCapacity(contacts);
+        _snapshot.EnsureCapacity(contacts);
+        Collisions.EnsureCapacity(contacts);
+    }
+
     public void OnTriggerBegin(BoxCollider other)
     {
         _all_collisions.Add(other);

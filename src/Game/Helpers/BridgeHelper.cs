@@ -25,6 +25,9 @@ public class BridgeHelper : Component
     public const string DownState = "down";
     public const string SpawnState = "spawn";
 
+    // Contacts each lane sensor has room for from the start: a queue across the roadway or the boat lane.
+    private const int LaneContactRoom = 32;
+
     /// <summary>The bridge's row in the bridge table.</summary>
     public int id;
 
@@ -123,6 +126,8 @@ public class BridgeHelper : Component
         _tap_target = Object.GetComponent<BoxCollider>()
             ?? throw new InvalidOperationException("The bridge on " + Object + " needs a BoxCollider on its object, its tap target");
         delayedActionContainer.SetActive(false);
+        landLook.Reserve(LaneContactRoom);
+        waterLook.Reserve(LaneContactRoom);
     }
 
     protected override void OnEnable()

@@ -148,7 +148,15 @@ public partial class SpawnPointHelper : Component, ISpawnPoint, ITriggerHandler
     private void _end_group(SpawnInfo info)
     {
         _cancel(info);
-        _spawns.Remove(info);
+        // By reference: List.Remove would make the type's equality comparer the first time a group ends.
+        for (var i = 0; i < _spawns.Count; i++)
+        {
+            if (ReferenceEquals(_spawns[i], info))
+            {
+                _spawns.RemoveAt(i);
+                return;
+            }
+        }
     }
 
     private void _cancel(SpawnInfo info)

@@ -26,6 +26,33 @@ public class TransformTests
     }
 
     [Fact]
+    public void A_world_matrix_read_before_follows_later_changes_of_any_ancestor_and_of_its_parent()
+    {
+        var world = new World();
+        var top = world.CreateObject("top");
+        var middle = world.CreateObject("middle", top);
+        var leaf = world.CreateObject("leaf", middle);
+        leaf.Transform.LocalPosition = new Vector3(0, 0, 1);
+        Near(new Vector3(0, 0, 1), leaf.Transform.Position);
+
+        top.Transform.LocalPosition = new Vector3(5, 0, 0);
+        Near(new Vector3(5, 0, 1), leaf.Transform.Position);
+
+        // The middle is brought up to date by a read of its own before the leaf is read.
+        top.Transform.LocalScale = new Vector3(2, 2, 2);
+        Near(new Vector3(5, 0, 0), middle.Transform.Position);
+        Near(new Vector3(5, 0, 2), leaf.Transform.Position);
+
+        var other = world.CreateObject("other");
+        other.Transform.LocalPosition = new Vector3(0, 3, 0);
+        Near(new Vector3(0, 3, 0), other.Transform.Position);
+        leaf.SetParent(other);
+        Near(new Vector3(0, 3, 1), leaf.Transform.Position);
+        leaf.SetParent(null);
+        Near(new Vector3(0, 0, 1), leaf.Transform.Position);
+    }
+
+    [Fact]
     public void Setting_world_pose_under_a_parent_round_trips()
     {
         var world = new World();
