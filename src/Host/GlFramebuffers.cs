@@ -25,6 +25,7 @@ internal static unsafe partial class GlFramebuffers
     private const uint DepthStencilAttachment = 0x821A;
     private const uint FramebufferComplete = 0x8CD5;
     private const uint Nearest = 0x2600;
+    private const uint SampleBuffers = 0x80A8;
 
     private static readonly delegate* unmanaged<int, uint*, void> GenFramebuffers = (delegate* unmanaged<int, uint*, void>)Find("glGenFramebuffers");
     private static readonly delegate* unmanaged<int, uint*, void> DeleteFramebuffers = (delegate* unmanaged<int, uint*, void>)Find("glDeleteFramebuffers");
@@ -81,12 +82,26 @@ internal static unsafe partial class GlFramebuffers
         BindFramebuffer(Framebuffer, rebind);
     }
 
+    /// <summary>
+    /// True when the window's framebuffer (bound now) holds several samples a pixel: nothing can be copied
+    /// into it then, as a copy into a multisampled framebuffer is refused.
+    /// </summary>
+    public static bool BoundIsMultisampled()
+    {
+        int sampleBuffers;
+        GetIntegerv(SampleBuffers, &sampleBuffers);
+        return sampleBuffers > 0;
+    }
+
     private static nint Find(string name)
     {
         var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
         fixed (byte* pointer = bytes)
             return GetProcAddress(pointer);
     }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
+    private static partial void GetIntegerv(uint name, int* value);
 
     [LibraryImport("libGL.so.1", EntryPoint = "glXGetProcAddressARB")]
     private static partial nint GetProcAddress(byte* name);

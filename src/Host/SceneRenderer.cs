@@ -31,6 +31,7 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
     private readonly Color _screenBackground;
     private readonly SceneShaders _shaders = new();
     private readonly StaticViews _statics;
+    private readonly bool _screenKeepsNoImage;
     private readonly GpuMeshes _meshes = new();
     private readonly GpuTextures _textures;
     private readonly Dictionary<EngineMaterial, MaterialEntry> _materials = new(ReferenceEqualityComparer.Instance);
@@ -48,6 +49,7 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         _screenBackground = screenBackground;
         _textures = new GpuTextures(contentDirectory, world.Log);
         _statics = new StaticViews(world.Log);
+        _screenKeepsNoImage = GlFramebuffers.Available && GlFramebuffers.BoundIsMultisampled();
     }
 
     /// <summary>Which of a camera's renderers a drawing takes.</summary>
@@ -133,11 +135,13 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
     /// <summary>
     /// The kept image of what <paramref name="camera"/> sees of the static renderers, drawn now if the camera
     /// has settled on a view the image does not hold yet; null when the camera is to draw everything: nothing is
-    /// static, the view is still changing, or the camera keeps what its texture held (it clears no colour).
+    /// static, the view is still changing, the camera keeps what its texture held (it clears no colour), or it
+    /// draws onto a multisampled window, which takes no copies.
     /// </summary>
     private StaticView? KeptView(RenderList list, Camera camera, RenderTarget? target, int height)
     {
-        if (list.StaticCount == 0 || !_statics.Available || (target is not null && camera.ClearFlags is not (CameraClearFlags.Skybox or CameraClearFlags.SolidColor)))
+        if (list.StaticCount == 0 || !_statics.Available || (target is null && _screenKeepsNoImage)
+            || (target is not null && camera.ClearFlags is not (CameraClearFlags.Skybox or CameraClearFlags.SolidColor)))
             return null;
         var key = new StaticViewKey(camera.WorldToCameraMatrix, camera.ProjectionMatrix, camera.CullingRect, camera.CullingMask,
             _world.Rendering.InvertCulling, target?.Width ?? Raylib.GetRenderWidth(), height,
