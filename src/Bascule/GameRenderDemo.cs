@@ -44,6 +44,8 @@ public static class GameRenderDemo
         {
             var combat = world.Container.Resolve<CombatManager>();
             combat.TutorialStep = int.MaxValue;
+            // Music tracks are made as each first plays; the measure is of steady play, as the headless timedemo's is.
+            world.Container.Resolve<SoundsManager>().PrepareMusic();
             // The level lasts past the measure, however slowly the window draws it.
             var longest = SettleSeconds + DriveSeconds + RenderTimeDemo.LongestSeconds(frames);
             world.Container.Resolve<EventManager>().Attach<OnLevelStart>(() => combat.LevelDuration = MathF.Max(combat.LevelDuration, longest));
