@@ -143,8 +143,12 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         if (list.StaticCount == 0 || !_statics.Available || (target is null && _screenKeepsNoImage)
             || (target is not null && camera.ClearFlags is not (CameraClearFlags.Skybox or CameraClearFlags.SolidColor)))
             return null;
+        var width = target?.Width ?? Raylib.GetRenderWidth();
+        // A minimised window may have no pixels at all: nothing to keep then, and nothing wrong with the driver.
+        if (width < 1 || height < 1)
+            return null;
         var key = new StaticViewKey(camera.WorldToCameraMatrix, camera.ProjectionMatrix, camera.CullingRect, camera.CullingMask,
-            _world.Rendering.InvertCulling, target?.Width ?? Raylib.GetRenderWidth(), height,
+            _world.Rendering.InvertCulling, width, height,
             target is null ? new Vector4(_screenBackground.R, _screenBackground.G, _screenBackground.B, _screenBackground.A) / 255f : ClearColor(camera),
             list.Light, list.StaticVersion);
         var view = _statics.For(camera);
