@@ -9,13 +9,13 @@ namespace Bascule.Host;
 /// </summary>
 internal static unsafe partial class GlFramebuffers
 {
-    public const int Rgba8 = 0x8058;
     public const int DepthComponent24 = 0x81A6;
     public const int Depth24Stencil8 = 0x88F0;
     public const uint ColorBufferBit = 0x00004000;
     public const uint DepthBufferBit = 0x00000100;
     public const uint StencilBufferBit = 0x00000400;
 
+    private const int Rgba8 = 0x8058;
     private const uint Framebuffer = 0x8D40;
     private const uint ReadFramebuffer = 0x8CA8;
     private const uint DrawFramebuffer = 0x8CA9;
@@ -43,15 +43,15 @@ internal static unsafe partial class GlFramebuffers
         && GenRenderbuffers != null && DeleteRenderbuffers != null && BindRenderbuffer != null && RenderbufferStorage != null
         && FramebufferRenderbuffer != null && BlitFramebuffer != null;
 
-    /// <summary>A framebuffer of two render buffers, colour and depth (with stencil for <see cref="Depth24Stencil8"/>), or null when the driver cannot make it.</summary>
-    public static (uint Framebuffer, uint Color, uint Depth)? Create(int width, int height, int colorFormat, int depthFormat)
+    /// <summary>A framebuffer of two render buffers, 8-bit RGBA colour and depth (with stencil for <see cref="Depth24Stencil8"/>), or null when the driver cannot make it.</summary>
+    public static (uint Framebuffer, uint Color, uint Depth)? Create(int width, int height, int depthFormat)
     {
         uint framebuffer, color, depth;
         GenFramebuffers(1, &framebuffer);
         GenRenderbuffers(1, &color);
         GenRenderbuffers(1, &depth);
         BindRenderbuffer(Renderbuffer, color);
-        RenderbufferStorage(Renderbuffer, colorFormat, width, height);
+        RenderbufferStorage(Renderbuffer, Rgba8, width, height);
         BindRenderbuffer(Renderbuffer, depth);
         RenderbufferStorage(Renderbuffer, depthFormat, width, height);
         BindRenderbuffer(Renderbuffer, 0);
@@ -73,13 +73,13 @@ internal static unsafe partial class GlFramebuffers
         DeleteRenderbuffers(1, &depth);
     }
 
-    /// <summary>Copies <paramref name="mask"/>'s buffers pixel for pixel from one framebuffer to another (0 is the window's) and leaves <paramref name="rebind"/> bound.</summary>
-    public static void Copy(uint from, uint to, int width, int height, uint mask, uint rebind)
+    /// <summary>Copies <paramref name="mask"/>'s buffers pixel for pixel from one framebuffer to another (0 is the window's) and leaves the other bound.</summary>
+    public static void Copy(uint from, uint to, int width, int height, uint mask)
     {
         BindFramebuffer(ReadFramebuffer, from);
         BindFramebuffer(DrawFramebuffer, to);
         BlitFramebuffer(0, 0, width, height, 0, 0, width, height, mask, Nearest);
-        BindFramebuffer(Framebuffer, rebind);
+        BindFramebuffer(Framebuffer, to);
     }
 
     /// <summary>

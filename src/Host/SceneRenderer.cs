@@ -29,6 +29,7 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
 
     private readonly World _world;
     private readonly Color _screenBackground;
+    private readonly Vector4 _screenBackgroundRgba;
     private readonly SceneShaders _shaders = new();
     private readonly StaticViews _statics;
     private readonly bool _screenKeepsNoImage;
@@ -47,6 +48,7 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
     {
         _world = world;
         _screenBackground = screenBackground;
+        _screenBackgroundRgba = new Vector4(screenBackground.R, screenBackground.G, screenBackground.B, screenBackground.A) / 255f;
         _textures = new GpuTextures(contentDirectory, world.Log);
         _statics = new StaticViews(world.Log);
         _screenKeepsNoImage = GlFramebuffers.Available && GlFramebuffers.BoundIsMultisampled();
@@ -97,10 +99,12 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
             return;
         var height = target?.Height ?? Raylib.GetRenderHeight();
         var kept = KeptView(list, camera, target, height);
-        var destination = target is null ? 0u : _textures.Target(target).Id;
+        var destination = 0u;
         if (target is not null)
         {
-            Raylib.BeginTextureMode(_textures.Target(target));
+            var texture = _textures.Target(target);
+            destination = texture.Id;
+            Raylib.BeginTextureMode(texture);
             if (kept is null)
                 Clear(camera);
         }
@@ -149,7 +153,7 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
             return null;
         var key = new StaticViewKey(camera.WorldToCameraMatrix, camera.ProjectionMatrix, camera.CullingRect, camera.CullingMask,
             _world.Rendering.InvertCulling, width, height,
-            target is null ? new Vector4(_screenBackground.R, _screenBackground.G, _screenBackground.B, _screenBackground.A) / 255f : ClearColor(camera),
+            target is null ? _screenBackgroundRgba : ClearColor(camera),
             list.Light, list.StaticVersion);
         var view = _statics.For(camera);
         if (view.Holds(key))

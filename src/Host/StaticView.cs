@@ -44,7 +44,7 @@ internal sealed class StaticView : IDisposable
         if (_image.Framebuffer == 0 || _width != key.Width || _height != key.Height || _depthFormat != depthFormat)
         {
             Free();
-            if (GlFramebuffers.Create(key.Width, key.Height, GlFramebuffers.Rgba8, depthFormat) is not { } image)
+            if (GlFramebuffers.Create(key.Width, key.Height, depthFormat) is not { } image)
                 return false;
             (_image, _width, _height, _depthFormat) = (image, key.Width, key.Height, depthFormat);
         }
@@ -61,11 +61,10 @@ internal sealed class StaticView : IDisposable
         Rlgl.DrawRenderBatchActive();
         var mask = GlFramebuffers.ColorBufferBit | GlFramebuffers.DepthBufferBit
             | (_depthFormat == GlFramebuffers.Depth24Stencil8 ? GlFramebuffers.StencilBufferBit : 0u);
-        GlFramebuffers.Copy(_image.Framebuffer, destination, _width, _height, mask, rebind: destination);
+        GlFramebuffers.Copy(_image.Framebuffer, destination, _width, _height, mask);
     }
 
     public void Dispose() => Free();
-
 
     private void Free()
     {
