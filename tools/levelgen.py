@@ -986,8 +986,10 @@ def vehicle(name, kind, length, width, height, look_length):
 # "paint" takes the colours of the vehicle table; the others keep theirs.
 
 def wheels(length, width, axles):
-    return [mesh("wheel%d_%d" % (i, side > 0), "drum", "tyre", (side * width / 2, 0.22, z), (0.44, 0.22, 0.44), (0, 0, 90))
-            for i, z in enumerate(axles) for side in (-1, 1)]
+    """A pair of wheels a drum, the axle across the vehicle: its ends are the wheels, its middle hides under
+    the body, and a car costs the renderer half the shapes it would with a drum a wheel."""
+    return [mesh("axle%d" % i, "drum", "tyre", (0, 0.22, z), (0.44, width + 0.22, 0.44), (0, 0, 90))
+            for i, z in enumerate(axles)]
 
 
 def car_small_shapes(length, width, height):
