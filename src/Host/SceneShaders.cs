@@ -46,7 +46,8 @@ internal sealed unsafe class SceneShaders : IDisposable
         {
         #ifdef INSTANCED
             mat4 model = instanceTransform;
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            // Matrix times point twice, not matrix times matrix for every vertex.
+            gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0));
         #else
             mat4 model = matModel;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
