@@ -12,8 +12,9 @@ namespace Bascule;
 /// game boots in a throw-away data directory as a player past the tutorial, the bot of <c>--bot</c> plays it
 /// through the menu into the first level, and once the level has played <see cref="SettleSeconds"/> the demo's
 /// vehicles join its own traffic (<see cref="DemoTraffic"/>); <see cref="DriveSeconds"/> later the window is
-/// measured, the HUD and the water's reflection drawn; the level lasts past the measure and is never lost in it. On the stress board (<c>timedemo --render</c>): the headless timedemo's game, warmed up
-/// and settled, is measured in the window with the demo playing it, the camera brought down over the traffic.
+/// measured, the HUD and the water's reflection drawn; the level lasts past the measure and is never lost in it.
+/// On the stress board (<c>timedemo --render</c>): the headless timedemo's game, warmed up and settled, is
+/// measured in the window with the demo playing it, the camera brought down over the traffic.
 /// </summary>
 public static class GameRenderDemo
 {

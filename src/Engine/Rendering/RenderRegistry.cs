@@ -109,7 +109,7 @@ public sealed class RenderRegistry
         last.RegistryIndex = index;
         _renderers.RemoveAt(_renderers.Count - 1);
         renderer.RegistryIndex = -1;
-        _staticLeft |= renderer.SortedStatic && renderer.SortedMesh is not null && renderer.SortedMaterial is not null;
+        _staticLeft |= WasDrawnStatic(renderer);
         renderer.SortedMesh = null;
         renderer.SortedMaterial = null;
         renderer.SortedStatic = false;
@@ -119,6 +119,10 @@ public sealed class RenderRegistry
     internal void Add(DirectionalLight light) => _lights.Add(light);
 
     internal void Remove(DirectionalLight light) => _lights.Remove(light);
+
+    /// <summary>True when the last build drew the renderer as a static one (and so put it in the kept images).</summary>
+    private static bool WasDrawnStatic(MeshRenderer renderer) =>
+        renderer.SortedStatic && renderer.SortedMesh is not null && renderer.SortedMaterial is not null;
 
     private static RenderLight LightOf(DirectionalLight light) => new(light.Direction, light.Color, light.Intensity, light.Ambient);
 
@@ -152,7 +156,7 @@ public sealed class RenderRegistry
             var mesh = renderer.SharedMesh;
             var material = renderer.Material;
             var drawn = mesh is not null && material is not null;
-            var wasDrawnStatic = renderer.SortedStatic && renderer.SortedMesh is not null && renderer.SortedMaterial is not null;
+            var wasDrawnStatic = WasDrawnStatic(renderer);
             var drawnStatic = renderer.Static && drawn;
             if (wasDrawnStatic || drawnStatic)
             {

@@ -212,9 +212,7 @@ public sealed class RenderListTests
     [MemberData(nameof(StaticChanges))]
     public void What_the_static_renderers_show_changing_moves_the_static_version_on(string change, Action<TwoRenderers> apply)
     {
-        var scene = new TwoRenderers(_world, Renderer("still", "cube", _stone), Renderer("moving", "cube", _wood));
-        scene.Still.Static = true;
-        var before = StepAndBuild().StaticVersion;
+        var (scene, before) = StillAndMovingBuilt();
         Assert.Equal(before, StepAndBuild().StaticVersion);
 
         apply(scene);
@@ -228,13 +226,19 @@ public sealed class RenderListTests
     [MemberData(nameof(MovingChanges))]
     public void What_moves_leaves_the_static_version_alone(string change, Action<TwoRenderers> apply)
     {
-        var scene = new TwoRenderers(_world, Renderer("still", "cube", _stone), Renderer("moving", "cube", _wood));
-        scene.Still.Static = true;
-        var before = StepAndBuild().StaticVersion;
+        var (scene, before) = StillAndMovingBuilt();
 
         apply(scene);
 
         Assert.True(StepAndBuild().StaticVersion == before, change);
+    }
+
+    // A static cube and a moving one, built once: the static version they start from.
+    private (TwoRenderers Scene, int StaticVersion) StillAndMovingBuilt()
+    {
+        var scene = new TwoRenderers(_world, Renderer("still", "cube", _stone), Renderer("moving", "cube", _wood));
+        scene.Still.Static = true;
+        return (scene, StepAndBuild().StaticVersion);
     }
 
     private sealed class PreCameraProbe : IPreCameraRender
