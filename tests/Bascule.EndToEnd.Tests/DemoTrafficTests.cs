@@ -95,7 +95,11 @@ public sealed class DemoTrafficTests : IDisposable
 
     private static readonly Dictionary<string, float> Sizes = new()
     {
-        ["car_small"] = 1f, ["car_van"] = 1.1f, ["truck"] = 1.2f, ["boat_small"] = 1f, ["boat_sail"] = 1.2f,
+        ["car_small"] = 1f,
+        ["car_van"] = 1.1f,
+        ["truck"] = 1.2f,
+        ["boat_small"] = 1f,
+        ["boat_sail"] = 1.2f,
     };
 
     private static bool Near(float value, float expected) => MathF.Abs(value - expected) < 1e-3f;

@@ -55,7 +55,9 @@ public static class FuzzRunner
             {
                 thrown = e;
             }
-        }) { IsBackground = true, Name = "fuzz " + target.Kind };
+        });
+        run.IsBackground = true;
+        run.Name = "fuzz " + target.Kind;
         run.Start();
         if (!run.Join(CaseLimit))
             return (new FuzzFailure(target.Kind, caseSeed, $"still running after {CaseLimit.TotalSeconds} s", files, target.Originals), true);

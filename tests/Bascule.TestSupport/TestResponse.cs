@@ -8,9 +8,20 @@ public sealed record TestResponse
 {
     private static readonly Dictionary<int, string> Reasons = new()
     {
-        [200] = "OK", [201] = "Created", [204] = "No Content", [301] = "Moved Permanently", [302] = "Found",
-        [304] = "Not Modified", [400] = "Bad Request", [401] = "Unauthorized", [403] = "Forbidden", [404] = "Not Found",
-        [405] = "Method Not Allowed", [500] = "Internal Server Error", [502] = "Bad Gateway", [503] = "Service Unavailable",
+        [200] = "OK",
+        [201] = "Created",
+        [204] = "No Content",
+        [301] = "Moved Permanently",
+        [302] = "Found",
+        [304] = "Not Modified",
+        [400] = "Bad Request",
+        [401] = "Unauthorized",
+        [403] = "Forbidden",
+        [404] = "Not Found",
+        [405] = "Method Not Allowed",
+        [500] = "Internal Server Error",
+        [502] = "Bad Gateway",
+        [503] = "Service Unavailable",
     };
 
     public int Status { get; init; } = 200;

@@ -166,8 +166,14 @@ public class JsonRecordTests
     {
         var record = new Values
         {
-            Bool = true, Int = 3, Float = 0.5f, Mode = Mode.On, Ints = [1, 2], List = ["a"],
-            Child = new Nested { Deep = 4, Name = null }, Row = new Row { Id = 1 },
+            Bool = true,
+            Int = 3,
+            Float = 0.5f,
+            Mode = Mode.On,
+            Ints = [1, 2],
+            List = ["a"],
+            Child = new Nested { Deep = 4, Name = null },
+            Row = new Row { Id = 1 },
         };
 
         var json = record.ToJson().AsObject();
