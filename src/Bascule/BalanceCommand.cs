@@ -21,7 +21,7 @@ public static class BalanceCommand
     /// <summary>Runs the trials for <paramref name="options"/>, writing the table to <paramref name="output"/>; returns the exit code.</summary>
     public static int Run(LaunchOptions options, TextWriter output)
     {
-        var log = new Log(new ProblemsSink(Console.Error));
+        var log = new Log(new StandardErrorSink(Console.Error, options.Quiet ? LogLevel.Error : LogLevel.Warning));
         var (levels, pastTutorial) = ReadLevels(options, log);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{"level",-12} {"bot",-8} {"survival",9} {"median score",13} {"median complaint peak",22}"));

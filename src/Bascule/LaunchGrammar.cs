@@ -30,7 +30,7 @@ internal sealed class LaunchGrammar
         foreach (var option in new Option[]
                  {
                      Headless, Frames, Seconds, Bot, Seed, Screenshot, DataDirectory, ContentDirectory, TablesDirectory,
-                     Online, Offline, HttpTimeout, Dump, Render, Vehicles, Seeds, Msaa, Play,
+                     Online, Offline, HttpTimeout, Dump, Render, Vehicles, Seeds, Msaa, Play, Verbose, Quiet,
                  })
         {
             option.Recursive = true;
@@ -74,7 +74,8 @@ internal sealed class LaunchGrammar
     public Option<string?> Screenshot { get; } = Valued<string?>("--screenshot", "FILE", "save a PNG of the last frame (window runs)", PathValue);
 
     public Option<string?> DataDirectory { get; } = Valued<string?>("--data-dir", "DIR",
-        "where the saved game, the cache and the log live (default $XDG_DATA_HOME/bascule, else ~/.local/share/bascule)", PathValue);
+        "where the saved game and the cache live (default $XDG_DATA_HOME/bascule, else ~/.local/share/bascule); given, the log lives there too (else in $XDG_STATE_HOME/bascule, else ~/.local/state/bascule)",
+        PathValue);
 
     public Option<string> ContentDirectory { get; } = Valued("--content", "DIR", "the game's content", PathValue,
         Path.Combine(AppContext.BaseDirectory, "content"));
@@ -109,6 +110,10 @@ internal sealed class LaunchGrammar
 
     public Option<bool> Play { get; } = Flag("--play",
         "play a whole session: the menu buttons are pressed as a player would (in the window by clicks on them) and the bot of --bot taps the bridges");
+
+    public Option<bool> Verbose { get; } = Flag("--verbose", "also print the debug lines on standard error (the window library's and the sound driver's chatter among them)");
+
+    public Option<bool> Quiet { get; } = Flag("--quiet", "print only errors on standard error (the log file keeps information and above all the same)");
 
     /// <summary>The help text, as <c>--help</c> prints it.</summary>
     public string Usage()

@@ -33,6 +33,22 @@ public sealed class LaunchOptions
 
     public string? ScreenshotPath { get; private init; }
 
+    /// <summary>Where the log lives: the data directory when one was given, else the user's state directory.</summary>
+    public string LogDirectory => DataDirectoryGiven ? DataDirectory : Engine.Storage.StateDirectory.FromEnvironment();
+
+    /// <summary>Whether the data directory came with --data-dir.</summary>
+    public bool DataDirectoryGiven { get; private init; }
+
+    /// <summary>--verbose: debug lines on standard error too.</summary>
+    public bool Verbose { get; private init; }
+
+    /// <summary>--quiet: only errors on standard error.</summary>
+    public bool Quiet { get; private init; }
+
+    /// <summary>The least level standard error shows: debug with --verbose, errors only with --quiet, else information.</summary>
+    public Engine.Logging.LogLevel StandardErrorLevel =>
+        Verbose ? Engine.Logging.LogLevel.Debug : Quiet ? Engine.Logging.LogLevel.Error : Engine.Logging.LogLevel.Info;
+
     /// <summary>The given data directory, else the user's default one.</summary>
     public string DataDirectory => _dataDirectory ??= Engine.Storage.DataDirectory.FromEnvironment();
 
@@ -79,6 +95,7 @@ public sealed class LaunchOptions
         Headless = true,
         Seed = seed,
         _dataDirectory = dataDirectory,
+        DataDirectoryGiven = true,
         ContentDirectory = ContentDirectory,
         TablesDirectory = TablesDirectory,
         OnlineUrl = OnlineUrl,
@@ -105,6 +122,7 @@ public sealed class LaunchOptions
             Seed = result.GetValue(grammar.Seed),
             ScreenshotPath = result.GetValue(grammar.Screenshot),
             _dataDirectory = result.GetValue(grammar.DataDirectory),
+            DataDirectoryGiven = result.GetValue(grammar.DataDirectory) is not null,
             ContentDirectory = result.GetValue(grammar.ContentDirectory)!,
             TablesDirectory = result.GetValue(grammar.TablesDirectory),
             OnlineUrl = result.GetValue(grammar.Online),
@@ -116,7 +134,11 @@ public sealed class LaunchOptions
             Seeds = result.GetValue(grammar.Seeds),
             Msaa = result.GetValue(grammar.Msaa),
             Play = result.GetValue(grammar.Play),
+            Verbose = result.GetValue(grammar.Verbose),
+            Quiet = result.GetValue(grammar.Quiet),
         };
+        if (options.Verbose && options.Quiet)
+            throw new UsageException("Flags '--verbose' and '--quiet' exclude each other");
         if (options.Offline && options.OnlineUrl is not null)
             throw new UsageException("Flags '--online' and '--offline' exclude each other");
         if (options.Frames is not null && options.Seconds is not null)

@@ -10,7 +10,7 @@ try
 }
 catch (UsageException e)
 {
-    Console.Error.WriteLine("bascule: " + e.Message);
+    Console.Error.WriteLine("bascule: " + LogText.Escape(e.Message));
     Console.Error.WriteLine(LaunchOptions.Usage);
     return 2;
 }
@@ -31,7 +31,7 @@ if (options.Command == "balance")
     }
     catch (Exception e) when (e is SettingsException or Bascule.Engine.Content.ContentException)
     {
-        Console.Error.WriteLine("bascule: " + e.Message);
+        Console.Error.WriteLine("bascule: " + LogText.Escape(e.Message));
         return 1;
     }
 }
@@ -40,19 +40,19 @@ if (options.Command == "timedemo" && !options.Render)
 {
     try
     {
-        Console.WriteLine(HeadlessTimeDemo.Run(options, options.Vehicles, options.Frames ?? 600, new Log(new StandardErrorSink())));
+        Console.WriteLine(HeadlessTimeDemo.Run(options, options.Vehicles, options.Frames ?? 600, new Log(new StandardErrorSink(minimum: options.StandardErrorLevel))));
         return 0;
     }
     catch (Exception e) when (e is SettingsException or Bascule.Engine.Content.ContentException)
     {
-        Console.Error.WriteLine("bascule: " + e.Message);
+        Console.Error.WriteLine("bascule: " + LogText.Escape(e.Message));
         return 1;
     }
 }
 
 if (!options.Headless && !DisplayProbe.IsAvailable(out var reason))
 {
-    Console.Error.WriteLine("bascule: " + reason);
+    Console.Error.WriteLine("bascule: " + LogText.Escape(reason));
     return 3;
 }
 
@@ -60,7 +60,7 @@ if (options.Command == "timedemo")
 {
     try
     {
-        var demoLog = new Log(new StandardErrorSink());
+        var demoLog = new Log(new StandardErrorSink(minimum: options.StandardErrorLevel));
         var frames = options.Frames ?? 600;
         Console.WriteLine(options.Play
             ? GameRenderDemo.RunLevel(options, options.Vehicles, frames, demoLog)
@@ -69,20 +69,18 @@ if (options.Command == "timedemo")
     }
     catch (WindowUnavailableException e)
     {
-        Console.Error.WriteLine("bascule: " + e.Message);
+        Console.Error.WriteLine("bascule: " + LogText.Escape(e.Message));
         return 3;
     }
     catch (Exception e) when (e is SettingsException or Bascule.Engine.Content.ContentException)
     {
-        Console.Error.WriteLine("bascule: " + e.Message);
+        Console.Error.WriteLine("bascule: " + LogText.Escape(e.Message));
         return 1;
     }
 }
 
-using var logFile = new FileLogSink(Path.Combine(options.DataDirectory, "bascule.log"));
-var log = new Log(new StandardErrorSink(), logFile);
-if (logFile.OpenError is { } openError)
-    log.Warning("Can't write the log file: " + openError);
+var (log, logFile) = GameLog.Open(options);
+using var logFileLifetime = logFile;
 
 Bascule.Engine.World world;
 try

@@ -5,7 +5,7 @@ using Raylib_cs;
 
 namespace Bascule.Host;
 
-/// <summary>Sends the window library's messages into the game's log, at the matching level.</summary>
+/// <summary>Sends the window library's messages into the game's log: its warnings and errors as such, its information as debug lines.</summary>
 internal static unsafe class RaylibLog
 {
     private const int BufferSize = 1024;
@@ -39,7 +39,7 @@ internal static unsafe class RaylibLog
     {
         >= (int)TraceLogLevel.Error => LogLevel.Error,
         (int)TraceLogLevel.Warning => LogLevel.Warning,
-        _ => LogLevel.Info,
+        _ => LogLevel.Debug,
     };
 
     /// <summary>The message with its arguments filled in by the C library where it can be (the argument list is a native one), else the bare format.</summary>

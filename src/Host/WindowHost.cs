@@ -88,6 +88,7 @@ public sealed class WindowHost
     internal void Open()
     {
         RaylibLog.Attach(_world.Log);
+        SoundDriverLog.Attach(_world.Log);
         var flags = ConfigFlags.ResizableWindow | (VSync ? ConfigFlags.VSyncHint : 0) | (Msaa ? ConfigFlags.Msaa4xHint : 0);
         Raylib.SetConfigFlags(flags);
         var remembered = Preferences is { } store ? WindowPlacement.Read(store, Width, Height) : new WindowPlacement(Width, Height, WindowPlacement.Unplaced, WindowPlacement.Unplaced, false);

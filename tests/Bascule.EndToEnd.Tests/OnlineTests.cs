@@ -132,8 +132,8 @@ public sealed class OnlineTests : IDisposable
         var (code, _, errors) = Executable.Run("--headless", "--frames", "300", "--online", url, "--data-dir", Data);
 
         AssertReachedTheMainMenu(code, errors);
-        Assert.Equal(8, Count(errors, "[Error] Cache not loaded:\n{"));
-        Assert.Equal(8, Count(errors, "\nConnection refused ("));
+        Assert.Equal(8, Count(errors, "[Error] Cache not loaded:\\n{"));
+        Assert.Equal(8, Count(errors, "\\nConnection refused ("));
     }
 
     [Fact]

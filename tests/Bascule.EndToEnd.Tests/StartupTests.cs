@@ -24,6 +24,59 @@ public class StartupTests : IDisposable
         Assert.Contains("[Info] Bye", File.ReadAllText(Path.Combine(_data, "bascule.log")));
     }
 
+    private Dictionary<string, string?> UserDirectories(string state) => new()
+    {
+        ["XDG_DATA_HOME"] = Path.Combine(_data, "data"),
+        ["XDG_STATE_HOME"] = state,
+    };
+
+    [Fact]
+    public void Without_a_data_dir_the_log_lives_in_the_state_directory_and_an_old_log_moves_there_once()
+    {
+        var state = Path.Combine(_data, "state");
+        var oldLog = Path.Combine(_data, "data", "bascule", "bascule.log");
+        System.IO.Directory.CreateDirectory(Path.GetDirectoryName(oldLog)!);
+        File.WriteAllText(oldLog, "old run\n");
+        var log = Path.Combine(state, "bascule", "bascule.log");
+
+        var first = Executable.Run(TimeSpan.FromSeconds(60), UserDirectories(state), "--headless", "--frames", "5");
+        var second = Executable.Run(TimeSpan.FromSeconds(60), UserDirectories(state), "--headless", "--frames", "5");
+
+        Assert.True(first.ExitCode == 0 && second.ExitCode == 0, first.Errors + second.Errors);
+        Assert.False(File.Exists(oldLog));
+        Assert.Contains("[Info] Moved the log from ", first.Errors);
+        Assert.DoesNotContain("Moved the log", second.Errors);
+        var firstLines = File.ReadAllLines(log + ".1");
+        Assert.Matches(@"\[Info\] bascule \d+\.\d+\.\d+ \(\w+\), started ", firstLines[0]);
+        Assert.Contains("[Info] Bye", firstLines[^1]);
+        Assert.Contains("[Info] Bye", File.ReadAllText(log));
+        Assert.True(File.Exists(log + ".lock"));
+    }
+
+    [Fact]
+    public void An_unwritable_state_directory_leaves_the_log_on_standard_error_with_one_warning_and_the_game_plays()
+    {
+        var state = Path.Combine(_data, "not-a-directory");
+        File.WriteAllText(state, "a file where the state directory belongs");
+
+        var (code, _, errors) = Executable.Run(TimeSpan.FromSeconds(60), UserDirectories(state), "--headless", "--frames", "30");
+
+        Assert.True(code == 0, errors);
+        Assert.Single(errors.Split('\n'), line => line.Contains("[Warning]"));
+        Assert.Contains("[Warning] Can't write the log file " + Path.Combine(state, "bascule", "bascule.log"), errors);
+        Assert.Contains("[Info] Scene 'mainmenu' is active", errors);
+    }
+
+    [Fact]
+    public void Quiet_leaves_standard_error_to_errors_while_the_file_keeps_the_information()
+    {
+        var (code, _, errors) = Executable.Run("--headless", "--frames", "30", "--data-dir", _data, "--quiet");
+
+        Assert.True(code == 0, errors);
+        Assert.Equal("", errors);
+        Assert.Contains("[Info] Scene 'mainmenu' is active", File.ReadAllText(Path.Combine(_data, "bascule.log")));
+    }
+
     [Fact]
     public void Without_a_display_the_window_run_says_so_and_fails()
     {
@@ -49,7 +102,7 @@ public class StartupTests : IDisposable
 
         Assert.Equal(1, code);
         Assert.Contains(expected, errors);
-        Assert.Single(errors.Split('\n'), line => line.StartsWith("[Error]"));
+        Assert.Single(errors.Split('\n'), line => line.Contains("[Error]"));
         Assert.DoesNotContain("   at ", errors);
     }
 

@@ -69,13 +69,22 @@ public class WindowTests : IDisposable
         return count;
     }
 
-    [Fact]
-    public void Without_a_sound_device_the_game_says_so_once_and_runs_silently()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_sound_device_the_game_says_so_once_and_runs_silently_its_libraries_chatter_as_debug_lines(bool verbose)
     {
-        var (code, _, errors) = RunWindow("# no devices\n", "--frames", "10", "--data-dir", _data);
+        var (code, _, errors) = RunWindow("# no devices\n", verbose ? ["--frames", "10", "--data-dir", _data, "--verbose"] : ["--frames", "10", "--data-dir", _data]);
 
         Assert.True(code == 0, errors);
         Assert.Single(System.Text.RegularExpressions.Regex.Matches(errors, "No sound device: running silently"));
+        var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.All(lines, line => Assert.Matches(@"^ *\d+\.\d{3} \[(Debug|Info|Warning|Error)\] ", line));
+        Assert.Contains(lines, line => line.Contains("[Warning] raylib: AUDIO: Failed to initialize playback device"));
+        Assert.Equal(verbose, lines.Any(line => line.Contains("[Debug] raylib: ")));
+        Assert.Equal(verbose, lines.Any(line => line.Contains("[Debug] sound driver: ")));
+        Assert.DoesNotContain(lines, line => line.Contains("[Info] raylib: "));
+        Assert.DoesNotContain(File.ReadAllLines(Path.Combine(_data, "bascule.log")), line => line.Contains("[Debug]"));
     }
 
     [Fact]

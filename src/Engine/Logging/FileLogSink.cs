@@ -8,6 +8,8 @@ namespace Bascule.Engine.Logging;
 /// instance that finds the lock held (another one is running on the same directory) writes a log of its own
 /// instead, NAME-PID.EXT beside the path, so parallel runs never write into one file. The holder of the lock
 /// keeps the newest <see cref="KeptInstanceLogs"/> of those and deletes older ones, so they do not pile up.
+/// The file keeps entries of information level and above. A write that fails (a full disk) ends the file's
+/// part alone: the sink says so once on the notice writer (standard error) and drops every later entry.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -15,10 +17,18 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public const string PreviousExtension = ".1";
     public const int KeptInstanceLogs = 8;
     private readonly FileStream? _lock;
-    private readonly StreamWriter? _writer;
+    private readonly TextWriter _notices;
+    private StreamWriter? _writer;
 
-    public FileLogSink(string path)
+    public FileLogSink(string path, TextWriter? notices = null)
+        : this(path, notices, static file => new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.Read))
     {
+    }
+
+    /// <summary>A sink writing to the stream <paramref name="open"/> gives for the log's path.</summary>
+    internal FileLogSink(string path, TextWriter? notices, Func<string, Stream> open)
+    {
+        _notices = notices ?? Console.Error;
         path = System.IO.Path.GetFullPath(path);
         Path = path;
         try
@@ -35,7 +45,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             {
                 Path = OwnPath(path, Environment.ProcessId);
             }
-            _writer = new StreamWriter(new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            _writer = new StreamWriter(open(Path)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -56,12 +66,43 @@ public sealed class FileLogSink : ILogSink, IDisposable
         System.IO.Path.Combine(System.IO.Path.GetDirectoryName(path)!,
             System.IO.Path.GetFileNameWithoutExtension(path) + "-" + processId.ToString(CultureInfo.InvariantCulture) + System.IO.Path.GetExtension(path));
 
-    public void Write(LogLevel level, string text) => _writer?.WriteLine(Log.Format(level, text));
+    /// <summary>Why writing the file stopped part-way, or null while it goes on (or never started).</summary>
+    public string? WriteError { get; private set; }
+
+    public void Write(LogLevel level, string text)
+    {
+        if (_writer is null || level < LogLevel.Info)
+            return;
+        try
+        {
+            _writer.WriteLine(Log.Format(level, text));
+        }
+        catch (IOException e)
+        {
+            WriteError = e.Message;
+            Close();
+            _notices.WriteLine(Log.Format(LogLevel.Warning, $"Can't write the log file {Path} any more ({e.Message}); logging to standard error only"));
+        }
+    }
 
     public void Dispose()
     {
-        _writer?.Dispose();
+        Close();
         _lock?.Dispose();
+    }
+
+    // A writer whose disk is full throws again on the flush of its dispose; what it still held is lost anyway.
+    private void Close()
+    {
+        var writer = _writer;
+        _writer = null;
+        try
+        {
+            writer?.Dispose();
+        }
+        catch (IOException)
+        {
+        }
     }
 
     // Another instance still writing its own log has just touched it, so it is among the newest and stays.

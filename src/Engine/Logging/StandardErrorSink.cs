@@ -1,11 +1,21 @@
 namespace Bascule.Engine.Logging;
 
-/// <summary>Writes each entry to standard error as "[Level] text".</summary>
+/// <summary>Writes each entry of <see cref="Minimum"/> or above to standard error, one formatted line each.</summary>
 public sealed class StandardErrorSink : ILogSink
 {
     private readonly TextWriter _writer;
 
-    public StandardErrorSink(TextWriter? writer = null) => _writer = writer ?? Console.Error;
+    public StandardErrorSink(TextWriter? writer = null, LogLevel minimum = LogLevel.Info)
+    {
+        _writer = writer ?? Console.Error;
+        Minimum = minimum;
+    }
 
-    public void Write(LogLevel level, string text) => _writer.WriteLine(Log.Format(level, text));
+    public LogLevel Minimum { get; }
+
+    public void Write(LogLevel level, string text)
+    {
+        if (level >= Minimum)
+            _writer.WriteLine(Log.Format(level, text));
+    }
 }

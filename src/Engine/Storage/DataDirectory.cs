@@ -6,14 +6,8 @@ public static class DataDirectory
     public const string ApplicationFolder = "bascule";
 
     /// <summary>Picks the directory from the given environment; a relative or empty XDG_DATA_HOME is ignored.</summary>
-    public static string Resolve(string? xdgDataHome, string? homeDirectory)
-    {
-        if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathFullyQualified(xdgDataHome))
-            return Path.Combine(xdgDataHome, ApplicationFolder);
-        if (string.IsNullOrEmpty(homeDirectory))
-            throw new InvalidOperationException("Neither XDG_DATA_HOME nor a home directory is set; the data directory is unknown");
-        return Path.Combine(homeDirectory, ".local", "share", ApplicationFolder);
-    }
+    public static string Resolve(string? xdgDataHome, string? homeDirectory) =>
+        UserDirectory.Resolve("XDG_DATA_HOME", xdgDataHome, homeDirectory, Path.Combine(".local", "share"));
 
     public static string FromEnvironment() =>
         Resolve(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));

@@ -11,6 +11,9 @@ public sealed class FileLogSinkTests : IDisposable
 
     private string LogPath => Path.Combine(_directory, "bascule.log");
 
+    /// <summary>The file's lines without their time stamps.</summary>
+    private static string[] Entries(string file) => File.ReadAllLines(file).Select(line => line[(line.IndexOf(" [", StringComparison.Ordinal) + 1)..]).ToArray();
+
     private FileLogSink Open(string line)
     {
         var sink = new FileLogSink(LogPath);
@@ -27,8 +30,8 @@ public sealed class FileLogSinkTests : IDisposable
         using var third = Open("third run");
 
         Assert.Equal(LogPath, third.Path);
-        Assert.Equal(Log.Format(LogLevel.Info, "second run") + Environment.NewLine, File.ReadAllText(LogPath + ".1"));
-        Assert.Equal(Log.Format(LogLevel.Info, "third run") + Environment.NewLine, File.ReadAllText(LogPath));
+        Assert.Equal(["[Info] second run"], Entries(LogPath + ".1"));
+        Assert.Equal(["[Info] third run"], Entries(LogPath));
     }
 
     [Fact]
@@ -46,10 +49,9 @@ public sealed class FileLogSinkTests : IDisposable
         }
         first.Dispose();
 
-        Assert.Equal([Log.Format(LogLevel.Info, "first instance"), Log.Format(LogLevel.Info, "first again")], File.ReadAllLines(LogPath));
-        Assert.Equal([Log.Format(LogLevel.Info, "second instance"), Log.Format(LogLevel.Warning, "second again")],
-            File.ReadAllLines(FileLogSink.OwnPath(LogPath, Environment.ProcessId)));
-        Assert.Equal([Log.Format(LogLevel.Info, "previous run")], File.ReadAllLines(LogPath + ".1"));
+        Assert.Equal(["[Info] first instance", "[Info] first again"], Entries(LogPath));
+        Assert.Equal(["[Info] second instance", "[Warning] second again"], Entries(FileLogSink.OwnPath(LogPath, Environment.ProcessId)));
+        Assert.Equal(["[Info] previous run"], Entries(LogPath + ".1"));
         using var next = Open("next run");
         Assert.Equal(LogPath, next.Path);
     }
@@ -81,5 +83,36 @@ public sealed class FileLogSinkTests : IDisposable
         sink.Write(LogLevel.Error, "nowhere");
 
         Assert.NotNull(sink.OpenError);
+    }
+
+    [Fact]
+    public void The_file_keeps_information_and_above_each_entry_on_one_line_with_its_time()
+    {
+        using (var sink = new FileLogSink(LogPath))
+        {
+            sink.Write(LogLevel.Debug, "chatter");
+            sink.Write(LogLevel.Info, "from a server: line\nforged [Error] line");
+            sink.Write(LogLevel.Error, "broken");
+        }
+
+        var lines = File.ReadAllLines(LogPath);
+        Assert.Equal(2, lines.Length);
+        Assert.Matches(@"^ *\d+\.\d{3} \[Info\] from a server: line\\nforged \[Error\] line$", lines[0]);
+        Assert.Matches(@"^ *\d+\.\d{3} \[Error\] broken$", lines[1]);
+    }
+
+    [Fact]
+    public void A_full_disk_ends_the_file_alone_and_says_so_once()
+    {
+        var notices = new StringWriter();
+        using var sink = new FileLogSink(LogPath, notices, static _ => new FileStream("/dev/full", FileMode.Open, FileAccess.Write));
+
+        for (var i = 0; i < 3; i++)
+            sink.Write(LogLevel.Warning, "entry " + i);
+
+        Assert.Null(sink.OpenError);
+        Assert.NotNull(sink.WriteError);
+        var notice = Assert.Single(notices.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("[Warning] Can't write the log file " + LogPath + " any more", notice);
     }
 }
