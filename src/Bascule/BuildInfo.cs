@@ -16,6 +16,9 @@ public static class BuildInfo
     /// <summary>The commit's short hash, or "unknown" for a build made outside a git checkout.</summary>
     public static string Commit => Informational.Split('+') is [_, { Length: > 0 } commit, ..] ? commit[..Math.Min(12, commit.Length)] : "unknown";
 
-    /// <summary>"bascule VERSION (COMMIT)", as <c>--version</c>, the main menu and the log's first line show it.</summary>
-    public static string Text => $"bascule {Version} ({Commit})";
+    /// <summary>"VERSION (COMMIT)": the application's version string, which the main menu shows after its "v".</summary>
+    public static string VersionAndCommit => $"{Version} ({Commit})";
+
+    /// <summary>"bascule VERSION (COMMIT)", as <c>--version</c> and the log's first line show it.</summary>
+    public static string Text => "bascule " + VersionAndCommit;
 }

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Bascule.Engine;
 using Bascule.Engine.Animation;
 using Bascule.Engine.Audio.Synthesis;
@@ -38,7 +37,7 @@ public static class GameBoot
         else if (options.Offline)
             settings.Loader.OfflineMode = true;
         var world = new World(log, options.Seed);
-        world.Application.Version = ApplicationVersion();
+        world.Application.Version = BuildInfo.VersionAndCommit;
         world.Clock.TargetFrameRate = 60;
         world.Physics.Layers = LoadLayers(options.ContentDirectory);
         var container = world.Container;
@@ -64,10 +63,6 @@ public static class GameBoot
         container.Initialize();
         return world;
     }
-
-    /// <summary>The game's version as the build stamps it: the executable's informational version.</summary>
-    public static string ApplicationVersion() =>
-        typeof(GameBoot).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
 
     /// <summary>The asset types content files name by path: clips, controllers, materials, meshes and sounds.</summary>
     public static void RegisterAssets(ContentLibrary content)

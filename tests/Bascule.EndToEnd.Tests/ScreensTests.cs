@@ -61,7 +61,7 @@ public sealed class ScreensTests : IDisposable
         var scenes = world.Container.Resolve<ScenesManager>();
         Assert.False(world.Find("hud/screen")!.ActiveSelf);
         world.Step(Frame);
-        Assert.Equal("v0.1.0", world.Find("mainmenu/screen/version")!.GetComponent<Text>()!.Value);
+        Assert.Equal("v" + BuildInfo.VersionAndCommit, world.Find("mainmenu/screen/version")!.GetComponent<Text>()!.Value);
 
         Click(world, "mainmenu/screen/play");
 
