@@ -12,12 +12,15 @@ namespace Game;
 /// Loads the eight configuration tables once, at start, and holds them: in offline mode from the shipped
 /// copies, otherwise downloaded through the data cache, falling back to the copy an earlier run stored.
 /// While loading it holds a lock of its own type; when every table is in it releases the lock, announces
-/// <see cref="ConfigsLoaded"/> and asks for the main menu.
+/// <see cref="ConfigsLoaded"/> and asks for the main menu. When no table with a playable level came in, the
+/// main menu says so (<see cref="MissingTables"/>) and <see cref="Reload"/> tries again.
 /// </summary>
 public class ConfigManager : IInitializable
 {
     /// <summary>Where the shipped copies of the tables live among the text resources.</summary>
     public const string OfflineFolder = "Offline";
+
+    public const string MainMenuScene = "mainmenu";
 
     [Inject] private CacheManager _cache_manager = null!;
     [Inject] private EventManager _event_manager = null!;
@@ -26,6 +29,8 @@ public class ConfigManager : IInitializable
     [Inject] private Scheduler _scheduler = null!;
     [Inject] private ContentLibrary _resources = null!;
     [Inject] private Log _log = null!;
+    [Inject] private ScenesManager _scenes = null!;
+
     /// <summary>How many tables the loader reads.</summary>
     public const int TableCount = 8;
 
@@ -58,8 +63,50 @@ public class ConfigManager : IInitializable
     /// <summary>Where the table of <paramref name="alias"/> was read from: its address, or its file (below the content folder, relative to it).</summary>
     public string TableFile(string alias) => _files.GetValueOrDefault(alias, alias + ".csv");
 
-    public void Initialize()
+    /// <summary>True from the start of a load until its tables are announced.</summary>
+    public bool IsLoading { get; private set; }
+
+    /// <summary>Loads that have ended so far; a screen showing <see cref="MissingTables"/> refreshes when this changes.</summary>
+    public int Loads { get; private set; }
+
+    /// <summary>Whether the level table has a level a session can go on to (one that is not a tutorial level).</summary>
+    public bool HasPlayableLevel
     {
+        get
+        {
+            foreach (var level in LevelsData)
+            {
+                if (!level.IsTutorial)
+                    return true;
+            }
+            return false;
+        }
+    }
+
+    /// <summary>What the main menu says while no session can start: none when a playable level is in.</summary>
+    public string? MissingTables => HasPlayableLevel ? null
+        : IsLoading ? LoadingTablesMessage
+        : _loaded_tables == 0 ? NoTablesMessage
+        : LevelsData.Count == 0 ? NoLevelTableMessage
+        : NoPlayableLevelMessage;
+
+    public const string LoadingTablesMessage = "Loading the tables…";
+    public const string NoTablesMessage = "No tables could be loaded: press Play to try again";
+    public const string NoLevelTableMessage = "The level table is missing: press Play to try again";
+    public const string NoPlayableLevelMessage = "The level table has no playable level: press Play to try again";
+
+    private int _loaded_tables;
+
+    public void Initialize() => Reload();
+
+    /// <summary>Loads every table again (a load in progress is left to finish), then announces them and asks for the main menu.</summary>
+    public void Reload()
+    {
+        if (IsLoading)
+            return;
+        IsLoading = true;
+        SettledTables = 0;
+        _loaded_tables = 0;
         _lock_manager.Lock<ConfigManager>();
         _scheduler.Run(_load());
     }
@@ -87,16 +134,24 @@ public class ConfigManager : IInitializable
                 _download(address, handler);
             }
         }
-        if (_settings.OfflineMode)
-            yield return null;
+        // A frame always passes, even when every read ended at once (offline, or "file://" addresses), so the
+        // load never announces from inside the container's start, before the listeners are in place.
+        yield return null;
         while (_routines > 0)
             yield return null;
+        IsLoading = false;
+        Loads++;
         _lock_manager.Unlock<ConfigManager>();
         _log.Info("All configs loaded");
+        // Taken before the announcement, whose listeners may start a session and leave the menu.
+        var toMenu = _scenes.ActiveScene?.Name != MainMenuScene;
         _event_manager.Trigger<ConfigsLoaded>();
         // The texts were kept for the checks made at the announcement; the tables hold what the game uses.
         _texts.Clear();
-        _event_manager.Trigger<SwitchScene>("mainmenu");
+        if (MissingTables is { } missing)
+            _log.Error(missing);
+        if (toMenu)
+            _event_manager.Trigger<SwitchScene>(MainMenuScene);
     }
 
     /// <summary>
@@ -201,6 +256,8 @@ public class ConfigManager : IInitializable
 
     private void _read(string alias, string text, string file)
     {
+        if (text.Length > 0)
+            _loaded_tables++;
         _texts[alias] = text;
         _files[alias] = file;
     }

@@ -16,6 +16,9 @@ internal sealed class FontAtlases : IDisposable
     /// <summary>Sizes up to this many pixels get an atlas of their own.</summary>
     internal const int ExactSizes = 32;
 
+    /// <summary>The largest atlas built: larger text is drawn scaled up from it, so a huge window never builds a huge atlas.</summary>
+    internal const int LargestAtlas = 256;
+
     private const int StepsPerOctave = 8;
 
     private static readonly int[] Codepoints = BuildCodepoints();
@@ -57,13 +60,18 @@ internal sealed class FontAtlases : IDisposable
         return font;
     }
 
-    /// <summary>The size of the atlas text of <paramref name="pixelSize"/> is drawn from: itself up to <see cref="ExactSizes"/>, else the next step of the ladder.</summary>
+    /// <summary>
+    /// The size of the atlas text of <paramref name="pixelSize"/> is drawn from: itself up to <see cref="ExactSizes"/>,
+    /// else the next step of the ladder, and never above <see cref="LargestAtlas"/>.
+    /// </summary>
     internal static int AtlasSize(int pixelSize)
     {
         if (pixelSize <= ExactSizes)
             return pixelSize;
+        if (pixelSize >= LargestAtlas)
+            return LargestAtlas;
         var steps = Math.Ceiling(StepsPerOctave * Math.Log2((double)pixelSize / ExactSizes) - 1e-9);
-        return Math.Max(pixelSize, (int)Math.Round(ExactSizes * Math.Pow(2, steps / StepsPerOctave)));
+        return Math.Min(LargestAtlas, Math.Max(pixelSize, (int)Math.Round(ExactSizes * Math.Pow(2, steps / StepsPerOctave))));
     }
 
     /// <summary>Space between letters at <paramref name="pixelSize"/>: the built-in font needs some, the UI font none.</summary>

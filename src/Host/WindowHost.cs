@@ -91,11 +91,13 @@ public sealed class WindowHost
         SoundDriverLog.Attach(_world.Log);
         var flags = ConfigFlags.ResizableWindow | (VSync ? ConfigFlags.VSyncHint : 0) | (Msaa ? ConfigFlags.Msaa4xHint : 0);
         Raylib.SetConfigFlags(flags);
-        var remembered = Preferences is { } store ? WindowPlacement.Read(store, Width, Height) : new WindowPlacement(Width, Height, WindowPlacement.Unplaced, WindowPlacement.Unplaced, false);
+        var remembered = (Preferences is { } store ? WindowPlacement.Read(store, Width, Height) : new WindowPlacement(Width, Height, WindowPlacement.Unplaced, WindowPlacement.Unplaced, false))
+            .Bounded(MinimumWidth, MinimumHeight);
         Raylib.InitWindow(remembered.Width, remembered.Height, Title);
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("The window could not be opened on display " + Environment.GetEnvironmentVariable("DISPLAY") + " (see the log)");
         Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
+        Raylib.SetWindowMaxSize(WindowPlacement.MaximumSide, WindowPlacement.MaximumSide);
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(VSync ? Math.Max(0, _world.Clock.TargetFrameRate) : 0);

@@ -14,6 +14,9 @@ internal readonly record struct WindowPlacement(int Width, int Height, int X, in
     /// <summary>A position that says "let the window system choose".</summary>
     public const int Unplaced = int.MinValue;
 
+    /// <summary>The longest side a window may have, whatever the store or the window system says (an 8K screen's width fits).</summary>
+    public const int MaximumSide = 8192;
+
     public static WindowPlacement Read(KeyValueStore store, int defaultWidth, int defaultHeight) => new(
         store.GetInt(WidthKey, defaultWidth),
         store.GetInt(HeightKey, defaultHeight),
@@ -31,15 +34,22 @@ internal readonly record struct WindowPlacement(int Width, int Height, int X, in
     }
 
     /// <summary>
+    /// This placement with a size between the minimum and <see cref="MaximumSide"/> on each side: what the window is
+    /// opened at, before the screen's size is known. Any number the store holds gives a size the window library takes.
+    /// </summary>
+    public WindowPlacement Bounded(int minimumWidth, int minimumHeight) =>
+        this with { Width = Math.Clamp(Width, minimumWidth, MaximumSide), Height = Math.Clamp(Height, minimumHeight, MaximumSide) };
+
+    /// <summary>
     /// This placement fitted to a screen of <paramref name="screenWidth"/> × <paramref name="screenHeight"/>: the
     /// size no smaller than the minimum and no larger than the screen, and a position that keeps the whole
     /// window on it (else unplaced).
     /// </summary>
     public WindowPlacement FitTo(int screenWidth, int screenHeight, int minimumWidth, int minimumHeight)
     {
-        var width = Math.Clamp(Width, minimumWidth, Math.Max(minimumWidth, screenWidth));
-        var height = Math.Clamp(Height, minimumHeight, Math.Max(minimumHeight, screenHeight));
-        var placed = X != Unplaced && Y != Unplaced && X >= 0 && Y >= 0 && X + width <= screenWidth && Y + height <= screenHeight;
+        var width = Math.Clamp(Width, minimumWidth, Math.Clamp(screenWidth, minimumWidth, MaximumSide));
+        var height = Math.Clamp(Height, minimumHeight, Math.Clamp(screenHeight, minimumHeight, MaximumSide));
+        var placed = X != Unplaced && Y != Unplaced && X >= 0 && Y >= 0 && (long)X + width <= screenWidth && (long)Y + height <= screenHeight;
         return new WindowPlacement(width, height, placed ? X : Unplaced, placed ? Y : Unplaced, FullScreen);
     }
 }

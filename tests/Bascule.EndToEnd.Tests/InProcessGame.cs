@@ -8,9 +8,9 @@ namespace Bascule.EndToEnd.Tests;
 /// <summary>The game booted in the test's process, headless on the shipped content and tables, at its main menu, stepped by the test.</summary>
 internal sealed class InProcessGame : IDisposable
 {
-    public InProcessGame(string dataDirectory)
+    public InProcessGame(string dataDirectory, params string[] flags)
     {
-        var options = LaunchOptions.Parse(["--headless", "--offline", "--content", Executable.ContentDirectory, "--data-dir", dataDirectory]);
+        var options = LaunchOptions.Parse(["--headless", "--offline", "--content", Executable.ContentDirectory, "--data-dir", dataDirectory, .. flags]);
         World = GameBoot.Start(options, new Log(new MemoryLogSink()));
         Combat = World.Container.Resolve<CombatManager>();
         Events = World.Container.Resolve<EventManager>();

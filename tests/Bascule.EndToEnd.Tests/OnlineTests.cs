@@ -125,6 +125,18 @@ public sealed class OnlineTests : IDisposable
     }
 
     [Fact]
+    public void Tables_read_from_a_file_address_reach_the_main_menu_with_every_table()
+    {
+        var url = new Uri(Path.Combine(_temp, "site", "tables")).AbsoluteUri;
+
+        var (code, _, errors) = Executable.Run("--headless", "--frames", "120", "--online", url, "--data-dir", Data);
+
+        AssertReachedTheMainMenu(code, errors);
+        Assert.Equal(8, Count(errors, "[Info] Cache received " + url + "/"));
+        Assert.DoesNotContain("[Error]", errors);
+    }
+
+    [Fact]
     public void A_first_run_without_server_reaches_the_main_menu_with_empty_tables_and_one_error_per_table()
     {
         var url = TestHttpServer.RefusedAddress() + "tables";

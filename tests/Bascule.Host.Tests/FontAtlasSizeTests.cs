@@ -10,7 +10,11 @@ public class FontAtlasSizeTests
     [InlineData(64, 64)]
     [InlineData(65, 70)]
     [InlineData(240, 256)]
-    public void Small_sizes_are_exact_and_larger_ones_round_up_to_the_ladder(int pixelSize, int atlas)
+    // Text of a huge window is drawn scaled up from the largest atlas.
+    [InlineData(257, 256)]
+    [InlineData(30000, 256)]
+    [InlineData(int.MaxValue, 256)]
+    public void Small_sizes_are_exact_larger_ones_round_up_to_the_ladder_and_none_passes_the_largest(int pixelSize, int atlas)
     {
         Assert.Equal(atlas, FontAtlases.AtlasSize(pixelSize));
     }

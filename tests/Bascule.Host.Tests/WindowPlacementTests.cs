@@ -28,6 +28,22 @@ public sealed class WindowPlacementTests : IDisposable
         Assert.Equal(new WindowPlacement(fitWidth, fitHeight, fitX, fitY, true), fitted);
     }
 
+    [Theory]
+    [InlineData(-1, -1, 960, 540)]
+    [InlineData(0, 0, 960, 540)]
+    [InlineData(int.MaxValue, int.MinValue, WindowPlacement.MaximumSide, 540)]
+    [InlineData(int.MinValue, int.MaxValue, 960, WindowPlacement.MaximumSide)]
+    [InlineData(40000, 40000, WindowPlacement.MaximumSide, WindowPlacement.MaximumSide)]
+    [InlineData(1500, 900, 1500, 900)]
+    public void Any_remembered_size_is_bounded_before_the_window_opens_and_fitted_to_the_screen_after(int width, int height, int boundedWidth, int boundedHeight)
+    {
+        var bounded = new WindowPlacement(width, height, int.MaxValue, int.MaxValue, false).Bounded(960, 540);
+        Assert.Equal((boundedWidth, boundedHeight), (bounded.Width, bounded.Height));
+
+        var fitted = bounded.FitTo(30000, 30000, 960, 540);
+        Assert.Equal((boundedWidth, boundedHeight, Unplaced), (fitted.Width, fitted.Height, fitted.X));
+    }
+
     [Fact]
     public void A_placement_survives_the_store_and_defaults_to_the_given_size_unplaced()
     {

@@ -46,6 +46,7 @@ public class CombatManager : IInitializable, ITickable, IDisposable
     private bool _pause;
     private bool _hide_ui;
     private float _complaint;
+    private bool _start_when_loaded;
     private HelpStateEnum _help_highlight = HelpStateEnum.Init;
 
     /// <summary>Whether the bridges show a hint, and whether the player has already followed it.</summary>
@@ -169,7 +170,7 @@ public class CombatManager : IInitializable, ITickable, IDisposable
         _event_manager.Attach<OnLevelRestart>(_on_level_restart);
         _event_manager.Attach<OnGameover>(_on_gameover);
         _event_manager.Attach<OnLevelEnd>(_on_level_end);
-        _event_manager.Attach<ConfigsLoaded>(_check_templates);
+        _event_manager.Attach<ConfigsLoaded>(_on_configs_loaded);
         _application.FocusChanged += _on_focus_changed;
         _application.Quitting += _save_progress;
     }
@@ -180,7 +181,7 @@ public class CombatManager : IInitializable, ITickable, IDisposable
         _event_manager.Detach<OnLevelRestart>(_on_level_restart);
         _event_manager.Detach<OnGameover>(_on_gameover);
         _event_manager.Detach<OnLevelEnd>(_on_level_end);
-        _event_manager.Detach<ConfigsLoaded>(_check_templates);
+        _event_manager.Detach<ConfigsLoaded>(_on_configs_loaded);
         _application.FocusChanged -= _on_focus_changed;
         _application.Quitting -= _save_progress;
     }
@@ -405,7 +406,28 @@ public class CombatManager : IInitializable, ITickable, IDisposable
         return material;
     }
 
-    private void _on_combat_start() => _fsm.SwitchState<InitState>();
+    // Without a playable level no session starts: the tables are loaded again, and the session starts once they are in.
+    private void _on_combat_start()
+    {
+        if (_config_manager.HasPlayableLevel)
+        {
+            _fsm.SwitchState<InitState>();
+            return;
+        }
+        _log.Warning("Can't start a session: no playable level; loading the tables again");
+        _start_when_loaded = true;
+        _config_manager.Reload();
+    }
+
+    private void _on_configs_loaded()
+    {
+        _check_templates();
+        if (!_start_when_loaded)
+            return;
+        _start_when_loaded = false;
+        if (_config_manager.HasPlayableLevel)
+            _fsm.SwitchState<InitState>();
+    }
 
     // Before any level there is nothing to replay.
     private void _on_level_restart()
