@@ -20,7 +20,6 @@ public class ConfigManager : IInitializable
     /// <summary>Where the shipped copies of the tables live among the text resources.</summary>
     public const string OfflineFolder = "Offline";
 
-    public const string MainMenuScene = "mainmenu";
 
     [Inject] private CacheManager _cache_manager = null!;
     [Inject] private EventManager _event_manager = null!;
@@ -29,7 +28,6 @@ public class ConfigManager : IInitializable
     [Inject] private Scheduler _scheduler = null!;
     [Inject] private ContentLibrary _resources = null!;
     [Inject] private Log _log = null!;
-    [Inject] private ScenesManager _scenes = null!;
 
     /// <summary>How many tables the loader reads.</summary>
     public const int TableCount = 8;
@@ -140,18 +138,19 @@ public class ConfigManager : IInitializable
         while (_routines > 0)
             yield return null;
         IsLoading = false;
+        // The first load leaves the loader for the main menu; a later one was asked for from the menu, whose
+        // listeners may start a session as the tables are announced.
+        var toMenu = Loads == 0;
         Loads++;
         _lock_manager.Unlock<ConfigManager>();
         _log.Info("All configs loaded");
-        // Taken before the announcement, whose listeners may start a session and leave the menu.
-        var toMenu = _scenes.ActiveScene?.Name != MainMenuScene;
         _event_manager.Trigger<ConfigsLoaded>();
         // The texts were kept for the checks made at the announcement; the tables hold what the game uses.
         _texts.Clear();
         if (MissingTables is { } missing)
             _log.Error(missing);
         if (toMenu)
-            _event_manager.Trigger<SwitchScene>(MainMenuScene);
+            _event_manager.Trigger<SwitchScene>("mainmenu");
     }
 
     /// <summary>

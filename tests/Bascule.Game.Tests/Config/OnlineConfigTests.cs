@@ -179,9 +179,10 @@ public sealed class OnlineConfigTests : IDisposable
         var levels = server.Url("/tables/levels.csv");
         Assert.Empty(run.Config.LevelsData);
         Assert.False(File.Exists(CacheFile(levels)));
-        Assert.Equal(2, run.Lines(LogLevel.Error).Count);
+        Assert.Equal(3, run.Lines(LogLevel.Error).Count);
         Assert.StartsWith($"Can't parse config levels from {levels}:\n", run.Lines(LogLevel.Error)[0]);
         Assert.StartsWith("Cache not loaded:\n", run.Lines(LogLevel.Error)[1]);
+        Assert.Equal(ConfigManager.NoLevelTableMessage, run.Lines(LogLevel.Error)[2]);
         Assert.Equal(1, run.Order.Count(o => o.StartsWith("loaded")));
     }
 
