@@ -9,6 +9,7 @@ public static class Bots
     {
         ["none"] = static _ => new NoBot(),
         ["greedy"] = static world => new GreedyBot(world),
+        ["keys"] = static world => new GreedyBot(world, new KeyTapper()),
     };
 
     /// <summary>The known names, in alphabetical order.</summary>

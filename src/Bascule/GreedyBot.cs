@@ -1,4 +1,3 @@
-using System.Numerics;
 using Bascule.Engine;
 using Bascule.Engine.Physics;
 using Game;
@@ -6,12 +5,14 @@ using Game;
 namespace Bascule;
 
 /// <summary>
-/// The bot "greedy": plays like a sensible player, through taps on the screen. For each bridge of the level
+/// The bot "greedy": plays like a sensible player, through taps on the screen (or, as the bot "keys", through
+/// the bridges' keys only: <see cref="KeyTapper"/>). For each bridge of the level
 /// on the board it raises the bridge when boats wait at its water sensor, and lowers it when cars wait at
 /// its land sensor; while cars are still on the roadway the raise is the bridge's pending tap, carried out
 /// once they are off it. It reacts after <see cref="ReactionSeconds"/> plus up to
 /// <see cref="ReactionJitter"/> seconds drawn from the world's random numbers, if the wish still holds then.
-/// A tap is a press at the bridge's tap box as the main camera shows it, released the frame after.
+/// A tap is the <see cref="IBridgeTapper"/>'s: by default a press at the bridge's tap box as the main camera
+/// shows it, released the frame after.
 /// </summary>
 public sealed class GreedyBot : IBot
 {
@@ -20,19 +21,24 @@ public sealed class GreedyBot : IBot
     public const float ReactionJitter = 0.2f;
 
     private readonly CombatManager _combat;
+    private readonly IBridgeTapper _tapper;
     private readonly List<BridgeHelper> _bridges = new();
     private readonly List<BoxCollider> _tapBoxes = new();
     private readonly List<double> _tapAt = new();
     private string? _level;
     private bool _pressed;
 
-    public GreedyBot(World world) => _combat = world.Container.Resolve<CombatManager>();
+    public GreedyBot(World world, IBridgeTapper? tapper = null)
+    {
+        _combat = world.Container.Resolve<CombatManager>();
+        _tapper = tapper ?? new PointerTapper();
+    }
 
     public void BeforeFrame(World world)
     {
         if (_pressed)
         {
-            world.Input.SetPointer(false);
+            _tapper.Release(world);
             _pressed = false;
             return;
         }
@@ -53,9 +59,10 @@ public sealed class GreedyBot : IBot
                 _tapAt[i] = now + ReactionSeconds + world.Random.Range(0f, ReactionJitter);
                 continue;
             }
-            if (now >= _tapAt[i] && Press(world, _tapBoxes[i].Bounds.Center))
+            if (now >= _tapAt[i] && _tapper.Press(world, _bridges[i], _tapBoxes[i]))
             {
                 _tapAt[i] = double.NaN;
+                _pressed = true;
                 return;
             }
         }
@@ -67,19 +74,6 @@ public sealed class GreedyBot : IBot
         if (!bridge.Object.ActiveInHierarchy || bridge.DelayedAction)
             return false;
         return bridge.IsUp ? bridge.landLook.Collisions.Count > 0 : bridge.waterLook.Collisions.Count > 0;
-    }
-
-    private bool Press(World world, Vector3 target)
-    {
-        if (world.Cameras.Main is not { } camera)
-            return false;
-        var screen = camera.WorldToScreenPoint(target);
-        if (screen.Z <= 0f || screen.X < 0f || screen.Y < 0f || screen.X >= camera.PixelWidth || screen.Y >= camera.PixelHeight)
-            return false;
-        world.Input.MovePointer(new Vector2(screen.X, screen.Y));
-        world.Input.SetPointer(true);
-        _pressed = true;
-        return true;
     }
 
     private void FindBridges(World world, string levelId)

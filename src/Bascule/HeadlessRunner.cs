@@ -42,12 +42,17 @@ public sealed class HeadlessRunner
         var frame = 0;
         while (frames is not { } limit || frame < limit)
         {
-            WaitForRequests();
-            if (_world.Application.IsQuitting || _bot.IsDone)
-                break;
-            _bot.BeforeFrame(_world);
-            _world.Step(FrameSeconds);
-            frame++;
+            // The pace only decides how many game frames go by per shown frame; they are the same frames.
+            var steps = _world.Pace.StepsForFrame(frozen: _world.Clock.TimeScale == 0f);
+            for (var i = 0; i < steps && (frames is not { } cap || frame < cap); i++)
+            {
+                WaitForRequests();
+                if (_world.Application.IsQuitting || _bot.IsDone)
+                    return new RunSummary(frame);
+                _bot.BeforeFrame(_world);
+                _world.Step(FrameSeconds);
+                frame++;
+            }
         }
         return new RunSummary(frame);
     }

@@ -1,4 +1,5 @@
 using Bascule.Engine;
+using Bascule.Engine.Input;
 using Game;
 
 namespace Bascule;
@@ -75,8 +76,18 @@ public sealed class SessionDriver : IBot
                 return;
         }
         _player.BeforeFrame(world);
-        if (world.Input.PointerWentDown)
+        if (world.Input.PointerWentDown || TookBridgeKey(world))
             _taps++;
+    }
+
+    private static bool TookBridgeKey(World world)
+    {
+        for (var key = KeyCode.Alpha1; key <= KeyCode.Alpha9; key++)
+        {
+            if (world.Input.WentDown(key))
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Writes the session's figures into <paramref name="summary"/>.</summary>

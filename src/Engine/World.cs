@@ -64,6 +64,7 @@ public sealed class World
         Container.BindInstance(this);
         Container.BindInstance(Log);
         Container.BindInstance(Clock);
+        Container.BindInstance(Pace);
         Container.BindInstance(Random);
         Container.BindInstance(Scheduler);
         Container.BindInstance(Tweens);
@@ -80,6 +81,9 @@ public sealed class World
     public Log Log { get; }
 
     public Clock Clock { get; }
+
+    /// <summary>How many frames of game time the host steps for each frame it shows.</summary>
+    public Pace Pace { get; } = new();
 
     /// <summary>The world's seeded random numbers; everything random in a run draws from here.</summary>
     public RandomSource Random { get; }

@@ -9,10 +9,31 @@ namespace Bascule.Host;
 /// Writes raylib's mouse, touch and keyboard into the world's input state; call <see cref="Update"/> once per
 /// frame, before the world steps. The mouse's left button and the first touch are pointer 0, in screen pixels.
 /// A press and a release that both came within one frame still reach the world, as a press and a release.
+/// The first game pad's buttons come as keys (see <see cref="ReadPad"/>); one unplugged lets go of them all.
 /// </summary>
 public sealed class RaylibInput
 {
+    private const float StickPush = 0.5f;
+    private const float StickRelease = 0.33f;
+
     private static readonly (KeyboardKey Key, KeyCode Code)[] Keys = BuildKeys();
+
+    private static readonly (GamepadButton Button, KeyCode Code)[] PadButtons =
+    [
+        (GamepadButton.RightFaceDown, KeyCode.PadA),
+        (GamepadButton.RightFaceRight, KeyCode.Escape),
+        (GamepadButton.MiddleRight, KeyCode.P),
+        (GamepadButton.LeftTrigger1, KeyCode.PadLeftShoulder),
+        (GamepadButton.RightTrigger1, KeyCode.PadRightShoulder),
+        (GamepadButton.LeftFaceUp, KeyCode.Up),
+        (GamepadButton.LeftFaceDown, KeyCode.Down),
+        (GamepadButton.LeftFaceLeft, KeyCode.Left),
+        (GamepadButton.LeftFaceRight, KeyCode.Right),
+    ];
+
+    private static readonly KeyCode[] PadOnlyKeys = [KeyCode.PadA, KeyCode.PadLeftShoulder, KeyCode.PadRightShoulder, KeyCode.PadStickLeft, KeyCode.PadStickRight];
+
+    private readonly HashSet<KeyCode> _padHeld = new();
 
     /// <param name="readPointer">False leaves the pointer to whoever plays in the person's place.</param>
     public void Update(World world, bool readPointer = true)
@@ -25,13 +46,40 @@ public sealed class RaylibInput
             var held = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
             Latch(input, held, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
         }
+        ReadPad(world);
         foreach (var (key, code) in Keys)
         {
-            if (Raylib.IsKeyPressed(key) && !Raylib.IsKeyDown(key))
+            var padHeld = _padHeld.Contains(code);
+            if (Raylib.IsKeyPressed(key) && !Raylib.IsKeyDown(key) && !padHeld)
                 input.Tap(code);
             else
-                input.SetKey(code, Raylib.IsKeyDown(key));
+                input.SetKey(code, Raylib.IsKeyDown(key) || padHeld);
         }
+        foreach (var code in PadOnlyKeys)
+            input.SetKey(code, _padHeld.Contains(code));
+    }
+
+    /// <summary>The first game pad's buttons as keys: A, B as the back key, Start as P, the d-pad as the arrows, the shoulders, the stick.</summary>
+    private void ReadPad(World world)
+    {
+        _padHeld.Clear();
+        var connected = Raylib.IsGamepadAvailable(0);
+        if (connected != world.Input.PadConnected)
+            world.Log.Info(connected ? "Game pad connected: " + Raylib.GetGamepadName_(0) : "Game pad disconnected");
+        world.Input.SetPadConnected(connected);
+        if (!connected)
+            return;
+        foreach (var (button, code) in PadButtons)
+        {
+            if (Raylib.IsGamepadButtonDown(0, button))
+                _padHeld.Add(code);
+        }
+        var x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+        // A stick pushed past half way counts as held until it comes back under a third: no chatter at the edge.
+        if (x < -StickPush || (x < -StickRelease && world.Input.IsKeyHeld(KeyCode.PadStickLeft)))
+            _padHeld.Add(KeyCode.PadStickLeft);
+        if (x > StickPush || (x > StickRelease && world.Input.IsKeyHeld(KeyCode.PadStickRight)))
+            _padHeld.Add(KeyCode.PadStickRight);
     }
 
     /// <summary>Sets the pointer to <paramref name="held"/>, replaying a press or release that a single frame swallowed.</summary>
@@ -69,6 +117,9 @@ public sealed class RaylibInput
             (KeyboardKey.Left, KeyCode.Left),
             (KeyboardKey.Right, KeyCode.Right),
             (KeyboardKey.LeftControl, KeyCode.LeftControl),
+            (KeyboardKey.LeftShift, KeyCode.LeftShift),
+            (KeyboardKey.LeftBracket, KeyCode.LeftBracket),
+            (KeyboardKey.RightBracket, KeyCode.RightBracket),
         };
         for (var i = 0; i < 26; i++)
             keys.Add((KeyboardKey.A + i, KeyCode.A + i));

@@ -127,7 +127,7 @@ public sealed class WindowHost
         application.ScreenWidth = Raylib.GetScreenWidth();
         application.ScreenHeight = Raylib.GetScreenHeight();
         application.SetFocus(Raylib.IsWindowFocused());
-        _world.Step(Math.Min(Raylib.GetFrameTime(), LongestStep));
+        StepAtPace(Math.Min(Raylib.GetFrameTime(), LongestStep));
         _audio?.Tick();
         var list = _world.Rendering.Build();
         Raylib.BeginDrawing();
@@ -145,6 +145,22 @@ public sealed class WindowHost
         if (_screenshotRequested)
             RemoveLibraryScreenshot();
         _screenshotRequested = false;
+    }
+
+    /// <summary>
+    /// Steps the world as often as the pace asks for this shown frame, each step as long as the frame; the
+    /// person's input reaches the first step (at ½× a frame without a step keeps it for the next one), and a
+    /// player in the person's place writes its input before every step.
+    /// </summary>
+    private void StepAtPace(float seconds)
+    {
+        var steps = _world.Pace.StepsForFrame(frozen: _world.Clock.TimeScale == 0f);
+        for (var i = 0; i < steps; i++)
+        {
+            if (i > 0)
+                Player?.Invoke(_world);
+            _world.Step(seconds);
+        }
     }
 
     /// <summary>A frame that only clears and presents the window: the floor under what drawing a scene costs.</summary>

@@ -24,6 +24,25 @@ public sealed class InputState
     /// <summary>Clicks in a row on the current press (1 for a single click, 2 for a double click).</summary>
     public int ClickCount { get; private set; }
 
+    /// <summary>Whether a game pad is plugged in.</summary>
+    public bool PadConnected { get; private set; }
+
+    /// <summary>Whether the game pad went away this frame.</summary>
+    public bool PadWentAway { get; private set; }
+
+    /// <summary>Notes whether a game pad is plugged in; one going away lets go of every key it held.</summary>
+    public void SetPadConnected(bool connected)
+    {
+        if (connected == PadConnected)
+            return;
+        PadConnected = connected;
+        if (connected)
+            return;
+        PadWentAway = true;
+        for (var key = KeyCode.PadA; key <= KeyCode.PadStickRight; key++)
+            SetKey(key, false);
+    }
+
     public bool IsKeyHeld(KeyCode key) => _held.Contains(key);
 
     public bool WentDown(KeyCode key) => _wentDown.Contains(key);
@@ -66,5 +85,6 @@ public sealed class InputState
         _wentUp.Clear();
         PointerWentDown = false;
         PointerWentUp = false;
+        PadWentAway = false;
     }
 }

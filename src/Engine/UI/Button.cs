@@ -6,8 +6,8 @@ namespace Bascule.Engine.UI;
 
 /// <summary>
 /// A clickable element. A click on it, while <see cref="Interactable"/>, invokes <see cref="OnClick"/> (listeners
-/// wired in content, then those added by code). The pointer drives its <see cref="SelectionState"/>: over it
-/// highlighted, held down on it pressed, chosen last (and the pointer elsewhere) selected, otherwise normal;
+/// wired in content, then those added by code). The pointer drives its <see cref="SelectionState"/>: over it (or
+/// holding the keyboard focus) highlighted, held down on it pressed, chosen last (and the pointer elsewhere) selected, otherwise normal;
 /// disabled while not interactable. Each change calls <see cref="OnSelectionStateChanged"/>, whose own work
 /// is a colour tint of <see cref="TargetGraphic"/> fading over <see cref="FadeDuration"/> unscaled seconds;
 /// derived buttons extend it.
@@ -126,6 +126,8 @@ public class Button : Component, IPointerEnterHandler, IPointerExitHandler, IPoi
         _pointerDown = false;
         if (World.UI.Selected == this)
             World.UI.Selected = null;
+        if (World.UI.Focused == this)
+            World.UI.Focused = null;
         RefreshState(instant: true, always: true);
     }
 
@@ -147,7 +149,7 @@ public class Button : Component, IPointerEnterHandler, IPointerExitHandler, IPoi
             return;
         var state = !_interactable ? SelectionState.Disabled
             : _pointerDown && _pointerInside ? SelectionState.Pressed
-            : _pointerInside ? SelectionState.Highlighted
+            : _pointerInside || World.UI.Focused == this ? SelectionState.Highlighted
             : World.UI.Selected == this ? SelectionState.Selected
             : SelectionState.Normal;
         if (state == CurrentSelectionState && !always)

@@ -5,7 +5,7 @@ namespace Bascule.Engine.UI;
 /// <summary>
 /// The world's UI: lays out every rectangle once per frame, at the end of <see cref="World.Step"/>, and lists
 /// what the canvases draw, in tree order (<see cref="DrawList"/>); keeps the button chosen last
-/// (<see cref="Selected"/>); and runs the immediate-mode pass (<see cref="RunImmediateGui"/>) for the host.
+/// (<see cref="Selected"/>) and the one with the keyboard focus (<see cref="Focused"/>); and runs the immediate-mode pass (<see cref="RunImmediateGui"/>) for the host.
 /// Nothing here allocates in a steady frame.
 /// </summary>
 public sealed class UISystem
@@ -20,8 +20,31 @@ public sealed class UISystem
     private int _laidOutHeight = -1;
     private bool _dirty = true;
     private Button? _selected;
+    private Button? _focused;
 
-    internal UISystem(World world) => _world = world;
+    internal UISystem(World world)
+    {
+        _world = world;
+        Navigation = new FocusNavigation(this);
+    }
+
+    /// <summary>Moves the keyboard focus and presses the focused button.</summary>
+    public FocusNavigation Navigation { get; }
+
+    /// <summary>The button the keyboard (or a pad) has the focus on; it shows as highlighted.</summary>
+    public Button? Focused
+    {
+        get => _focused;
+        internal set
+        {
+            if (_focused == value)
+                return;
+            var previous = _focused;
+            _focused = value;
+            previous?.RefreshState(instant: false);
+            value?.RefreshState(instant: false);
+        }
+    }
 
     /// <summary>Counts the layout passes.</summary>
     public int Generation { get; private set; }

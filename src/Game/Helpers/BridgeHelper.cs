@@ -64,6 +64,12 @@ public class BridgeHelper : Component
         private set => delayedActionContainer.SetActive(value);
     }
 
+    /// <summary>Whether a tap made while the session was paused waits for the resume.</summary>
+    public bool IsQueued { get; private set; }
+
+    /// <summary>Whether the tutorial keeps the bridge shut to taps for now.</summary>
+    public bool IsLocked => !_tap_target.Enabled;
+
     /// <summary>Up: boats pass and cars stop. Setting it switches both sensors at once, then the animation.</summary>
     public bool IsUp
     {
@@ -109,6 +115,22 @@ public class BridgeHelper : Component
         IsUp = !IsUp;
     }
 
+    /// <summary>
+    /// The player's tap, by pointer, key or pad. While the session is paused it is queued, shown, and carried
+    /// out on resume (a second tap while paused takes it back); a bridge the tutorial locks takes none.
+    /// </summary>
+    public void Tap()
+    {
+        if (IsLocked)
+            return;
+        if (_combat_manager.IsPaused)
+        {
+            IsQueued = !IsQueued;
+            return;
+        }
+        SwitchState();
+    }
+
     /// <summary>Called by the animation at the end of a raise or a lowering; runs a pending tap.</summary>
     public void OnStateEnd()
     {
@@ -137,6 +159,7 @@ public class BridgeHelper : Component
         _event_manager.Attach<OnLevelStart>(_on_level_start);
         _event_manager.Attach<OnTutorialStepChanged>(_on_tutorial_step_changed);
         _event_manager.Attach<OnHelpHighlightChanged>(_on_help_highlight_changed);
+        _event_manager.Attach<OnPause>(_on_pause);
     }
 
     protected override void OnDisable()
@@ -146,6 +169,7 @@ public class BridgeHelper : Component
         _event_manager.Detach<OnLevelStart>(_on_level_start);
         _event_manager.Detach<OnTutorialStepChanged>(_on_tutorial_step_changed);
         _event_manager.Detach<OnHelpHighlightChanged>(_on_help_highlight_changed);
+        _event_manager.Detach<OnPause>(_on_pause);
     }
 
     protected override void OnDestroy() => _event_manager?.Detach<ConfigsLoaded>(_on_configs_loaded);
@@ -157,9 +181,20 @@ public class BridgeHelper : Component
     {
         IsUp = false;
         DelayedAction = false;
+        IsQueued = false;
         _switch_state = false;
         _update_tutorial();
         _animator.Play(SpawnState);
+    }
+
+    private void _on_pause()
+    {
+        if (_combat_manager.IsPaused || !IsQueued)
+            return;
+        IsQueued = false;
+        // The session's end unpauses too, with the HUD already gone: the queue is dropped then.
+        if (!_combat_manager.HideUI)
+            SwitchState();
     }
 
     private void _on_tutorial_step_changed() => _update_tutorial();

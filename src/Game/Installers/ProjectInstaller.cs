@@ -30,6 +30,7 @@ public class ProjectInstaller : IInstaller
         _container.BindSingle<ConfigManager>();
         _container.BindPerInjection<StateMachine>();
         _container.BindSingle<SoundsManager>();
+        _container.BindSingle<FocusManager>();
     }
 
     /// <summary>Settings the vehicles read.</summary>

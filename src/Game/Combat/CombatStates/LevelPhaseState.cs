@@ -6,8 +6,9 @@ using Game.FSM;
 namespace Game.Combat.CombatFSM;
 
 /// <summary>
-/// A phase of a level on screen (its delay, its play). Losing or regaining focus pauses the game; the back
-/// key pauses it, and when it is already paused abandons the session for the main menu.
+/// A phase of a level on screen (its delay, its play). Losing or regaining focus, or the game pad going away,
+/// pauses the game; Space or P (a pad's Start) pause and resume it; the back key pauses it, and when it is
+/// already paused abandons the session for the main menu.
 /// </summary>
 public abstract class LevelPhaseState : State
 {
@@ -20,6 +21,13 @@ public abstract class LevelPhaseState : State
 
     public override void Service()
     {
+        if (_input.PadWentAway)
+            _combat_manager.IsPaused = true;
+        if (_input.WentDown(KeyCode.Space) || _input.WentDown(KeyCode.P))
+        {
+            _combat_manager.IsPaused = !_combat_manager.IsPaused;
+            return;
+        }
         if (!_input.WentDown(KeyCode.Escape))
             return;
         if (!_combat_manager.IsPaused)
