@@ -49,6 +49,30 @@ public sealed class WindowPlayTests : IDisposable
     }
 
     [Fact]
+    public void Tab_and_enter_start_a_session_and_the_bridge_key_raises_the_bridge_on_screen()
+    {
+        var data = Path.Combine(_temp.FullName, "data");
+        var (_, bridge) = PlayAndBridgeOnScreen(data);
+        PastTheTutorial(data);
+
+        using var game = new LiveGame("--offline", "--data-dir", data);
+        game.WaitForLog("Scene 'mainmenu' is active");
+        game.Press("Tab");
+        game.Press("Return");
+        game.WaitForLog("Start level level1");
+        game.WaitForLog("=== PLAY STATE ===");
+        using var before = new Shot(game.Screenshot());
+        game.Press("1");
+
+        var area = new Rectangle(bridge.X - 60, bridge.Y - 60, 120, 120);
+        RealIoWait.Until(() =>
+        {
+            using var after = new Shot(game.Screenshot());
+            return after.Differences(before, area) > area.Width * area.Height / 10;
+        }, TimeSpan.FromSeconds(30));
+    }
+
+    [Fact]
     public void A_level_played_by_the_bot_shows_the_hud_where_the_layout_puts_it_over_the_water_the_bridge_and_traffic()
     {
         var data = Path.Combine(_temp.FullName, "data");

@@ -1,0 +1,138 @@
+using System.Text.Json.Nodes;
+using Bascule.Engine;
+using Bascule.Engine.Input;
+using Bascule.Engine.Logging;
+using Bascule.Engine.Timing;
+using Game;
+using Xunit;
+
+namespace Bascule.EndToEnd.Tests;
+
+/// <summary>Pace and hands: a session plays the same at every speed, the bridge keys and pause keys work, and the keys bot plays as greedy does.</summary>
+public sealed class PaceAndKeysTests : IDisposable
+{
+    private const int SessionSeconds = 200;
+
+    private readonly DirectoryInfo _temp = Directory.CreateTempSubdirectory("bascule-pace-");
+    private int _runs;
+
+    public void Dispose() => _temp.Delete(recursive: true);
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void A_session_plays_to_the_same_summary_at_every_speed_and_with_the_speed_changed_by_keys(int seed)
+    {
+        var normal = Session(seed, speed: 1f, changeByKeys: false);
+
+        foreach (var speed in Pace.Speeds)
+            Assert.Equal(normal, Session(seed, speed, changeByKeys: false));
+        Assert.Equal(normal, Session(seed, speed: 1f, changeByKeys: true));
+    }
+
+    [Fact]
+    public void The_keys_bot_reaches_what_greedy_reaches_through_bridge_keys_alone()
+    {
+        foreach (var seed in new[] { 1, 2, 3 })
+        {
+            var greedy = Play("greedy", seed);
+            var keys = Play("keys", seed);
+
+            Assert.Equal(greedy.ToJsonString(), keys.ToJsonString());
+            Assert.True((int)keys["levels_completed"]! >= 3, keys.ToJsonString());
+            Assert.True((int)keys["taps"]! > 10, keys.ToJsonString());
+        }
+    }
+
+    [Fact]
+    public void Bridge_keys_go_left_to_right_and_a_key_tap_while_paused_by_space_waits_for_p_to_resume()
+    {
+        using var game = new InProcessGame(NewDataDirectory());
+        game.Combat.TutorialStep = 5;
+        game.Events.Trigger<OnCombatStart>();
+        game.Run(3f);
+        // Level 1, played by greedy, ends; its next-level button leads to level 2 and its two bridges.
+        game.Run(game.Combat.LevelEndTime - (float)game.World.Clock.Time + 1f, new GreedyBot(game.World));
+        game.Events.Trigger<OnNextLevel>();
+        game.Run(3f);
+        Assert.Equal("level2", game.Combat.CurrentLevel?.Id);
+        var keys = game.World.FindAll<BridgeKeysHelper>().Single();
+        var camera = game.World.Cameras.Main!;
+        Assert.Equal(2, keys.Count);
+        Assert.True(ScreenX(camera, keys.BridgeOn(1)!) < ScreenX(camera, keys.BridgeOn(2)!));
+        var second = keys.BridgeOn(2)!;
+
+        Tap(game, KeyCode.Alpha2);
+        Assert.True(second.IsUp || second.DelayedAction);
+        game.Run(6f);
+        var up = second.IsUp;
+
+        Tap(game, KeyCode.Space);
+        Assert.True(game.Combat.IsPaused);
+        Tap(game, KeyCode.Alpha2);
+        game.Run(1f);
+        Assert.True(second.IsQueued);
+        Assert.Equal(up, second.IsUp);
+        Assert.Contains(game.World.Find("/hud/screen/bar/keys")!.Children, label => label.ActiveInHierarchy && label.FindChild("queued")!.ActiveSelf);
+
+        Tap(game, KeyCode.P);
+        Assert.False(game.Combat.IsPaused);
+        Assert.False(second.IsQueued);
+        Assert.True(second.IsUp != up || second.DelayedAction);
+    }
+
+    private static float ScreenX(Bascule.Engine.Rendering.Camera camera, BridgeHelper bridge) =>
+        camera.WorldToScreenPoint(bridge.Object.GetComponent<Bascule.Engine.Physics.BoxCollider>()!.Bounds.Center).X;
+
+    private static void Tap(InProcessGame game, KeyCode key)
+    {
+        game.World.Input.Tap(key);
+        game.World.Step(HeadlessRunner.FrameSeconds);
+    }
+
+    private string Session(int seed, float speed, bool changeByKeys)
+    {
+        var options = LaunchOptions.Parse(["--headless", "--offline", "--content", Executable.ContentDirectory, "--data-dir", NewDataDirectory(), "--seed", seed.ToString()]);
+        var world = GameBoot.Start(options, new Log(new MemoryLogSink()));
+        try
+        {
+            world.Pace.Set(speed);
+            var driver = new SessionDriver(world, new GreedyBot(world), new CommandMenuButtons(world.Container.Resolve<EventManager>()));
+            IBot player = changeByKeys ? new SpeedKeys(driver) : driver;
+            var summary = new HeadlessRunner(world, player, TimeSpan.FromSeconds(30)).Run(HeadlessRunner.FramesIn(SessionSeconds));
+            driver.Fill(summary);
+            if (changeByKeys)
+                Assert.True(world.Pace.Changes >= 4, $"{world.Pace.Changes} changes of speed");
+            return summary.ToJson();
+        }
+        finally
+        {
+            world.Shutdown();
+        }
+    }
+
+    private JsonObject Play(string bot, int seed)
+    {
+        var (code, output, errors) = Executable.Run(TimeSpan.FromSeconds(120), null,
+            "--headless", "--seconds", "300", "--bot", bot, "--seed", seed.ToString(), "--data-dir", NewDataDirectory());
+        Assert.True(code == 0, errors);
+        return JsonNode.Parse(Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries)))!.AsObject();
+    }
+
+    private string NewDataDirectory() => Path.Combine(_temp.FullName, "data" + _runs++);
+
+    /// <summary>Presses "]" and "[" by turns every few seconds while the session is played.</summary>
+    private sealed class SpeedKeys(IBot inner) : IBot
+    {
+        private int _frame;
+
+        public bool IsDone => inner.IsDone;
+
+        public void BeforeFrame(World world)
+        {
+            if (++_frame % 700 == 0)
+                world.Input.Tap(_frame % 1400 == 0 ? KeyCode.LeftBracket : KeyCode.RightBracket);
+            inner.BeforeFrame(world);
+        }
+    }
+}
