@@ -15,7 +15,7 @@ public sealed class BalanceTests
         Assert.Equal(["level", "bot", "survival", "median", "score", "median", "complaint", "peak"], Cells(lines[0]));
         var rows = lines.Skip(1).Select(Cells).ToList();
         string[] levels = ["tutorial", "level1", "level2", "level3", "level4", "level5"];
-        Assert.Equal(levels.SelectMany(level => new[] { level + " greedy", level + " none" }), rows.Select(r => r[0] + " " + r[1]));
+        Assert.Equal(levels.SelectMany(level => new[] { level + " greedy", level + " keys", level + " none" }), rows.Select(r => r[0] + " " + r[1]));
         foreach (var row in rows)
         {
             Assert.Matches("^(0|50|100)%$", row[2]);
@@ -23,8 +23,10 @@ public sealed class BalanceTests
         }
         // The tutorial never ends a game; the first level does without a player, at the full complaint.
         Assert.Equal(["tutorial", "greedy", "100%"], rows[0][..3]);
-        Assert.Equal(["level1", "none", "0%"], rows[3][..3]);
-        Assert.Equal("200", rows[3][4]);
+        Assert.Equal(["level1", "none", "0%"], rows[5][..3]);
+        Assert.Equal("200", rows[5][4]);
+        // The keys bot plays the very sessions greedy plays, through the bridges' keys.
+        Assert.All(rows.Where(r => r[1] == "keys"), keys => Assert.Equal(rows.Single(r => r[0] == keys[0] && r[1] == "greedy")[2..], keys[2..]));
         // A player scores in every level.
         Assert.All(rows.Where(r => r[1] == "greedy"), r => Assert.True(float.Parse(r[3], System.Globalization.CultureInfo.InvariantCulture) > 0, string.Join(" ", r)));
         Assert.DoesNotContain("[Error]", errors);

@@ -60,7 +60,7 @@ public class LaunchOptionsTests
     [InlineData("--online http://127.0.0.1:/tables", "a port from 1 to 65535")]
     [InlineData("--online http://127.0.0.1:0/tables", "a port from 1 to 65535")]
     [InlineData("--online http://127.0.0.1:70000", "--online needs")]
-    [InlineData("--bot clever", "unknown bot 'clever'; the known bots are: greedy, none")]
+    [InlineData("--bot clever", "unknown bot 'clever'; the known bots are: greedy, keys, none")]
     [InlineData("--seed 1.5", "--seed needs a whole number")]
     [InlineData("balance --seeds 0", "--seeds needs a whole number of 1 or more, not '0'")]
     [InlineData("--frames 1 --frames 2", "--frames")]

@@ -92,9 +92,13 @@ internal sealed class LiveGame : IDisposable
             $"mousemove {screen.X + 3:0} {screen.Y:0} sleep 0.1 mousemove {screen.X:0} {screen.Y:0} sleep 0.2 mousedown 1 sleep 0.2 mouseup 1"));
     }
 
-    /// <summary>Presses and lets go the key of xdotool's name <paramref name="key"/> (such as "Tab", "Return", "1") over the window.</summary>
+    /// <summary>
+    /// Presses and lets go the key of xdotool's name <paramref name="key"/> (such as "Tab", "Return", "1") with
+    /// the window focused, held long enough for a slow frame to see it.
+    /// </summary>
     public void Press(string key) =>
-        Tool("xdotool", string.Create(CultureInfo.InvariantCulture, $"mousemove {Origin.X + 2:0} {Origin.Y + 2:0} keydown {key} sleep 0.2 keyup {key}"));
+        Tool("xdotool", string.Create(CultureInfo.InvariantCulture,
+            $"mousemove {Origin.X + 2:0} {Origin.Y + 2:0} search --onlyvisible --name ^Bascule$ windowfocus --sync keydown {key} sleep 0.4 keyup {key}"));
 
     /// <summary>Presses F12 over the window and returns the path of the screenshot it saved.</summary>
     public string Screenshot()

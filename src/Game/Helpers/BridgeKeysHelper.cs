@@ -119,7 +119,7 @@ public class BridgeKeysHelper : Component
             _boxes.Add(box);
         }
         if (_bridges.Count > MaxKeys)
-            World.Log.Warning($"Level {level} has {_bridges.Count} bridges; keys go to the first {MaxKeys} from the left only");
+            World.Log.Info($"Level {level} has {_bridges.Count} bridges; keys go to the first {MaxKeys} from the left only");
     }
 
     // Left to right as the main camera shows them now; insertion sort, as there are at most a few.
