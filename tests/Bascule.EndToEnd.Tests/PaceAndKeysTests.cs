@@ -59,7 +59,9 @@ public sealed class PaceAndKeysTests : IDisposable
         var keys = game.World.FindAll<BridgeKeysHelper>().Single();
         var camera = game.World.Cameras.Main!;
         Assert.Equal(2, keys.Count);
-        Assert.True(ScreenX(camera, keys.BridgeOn(1)!) < ScreenX(camera, keys.BridgeOn(2)!));
+        // Level 2's bridges stand one above the other on screen: numbered from the top.
+        var (first, next) = (OnScreen(camera, keys.BridgeOn(1)!), OnScreen(camera, keys.BridgeOn(2)!));
+        Assert.True(MathF.Abs(first.X - next.X) < BridgeKeysHelper.ColumnPixels && first.Y < next.Y, $"{first} then {next}");
         var second = keys.BridgeOn(2)!;
 
         Tap(game, KeyCode.Alpha2);
@@ -81,8 +83,8 @@ public sealed class PaceAndKeysTests : IDisposable
         Assert.True(second.IsUp != up || second.DelayedAction);
     }
 
-    private static float ScreenX(Bascule.Engine.Rendering.Camera camera, BridgeHelper bridge) =>
-        camera.WorldToScreenPoint(bridge.Object.GetComponent<Bascule.Engine.Physics.BoxCollider>()!.Bounds.Center).X;
+    private static System.Numerics.Vector3 OnScreen(Bascule.Engine.Rendering.Camera camera, BridgeHelper bridge) =>
+        camera.WorldToScreenPoint(bridge.Object.GetComponent<Bascule.Engine.Physics.BoxCollider>()!.Bounds.Center);
 
     private static void Tap(InProcessGame game, KeyCode key)
     {

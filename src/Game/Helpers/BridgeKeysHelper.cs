@@ -9,8 +9,8 @@ using Bascule.Engine.UI;
 namespace Game;
 
 /// <summary>
-/// The bridges' keys: every bridge of the level on screen has one, 1 to 9 by its place from left to right,
-/// shown as a small label beside it. A key taps its bridge; a pad's shoulder buttons or stick move a bridge
+/// The bridges' keys: every bridge of the level on screen has one, 1 to 9 by its place from left to right
+/// (from the top among bridges above one another), shown as a small label beside it. A key taps its bridge; a pad's shoulder buttons or stick move a bridge
 /// focus (the label lights up) and its A button taps the focused bridge. A label also says when a tap made
 /// while paused waits for the resume. The labels are copies of <see cref="labelTemplate"/>, whose children
 /// are "key" (a text) and "queued" (shown while a tap waits).
@@ -21,6 +21,9 @@ public class BridgeKeysHelper : Component
 
     /// <summary>How far left of the bridge's middle its label sits, in canvas units: clear of what the bridge shows above itself.</summary>
     public const float LabelOffset = 56f;
+
+    /// <summary>Bridges whose middles lie within this many pixels across are in one column, numbered from the top.</summary>
+    public const float ColumnPixels = 48f;
 
     private static readonly Vector4 _label_color = new(0.05f, 0.12f, 0.15f, 0.88f);
     private static readonly Vector4 _focus_color = new(0.95f, 0.62f, 0.18f, 1f);
@@ -122,7 +125,8 @@ public class BridgeKeysHelper : Component
             World.Log.Info($"Level {level} has {_bridges.Count} bridges; keys go to the first {MaxKeys} from the left only");
     }
 
-    // Left to right as the main camera shows them now; insertion sort, as there are at most a few.
+    // Left to right as the main camera shows them now, top first among bridges above one another; insertion
+    // sort, as there are at most a few.
     private void _sort(Bascule.Engine.Rendering.Camera camera)
     {
         var count = Math.Min(_bridges.Count, MaxKeys);
@@ -130,7 +134,7 @@ public class BridgeKeysHelper : Component
         {
             _screen[i] = camera.WorldToScreenPoint(_boxes[i].Bounds.Center);
             var at = i;
-            while (at > 0 && _screen[_order[at - 1]].X > _screen[i].X)
+            while (at > 0 && _comes_after(_screen[_order[at - 1]], _screen[i]))
             {
                 _order[at] = _order[at - 1];
                 at--;
@@ -138,6 +142,9 @@ public class BridgeKeysHelper : Component
             _order[at] = i;
         }
     }
+
+    private static bool _comes_after(Vector3 a, Vector3 b) =>
+        MathF.Abs(a.X - b.X) > ColumnPixels ? a.X > b.X : a.Y > b.Y;
 
     private void _place_labels()
     {
