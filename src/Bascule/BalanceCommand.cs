@@ -22,7 +22,7 @@ public static class BalanceCommand
     public static int Run(LaunchOptions options, TextWriter output)
     {
         var log = new Log(new StandardErrorSink(Console.Error, options.Quiet ? LogLevel.Error : LogLevel.Warning));
-        var (levels, pastTutorial) = ReadLevels(options, log);
+        var (levels, pastTutorial) = LevelTable.Read(options, log);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{"level",-12} {"bot",-8} {"survival",9} {"median score",13} {"median complaint peak",22}"));
         foreach (var level in levels)
@@ -54,43 +54,11 @@ public static class BalanceCommand
         return values.Length % 2 == 1 ? values[middle] : (values[middle - 1] + values[middle]) / 2f;
     }
 
-    // The levels in table order and the first tutorial step past the table's steps, as the tables load.
-    private static (List<Game.Data.LevelData> Levels, int PastTutorial) ReadLevels(LaunchOptions options, Log log)
-    {
-        return WithWorld(options, log, options.Seed, world =>
-        {
-            var scenes = world.Container.Resolve<ScenesManager>();
-            for (var frames = HeadlessRunner.FramesIn(30); frames > 0 && scenes.ActiveScene?.Name != SessionDriver.MainMenuScene; frames--)
-                world.Step(HeadlessRunner.FrameSeconds);
-            var config = world.Container.Resolve<ConfigManager>();
-            var pastTutorial = 1;
-            foreach (var step in config.TutorialData)
-                pastTutorial = Math.Max(pastTutorial, step.Id + 1);
-            return (config.LevelsData.ToList(), pastTutorial);
-        });
-    }
-
     private static LevelTrial Play(LaunchOptions options, Log log, string levelId, int tutorialStep, string bot, int seed) =>
-        WithWorld(options, log, seed, world =>
+        LevelTable.WithWorld(options, log, seed, world =>
         {
             var trial = new LevelTrial(world, Bots.Create(bot, world), levelId, tutorialStep);
             new HeadlessRunner(world, trial, TimeSpan.FromSeconds(options.HttpTimeoutSeconds + 5)).Run(HeadlessRunner.FramesIn(TrialLimitSeconds));
             return trial;
         });
-
-    // A world booted as a new player's game (its data in a throw-away folder) for one use.
-    private static T WithWorld<T>(LaunchOptions options, Log log, int seed, Func<World, T> use)
-    {
-        var data = Directory.CreateTempSubdirectory("bascule-balance-");
-        var world = GameBoot.Start(options.ForRun(data.FullName, seed), log);
-        try
-        {
-            return use(world);
-        }
-        finally
-        {
-            world.Shutdown();
-            data.Delete(recursive: true);
-        }
-    }
 }

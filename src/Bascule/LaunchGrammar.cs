@@ -30,7 +30,7 @@ internal sealed class LaunchGrammar
         foreach (var option in new Option[]
                  {
                      Headless, Frames, Seconds, Bot, Seed, Screenshot, DataDirectory, ContentDirectory, TablesDirectory,
-                     Online, Offline, HttpTimeout, Dump, Render, Vehicles, Seeds, Msaa, Play, Verbose, Quiet,
+                     Online, Offline, HttpTimeout, Dump, Render, Vehicles, Seeds, Msaa, Play, Verbose, Quiet, Level,
                  })
         {
             option.Recursive = true;
@@ -114,6 +114,10 @@ internal sealed class LaunchGrammar
     public Option<bool> Verbose { get; } = Flag("--verbose", "also print the debug lines on standard error (the window library's and the sound driver's chatter among them)");
 
     public Option<bool> Quiet { get; } = Flag("--quiet", "print only errors on standard error (the log file keeps information and above all the same)");
+
+    public Option<string?> Level { get; } = Valued<string?>("--level", "ID",
+        "start every session at level ID of the level table, in the round and with the tutorial step a player would have on reaching it",
+        static (flag, text) => text.Length > 0 ? text : throw new UsageException($"{flag} needs a level id, not an empty text"));
 
     /// <summary>The help text, as <c>--help</c> prints it.</summary>
     public string Usage()

@@ -80,11 +80,14 @@ public sealed class LaunchOptions
     /// <summary>Four-times multisampling in the window.</summary>
     public bool Msaa { get; private init; }
 
+    /// <summary>The level every session starts at, given with --level; null starts where the level flow leads.</summary>
+    public string? LevelId { get; private init; }
+
     /// <summary>
-    /// Whether the run plays a whole session: asked for with --play, and implied headless by --seconds or a bot
-    /// other than "none".
+    /// Whether the run plays a whole session: asked for with --play, and implied headless by --seconds, --level
+    /// or a bot other than "none".
     /// </summary>
-    public bool PlaysSession => Play || (Headless && (Seconds is not null || Bot != "none"));
+    public bool PlaysSession => Play || (Headless && (Seconds is not null || LevelId is not null || Bot != "none"));
 
     /// <summary>--play: a whole session, its menu buttons pressed as a player would.</summary>
     public bool Play { get; private init; }
@@ -136,6 +139,7 @@ public sealed class LaunchOptions
             Play = result.GetValue(grammar.Play),
             Verbose = result.GetValue(grammar.Verbose),
             Quiet = result.GetValue(grammar.Quiet),
+            LevelId = result.GetValue(grammar.Level),
         };
         if (options.Verbose && options.Quiet)
             throw new UsageException("Flags '--verbose' and '--quiet' exclude each other");

@@ -79,6 +79,13 @@ if (options.Command == "timedemo")
     }
 }
 
+if (options.LevelId is { } startLevel && UnknownLevel(options, startLevel) is { } unknown)
+{
+    Console.Error.WriteLine("bascule: " + LogText.Escape(unknown));
+    Console.Error.WriteLine(LaunchOptions.Usage);
+    return 2;
+}
+
 var (log, logFile) = GameLog.Open(options);
 using var logFileLifetime = logFile;
 
@@ -93,6 +100,11 @@ catch (Exception e) when (e is SettingsException or Bascule.Engine.Content.Conte
     return 1;
 }
 
+if (options.LevelId is { } levelId)
+{
+    world.Container.Resolve<CombatManager>().StartLevelId = levelId;
+    log.Info("Every session starts at level " + levelId);
+}
 log.Info(options.Headless ? "Running headless" : "Opening the window");
 if (options.Headless)
 {
@@ -127,6 +139,25 @@ world.Application.Quit();
 world.Shutdown();
 log.Info("Bye");
 return 0;
+
+// The usage error for a --level id the level table does not have, listing the ids it has; null for a known one.
+static string? UnknownLevel(LaunchOptions options, string id)
+{
+    List<string> ids;
+    try
+    {
+        ids = LevelTable.Read(options, new Log(new StandardErrorSink(Console.Error, options.Quiet ? LogLevel.Error : LogLevel.Warning))).Levels.Select(level => level.Id!).ToList();
+    }
+    catch (Exception e) when (e is SettingsException or Bascule.Engine.Content.ContentException)
+    {
+        return null; // the game's own start reports the broken content
+    }
+    if (ids.Contains(id))
+        return null;
+    return ids.Count == 0
+        ? $"--level: unknown level '{id}'; the level table has no levels"
+        : $"--level: unknown level '{id}'; the levels are: {string.Join(", ", ids)}";
+}
 
 // Every request ends within its time-out; the margin covers a busy machine.
 static TimeSpan RequestLimit(LaunchOptions options) => TimeSpan.FromSeconds(options.HttpTimeoutSeconds + 5);

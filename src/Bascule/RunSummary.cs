@@ -33,6 +33,9 @@ public sealed class RunSummary
     /// <summary>The session's round count at the end (-1 before the first non-tutorial level).</summary>
     public int? Round { get; set; }
 
+    /// <summary>The id of the level in play (or last played) at the end.</summary>
+    public string? Level { get; set; }
+
     public float? Score { get; set; }
 
     public float? BestScore { get; set; }

@@ -95,6 +95,7 @@ public sealed class SessionDriver : IBot
     {
         summary.LevelsCompleted = _levelsCompleted;
         summary.Round = _combat.RoundNumber;
+        summary.Level = _combat.CurrentLevel?.Id;
         summary.Score = _combat.SessionScore;
         summary.BestScore = _combat.BestScore;
         summary.ComplaintPeak = _complaintPeak;

@@ -12,7 +12,7 @@ namespace Bascule.EndToEnd.Tests;
 public sealed class SessionRunTests : IDisposable
 {
     private static readonly string[] SessionFields =
-        ["seconds", "frames", "levels_completed", "round", "score", "best_score", "complaint_peak", "vehicles_served", "taps", "game_over"];
+        ["seconds", "frames", "levels_completed", "round", "level", "score", "best_score", "complaint_peak", "vehicles_served", "taps", "game_over"];
 
     private readonly DirectoryInfo _temp = Directory.CreateTempSubdirectory("bascule-session-");
     private int _runs;

@@ -78,6 +78,12 @@ public class CombatManager : IInitializable, ITickable, IDisposable
 
     public LevelData? CurrentLevel { get; set; }
 
+    /// <summary>
+    /// The id of the level every session starts at, with the tutorial step a player would have on reaching
+    /// it; null starts where the level flow leads (the tutorial's level, else the table's first level).
+    /// </summary>
+    public string? StartLevelId { get; set; }
+
     /// <summary>Announces <see cref="OnPause"/> only when the value changes.</summary>
     public bool IsPaused
     {
@@ -234,6 +240,26 @@ public class CombatManager : IInitializable, ITickable, IDisposable
         if (found is null)
             _log.Error("Tutorial level '" + levelId + "' not found");
         return found;
+    }
+
+    /// <summary>
+    /// The tutorial step a player has on reaching <paramref name="level"/> from a new game: the first step
+    /// played on it for a tutorial level (1 when none is), else the step past the tutorial table's last.
+    /// </summary>
+    public int TutorialStepReaching(LevelData level)
+    {
+        var steps = _config_manager.TutorialData.OrderBy(s => s.Id).ToList();
+        if (!level.IsTutorial)
+            return steps.Count == 0 ? 1 : Math.Max(1, steps[^1].Id + 1);
+        string? stepLevel = null;
+        foreach (var step in steps)
+        {
+            if (!string.IsNullOrEmpty(step.Level))
+                stepLevel = step.Level;
+            if (stepLevel == level.Id)
+                return step.Id;
+        }
+        return 1;
     }
 
     /// <summary>

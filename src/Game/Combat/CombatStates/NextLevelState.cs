@@ -55,10 +55,28 @@ public class NextLevelState : State
         var previous = _combat_manager.CurrentLevel;
         if (previous is not null && !force)
             return false;
-        var next = _combat_manager.GetTutorialLevel(_combat_manager.TutorialStep)
+        var next = (previous is null ? _start_level() : null)
+            ?? _combat_manager.GetTutorialLevel(_combat_manager.TutorialStep)
             ?? _combat_manager.GetNextLevel(previous, previous is not null && previous.IsTutorial);
         _switch_level(next);
         return true;
+    }
+
+    // The session's chosen first level, the tutorial step set as a player reaching it would have it.
+    private LevelData? _start_level()
+    {
+        if (_combat_manager.StartLevelId is not { } id)
+            return null;
+        var level = _config_manager.LevelsData.FirstOrDefault(l => l.Id == id);
+        if (level is null)
+        {
+            _log.Error("Start level '" + id + "' is not in the level table");
+            return null;
+        }
+        var step = _combat_manager.TutorialStepReaching(level);
+        if (_combat_manager.TutorialStep != step)
+            _combat_manager.TutorialStep = step;
+        return level;
     }
 
     private void _switch_level(LevelData next)
