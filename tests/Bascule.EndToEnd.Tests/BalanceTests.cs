@@ -6,11 +6,15 @@ namespace Bascule.EndToEnd.Tests;
 public sealed class BalanceTests
 {
     [Fact]
-    public void Balance_prints_a_line_per_level_and_bot_in_table_order_and_without_a_player_the_first_level_is_lost()
+    public void Balance_prints_a_line_per_level_and_bot_in_table_order_alike_on_one_core_and_without_a_player_the_first_level_is_lost()
     {
         var (code, output, errors) = Executable.Run(TimeSpan.FromSeconds(120), null, "balance", "--seeds", "2");
 
         Assert.True(code == 0, errors);
+        // The trials play on every core; one core plays the same lines in the same order.
+        var oneCore = new StringWriter();
+        BalanceCommand.Run(LaunchOptions.Parse(["balance", "--seeds", "2", "--content", Executable.ContentDirectory]), oneCore, parallelism: 1);
+        Assert.Equal(oneCore.ToString(), output);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(["level", "bot", "survival", "median", "score", "median", "complaint", "peak"], Cells(lines[0]));
         var rows = lines.Skip(1).Select(Cells).ToList();

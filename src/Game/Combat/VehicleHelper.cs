@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Bascule.Engine.Animation;
 using Bascule.Engine.Content;
@@ -24,7 +25,8 @@ public class VehicleHelper : Component, IPooledVehicle
     private static readonly Vector3 _complaint_sign_offset = new(0f, 30f, 0f);
     private static readonly object?[] _clear_out_args = [true];
     // Object names by vehicle type id, made once each so that dressing a reused vehicle allocates nothing.
-    private static readonly Dictionary<int, string> _names = new();
+    // Shared by the worlds that play side by side on other threads.
+    private static readonly ConcurrentDictionary<int, string> _names = new();
 
     /// <summary>The forward sensor, a trigger child ahead of the body.</summary>
     [ContentRequired] public LookHelper Look = null!;
@@ -221,12 +223,7 @@ public class VehicleHelper : Component, IPooledVehicle
         return sign;
     }
 
-    private static string _name_of(int id)
-    {
-        if (!_names.TryGetValue(id, out var name))
-            _names[id] = name = "vehicle_" + id;
-        return name;
-    }
+    private static string _name_of(int id) => _names.GetOrAdd(id, static id => "vehicle_" + id);
 
     private T _required<T>() where T : Component =>
         Object.GetComponent<T>() ?? throw new InvalidOperationException("The vehicle " + Object + " needs a " + typeof(T).Name + " on its object");
