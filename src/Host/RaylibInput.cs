@@ -8,10 +8,11 @@ namespace Bascule.Host;
 /// <summary>
 /// Writes raylib's mouse, touch and keyboard into the world's input state; call <see cref="Update"/> once per
 /// frame, before the world steps. The mouse's left button and the first touch are pointer 0, in screen pixels.
-/// A press and a release that both came within one frame still reach the world, as a press and a release.
+/// A press and a release that both came within one frame still reach the world, as a press and a release: the
+/// window library loses those, so the button's whole clicks are also counted straight from the display.
 /// The first game pad's buttons come as keys (see <see cref="ReadPad"/>); one unplugged lets go of them all.
 /// </summary>
-public sealed class RaylibInput
+public sealed class RaylibInput : IDisposable
 {
     private const float StickPush = 0.5f;
     private const float StickRelease = 0.33f;
@@ -35,6 +36,8 @@ public sealed class RaylibInput
 
     private readonly HashSet<KeyCode> _padHeld = new();
 
+    private readonly X11ButtonWatch? _clicks = X11ButtonWatch.Open();
+
     /// <param name="readPointer">False leaves the pointer to whoever plays in the person's place.</param>
     public void Update(World world, bool readPointer = true)
     {
@@ -44,8 +47,13 @@ public sealed class RaylibInput
             var touching = Raylib.GetTouchPointCount() > 0;
             input.MovePointer(touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition());
             var held = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
-            Latch(input, held, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
+            // Clicks elsewhere on the screen reach the display's count too; only those over the window count.
+            var clicks = _clicks?.TakeClicks() ?? 0;
+            Latch(input, held, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
+                Raylib.IsCursorOnScreen() ? clicks : 0);
         }
+        else
+            _clicks?.TakeClicks();
         ReadPad(world);
         foreach (var (key, code) in Keys)
         {
@@ -82,10 +90,16 @@ public sealed class RaylibInput
             _padHeld.Add(KeyCode.PadStickRight);
     }
 
-    /// <summary>Sets the pointer to <paramref name="held"/>, replaying a press or release that a single frame swallowed.</summary>
-    internal static void Latch(InputState input, bool held, bool pressed, bool released)
+    public void Dispose() => _clicks?.Dispose();
+
+    /// <summary>
+    /// Sets the pointer to <paramref name="held"/>, replaying a press or release that a single frame swallowed:
+    /// one the library flagged, or a whole click the display counted (<paramref name="clicks"/>) while the
+    /// library saw the button neither move nor held.
+    /// </summary>
+    internal static void Latch(InputState input, bool held, bool pressed, bool released, int clicks = 0)
     {
-        if (pressed && !held && !input.PointerHeld)
+        if ((pressed || clicks > 0) && !held && !released && !input.PointerHeld)
         {
             // Down and up again within the frame.
             input.SetPointer(true);

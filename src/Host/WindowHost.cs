@@ -26,7 +26,7 @@ public sealed class WindowHost
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
     private RaylibAudioBackend? _audio;
-    private readonly RaylibInput _input = new();
+    private RaylibInput? _input;
     private int _frameRate = -1;
     private WindowPlacement _windowed;
     private bool _screenshotRequested;
@@ -112,6 +112,7 @@ public sealed class WindowHost
         _scene = new SceneRenderer(_world, ContentDirectory, Background);
         _world.Rendering.Renderer = _scene;
         _ui = new UiRenderer(_world.Log, contentRoot: ContentDirectory);
+        _input = new RaylibInput();
         StartAudio();
     }
 
@@ -193,6 +194,8 @@ public sealed class WindowHost
         _scene = null;
         _ui?.Dispose();
         _ui = null;
+        _input?.Dispose();
+        _input = null;
         Raylib.CloseWindow();
     }
 
@@ -229,7 +232,7 @@ public sealed class WindowHost
             _frameRate = _world.Clock.TargetFrameRate;
             Raylib.SetTargetFPS(Math.Max(0, _frameRate));
         }
-        _input.Update(_world, readPointer: Player is null);
+        _input!.Update(_world, readPointer: Player is null);
         Player?.Invoke(_world);
     }
 

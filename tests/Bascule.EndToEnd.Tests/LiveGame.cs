@@ -100,6 +100,17 @@ internal sealed class LiveGame : IDisposable
         Tool("xdotool", string.Create(CultureInfo.InvariantCulture,
             $"mousemove {Origin.X + 2:0} {Origin.Y + 2:0} search --onlyvisible --name ^Bascule$ windowfocus --sync keydown {key} sleep 0.4 keyup {key}"));
 
+    /// <summary>
+    /// A zero-length left click at <paramref name="point"/> of the window: the press and the release leave
+    /// together, as a touchpad's tap does, and reach the window within one frame.
+    /// </summary>
+    public void QuickClick(Vector2 point)
+    {
+        var screen = Origin + point;
+        Tool("xdotool", string.Create(CultureInfo.InvariantCulture,
+            $"mousemove {screen.X + 3:0} {screen.Y:0} sleep 0.1 mousemove {screen.X:0} {screen.Y:0} sleep 0.2 click 1"));
+    }
+
     /// <summary>Presses F12 over the window and returns the path of the screenshot it saved.</summary>
     public string Screenshot()
     {

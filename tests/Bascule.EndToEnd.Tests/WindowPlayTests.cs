@@ -17,7 +17,7 @@ public sealed class WindowPlayTests : IDisposable
     public void Dispose() => _temp.Delete(recursive: true);
 
     [Fact]
-    public void A_click_on_play_and_then_on_the_bridge_raises_it_on_screen()
+    public void A_zero_length_click_on_play_and_then_on_the_bridge_raises_it_on_screen()
     {
         var data = Path.Combine(_temp.FullName, "data");
         // Past the tutorial, play leads to level1 and its one bridge. Where things are on screen comes from the
@@ -33,11 +33,11 @@ public sealed class WindowPlayTests : IDisposable
             var face = new Rectangle(play.X - 40, play.Y - 10, 80, 20);
             Assert.True(menu.Differences(menu.Colour(1270, 360), face) > face.Width * face.Height * 9 / 10, "the Play button is drawn");
         }
-        game.Click(play);
+        game.QuickClick(play);
         game.WaitForLog("Start level level1");
         game.WaitForLog("=== PLAY STATE ===");
         using var before = new Shot(game.Screenshot());
-        game.Click(bridge);
+        game.QuickClick(bridge);
 
         // The deck rises over a second or so, and the bridge's part of the screen changes with it.
         var area = new Rectangle(bridge.X - 60, bridge.Y - 60, 120, 120);

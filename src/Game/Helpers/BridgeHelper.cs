@@ -1,8 +1,11 @@
+using System.Numerics;
 using Bascule.Engine.Animation;
 using Bascule.Engine.Content;
 using Bascule.Engine.Injection;
 using Bascule.Engine.Physics;
+using Bascule.Engine.Rendering;
 using Bascule.Engine.Scene;
+using Bascule.Engine.UI;
 using Game.Data;
 
 namespace Game;
@@ -54,6 +57,7 @@ public class BridgeHelper : Component
     private bool _missing_pace_logged;
     private Animator _animator = null!;
     private BoxCollider _tap_target = null!;
+    private Transform? _leaf;
 
     // The two state properties are the bridge's own to write: content and clones neither set nor copy them.
 
@@ -79,6 +83,35 @@ public class BridgeHelper : Component
             landLook.Ignorable = !value;
             waterLook.Ignorable = value;
             _animator.SetBool(UpParameter, value);
+        }
+    }
+
+    /// <summary>Whether a tap reaches the bridge now: the tutorial has not locked it.</summary>
+    public bool Tappable => _tap_target.Enabled && Object.ActiveInHierarchy;
+
+    /// <summary>
+    /// The screen rectangle around the bridge as <paramref name="camera"/> shows it: its tap box and its deck's
+    /// leaf, wherever the leaf stands, so a raised leaf is part of it.
+    /// </summary>
+    public Rect ScreenExtent(Camera camera)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        var box = _tap_target.Bounds;
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var local = new Vector3((corner & 1) == 0 ? -0.5f : 0.5f, (corner & 2) == 0 ? -0.5f : 0.5f, (corner & 4) == 0 ? -0.5f : 0.5f);
+            Include(box.Center + local * box.Size);
+            if (_leaf is not null)
+                Include(_leaf.TransformPoint(local));
+        }
+        return new Rect(min, max - min);
+
+        void Include(Vector3 world)
+        {
+            var screen = camera.WorldToScreenPoint(world);
+            min = Vector2.Min(min, new Vector2(screen.X, screen.Y));
+            max = Vector2.Max(max, new Vector2(screen.X, screen.Y));
         }
     }
 
@@ -147,6 +180,7 @@ public class BridgeHelper : Component
             ?? throw new InvalidOperationException("The bridge on " + Object + " needs an Animator on its object");
         _tap_target = Object.GetComponent<BoxCollider>()
             ?? throw new InvalidOperationException("The bridge on " + Object + " needs a BoxCollider on its object, its tap target");
+        _leaf = Object.Find("deck/leaf")?.Transform;
         delayedActionContainer.SetActive(false);
         landLook.Reserve(LaneContactRoom);
         waterLook.Reserve(LaneContactRoom);

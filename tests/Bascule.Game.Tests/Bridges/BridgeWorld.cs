@@ -15,7 +15,8 @@ namespace Bascule.Game.Tests.Bridges;
 /// as a child, both on a layer that makes no contacts. It lies along X: its roadway sensor spans x -5..5 at
 /// y 0, its boat lane sensor z -5..5 at y -3 below it; both sensors are kept out of taps' raycasts. A
 /// vehicle's forward sensor is a trigger box with a sensor logging "name+other" and "name-other" as its
-/// blocker appears and goes; a car on the roadway is a plain body box.
+/// blocker appears and goes; a car on the roadway is a plain body box. Its deck, which the controller tilts up
+/// by 70° about X, holds a leaf 10 long reaching from the hinge at z -5 to z 5.
 /// </summary>
 internal sealed class BridgeWorld : IDisposable
 {
@@ -64,7 +65,11 @@ internal sealed class BridgeWorld : IDisposable
         target.IsTrigger = true;
         var click = Sensor(template, "click", Vector3.Zero, new Vector3(9f, 1f, 3f), ignorable: true);
         click.Object.Layer = BridgeLayer;
-        World.CreateObject("deck", template);
+        var deck = World.CreateObject("deck", template);
+        deck.Transform.LocalPosition = new Vector3(0f, 0f, -5f);
+        var leaf = World.CreateObject("leaf", deck);
+        leaf.Transform.LocalPosition = new Vector3(0f, 0f, 5f);
+        leaf.Transform.LocalScale = new Vector3(4f, 0.3f, 10f);
         var pending = World.CreateObject("pending", template);
         var bridge = template.AddComponent<BridgeHelper>();
         bridge.id = id;

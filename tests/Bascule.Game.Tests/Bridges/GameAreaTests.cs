@@ -17,6 +17,9 @@ public sealed class GameAreaTests : IDisposable
     public GameAreaTests()
     {
         var world = _w.World;
+        // The smallest window: a bridge is drawn smallest there.
+        world.Application.ScreenWidth = 960;
+        world.Application.ScreenHeight = 540;
         var eye = world.CreateObject("eye");
         eye.Transform.Position = new Vector3(0f, 40f, -60f);
         eye.Transform.LocalEulerAngles = new Vector3(30f, 0f, 0f);
@@ -39,7 +42,12 @@ public sealed class GameAreaTests : IDisposable
     private void Click(Vector3 worldPoint)
     {
         var screen = _camera.WorldToScreenPoint(worldPoint);
-        _w.World.Input.MovePointer(new Vector2(screen.X, screen.Y));
+        Click(new Vector2(screen.X, screen.Y));
+    }
+
+    private void Click(Vector2 screen)
+    {
+        _w.World.Input.MovePointer(screen);
         _w.World.Input.SetPointer(true);
         _w.World.Step(BridgeWorld.Frame);
         _w.World.Input.SetPointer(false);
@@ -59,7 +67,7 @@ public sealed class GameAreaTests : IDisposable
 
     [Theory]
     [InlineData("nothing")]
-    [InlineData("child")]
+    [InlineData("other")]
     [InlineData("locked")]
     public void A_click_that_does_not_meet_the_bridges_own_box_leaves_it_down(string where)
     {
@@ -69,11 +77,12 @@ public sealed class GameAreaTests : IDisposable
             case "nothing":
                 point += new Vector3(30f, 0f, 0f);
                 break;
-            case "child":
-                var mesh = _w.World.CreateObject("mesh", _bridge.Object);
-                mesh.Transform.LocalPosition = new Vector3(0f, 4f, 0f);
-                mesh.AddComponent<BoxCollider>().Size = new Vector3(3f, 3f, 3f);
-                point = mesh.Transform.Position;
+            case "other":
+                // Something else's box, well away from the bridge on screen.
+                var house = _w.World.CreateObject("house");
+                house.Transform.Position = point + new Vector3(-30f, 2f, 0f);
+                house.AddComponent<BoxCollider>().Size = new Vector3(3f, 3f, 3f);
+                point = house.Transform.Position;
                 break;
             case "locked":
                 _bridge.minimumTutorialStep = _w.Game.Combat.TutorialStep + 1;
@@ -86,5 +95,32 @@ public sealed class GameAreaTests : IDisposable
 
         Assert.False(_bridge.IsUp);
         Assert.Equal("down", _bridge.Object.GetComponent<Animator>()!.CurrentStateName);
+    }
+
+    [Theory]
+    // pixels left of the bridge on screen, whether the tap reaches it
+    [InlineData(20f, true)]
+    [InlineData(GameAreaHelper.TapReach - 0.5f, true)]
+    [InlineData(30f, false)]
+    public void A_tap_beside_the_bridge_on_screen_reaches_it_within_a_fingers_breadth(float beside, bool reaches)
+    {
+        var extent = _bridge.ScreenExtent(_camera);
+
+        Click(new Vector2(extent.Position.X - beside, extent.Position.Y + extent.Size.Y / 2));
+
+        Assert.Equal(reaches, _bridge.IsUp);
+    }
+
+    [Fact]
+    public void A_tap_on_the_raised_leaf_lowers_the_bridge()
+    {
+        Click(_bridge.Transform.Position);
+        _w.Run(4.5f);
+        var tip = _bridge.Object.Find("deck/leaf")!.Transform.TransformPoint(new Vector3(0f, 0.5f, 0.5f));
+        Assert.True(tip.Y > 8f, "the leaf stands up");
+
+        Click(tip);
+
+        Assert.False(_bridge.IsUp);
     }
 }
