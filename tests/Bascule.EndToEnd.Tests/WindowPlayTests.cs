@@ -17,13 +17,14 @@ public sealed class WindowPlayTests : IDisposable
     public void Dispose() => _temp.Delete(recursive: true);
 
     [Fact]
-    public void A_zero_length_click_on_play_and_then_on_the_bridge_raises_it_on_screen()
+    public void Zero_length_clicks_on_play_and_20_pixels_beside_the_bridge_in_the_smallest_window_raise_it_on_screen()
     {
         var data = Path.Combine(_temp.FullName, "data");
-        // Past the tutorial, play leads to level1 and its one bridge. Where things are on screen comes from the
-        // same content, booted here at the window's size.
-        var (play, bridge) = PlayAndBridgeOnScreen(data);
-        PastTheTutorial(data);
+        // Past the tutorial, play leads to level1 and its one bridge, drawn smallest in the smallest window.
+        // Where things are on screen comes from the same content, booted here at the window's size.
+        var (play, bridge) = PlayAndBridgeOnScreen(data, 960, 540);
+        PastTheTutorial(data, 960, 540);
+        var beside = new Vector2(bridge.X - 20f, bridge.Y + bridge.Height / 2);
 
         using var game = new LiveGame("--offline", "--data-dir", data);
         game.WaitForLog("Scene 'mainmenu' is active");
@@ -31,21 +32,23 @@ public sealed class WindowPlayTests : IDisposable
         using (var menu = new Shot(game.Screenshot()))
         {
             var face = new Rectangle(play.X - 40, play.Y - 10, 80, 20);
-            Assert.True(menu.Differences(menu.Colour(1270, 360), face) > face.Width * face.Height * 9 / 10, "the Play button is drawn");
+            Assert.True(menu.Differences(menu.Colour(950, 270), face) > face.Width * face.Height * 9 / 10, "the Play button is drawn");
         }
         game.QuickClick(play);
         game.WaitForLog("Start level level1");
         game.WaitForLog("=== PLAY STATE ===");
-        using var before = new Shot(game.Screenshot());
-        game.QuickClick(bridge);
+        // The middle of the deck, over the river: the lowered deck and the cars on it hide the water there.
+        var deck = new Rectangle(bridge.X + bridge.Width / 2 - 15, bridge.Y + bridge.Height / 2 - 6, 30, 12);
+        using (var before = new Shot(game.Screenshot()))
+            Assert.True(before.Count(deck, IsWater) < deck.Width * deck.Height / 4, "the deck lies over the river");
+        game.QuickClick(beside);
 
-        // The deck rises over a second or so, and the bridge's part of the screen changes with it.
-        var area = new Rectangle(bridge.X - 60, bridge.Y - 60, 120, 120);
+        // The leaf rises over a second or so and uncovers the water.
         RealIoWait.Until(() =>
         {
             using var after = new Shot(game.Screenshot());
-            return after.Differences(before, area) > area.Width * area.Height / 10;
-        }, TimeSpan.FromSeconds(30));
+            return after.Count(deck, IsWater) > deck.Width * deck.Height / 2;
+        }, TimeSpan.FromSeconds(20));
     }
 
     [Fact]
@@ -101,11 +104,16 @@ public sealed class WindowPlayTests : IDisposable
         Assert.True(image.Count(level.RoadLeft, IsVivid) + image.Count(level.RoadRight, IsVivid) > 100, "traffic is on the road");
     }
 
-    /// <summary>Saves the game in <paramref name="data"/> as a player who has finished the tutorial leaves it.</summary>
-    private static void PastTheTutorial(string data)
+    /// <summary>Saves the game in <paramref name="data"/> as a player who has finished the tutorial leaves it, with the window's size if given.</summary>
+    private static void PastTheTutorial(string data, int width = 0, int height = 0)
     {
         var store = new KeyValueStore(data, new Log(new MemoryLogSink()));
         store.SetInt("tutorial", 5);
+        if (width > 0)
+        {
+            store.SetInt("window_width", width);
+            store.SetInt("window_height", height);
+        }
         Assert.True(store.Save());
     }
 
@@ -142,12 +150,17 @@ public sealed class WindowPlayTests : IDisposable
 
     private static Rectangle ToRectangle(Rect rect) => new(rect.Position.X, rect.Position.Y, rect.Size.X, rect.Size.Y);
 
-    private static (Vector2 Play, Vector2 Bridge) PlayAndBridgeOnScreen(string data)
+    /// <summary>Where Play and level1's bridge (its tap box and leaf) are drawn on a screen of that size.</summary>
+    private static (Vector2 Play, Rectangle Bridge) PlayAndBridgeOnScreen(string data, int width, int height)
     {
         using var game = new InProcessGame(data);
+        game.World.Application.ScreenWidth = width;
+        game.World.Application.ScreenHeight = height;
+        game.Run(0.1f);
         var play = ButtonCentre(game, "play");
-        var screen = game.World.Cameras.Main!.WorldToScreenPoint(Level1BridgeCentre(game));
-        return (play, new Vector2(screen.X, screen.Y));
+        Level1BridgeCentre(game);
+        var extent = game.World.FindAll<BridgeHelper>().Single(b => b.Object.ActiveInHierarchy).ScreenExtent(game.World.Cameras.Main!);
+        return (play, ToRectangle(extent));
     }
 
     /// <summary>Starts a session past the tutorial, so in level1, and returns the centre of its one bridge's tap box.</summary>
