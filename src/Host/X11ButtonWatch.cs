@@ -3,10 +3,10 @@ using System.Runtime.InteropServices;
 namespace Bascule.Host;
 
 /// <summary>
-/// Counts the left button's quick clicks (a press and its release that came together, between two looks) as the
-/// X server sends them, on a connection of its own. The window library keeps only the button's state at each
-/// frame, so such a click (a touchpad's tap, a zero-length click) leaves no trace there; this watch still sees
-/// it. A slower click, pressed before one look and released after it, is the library's and is not counted. Without an X display or its input extension it opens nothing and counts none.
+/// Counts the left button's whole clicks (a press, then its release) as the X server sends them, on a connection
+/// of its own. The window library keeps only the button's state at each frame, so a click whose press and
+/// release reach it between two frames (a touchpad's tap, a zero-length click) leaves no trace there; this
+/// watch still sees it. The input layer uses the count only where the library saw the button do nothing. Without an X display or its input extension it opens nothing and counts none.
 /// </summary>
 internal sealed unsafe class X11ButtonWatch : IDisposable
 {
@@ -19,6 +19,7 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
     private nint _display;
     private readonly int _opcode;
     private readonly byte* _event = (byte*)NativeMemory.AllocZeroed(192);
+    private bool _pressed;
 
     private X11ButtonWatch(nint display, int opcode)
     {
@@ -58,11 +59,10 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
         }
     }
 
-    /// <summary>The quick left clicks that came since the last call.</summary>
+    /// <summary>The left clicks whose release came since the last call.</summary>
     public int TakeClicks()
     {
         var clicks = 0;
-        var pressed = false;
         while (_display != 0 && XPending(_display) > 0)
         {
             XNextEvent(_display, _event);
@@ -74,10 +74,10 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
             if (*(int*)(data + 56) == LeftButton)
             {
                 if (type == RawButtonPress)
-                    pressed = true;
-                else if (type == RawButtonRelease && pressed)
+                    _pressed = true;
+                else if (type == RawButtonRelease && _pressed)
                 {
-                    pressed = false;
+                    _pressed = false;
                     clicks++;
                 }
             }

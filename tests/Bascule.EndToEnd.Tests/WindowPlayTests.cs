@@ -55,7 +55,8 @@ public sealed class WindowPlayTests : IDisposable
     public void Tab_and_enter_start_a_session_and_the_bridge_key_raises_the_bridge_on_screen()
     {
         var data = Path.Combine(_temp.FullName, "data");
-        var (_, bridge) = PlayAndBridgeOnScreen(data);
+        var (_, extent) = PlayAndBridgeOnScreen(data, 1280, 720);
+        var bridge = new Vector2(extent.X + extent.Width / 2, extent.Y + extent.Height / 2);
         PastTheTutorial(data);
 
         using var game = new LiveGame("--offline", "--data-dir", data);
@@ -76,18 +77,19 @@ public sealed class WindowPlayTests : IDisposable
     }
 
     [Fact]
-    public void A_level_played_by_the_bot_shows_the_hud_where_the_layout_puts_it_over_the_water_the_bridge_and_traffic()
+    public void A_level_started_through_the_menu_with_no_one_tapping_shows_the_hud_where_the_layout_puts_it_over_the_water_the_bridge_and_traffic()
     {
         var data = Path.Combine(_temp.FullName, "data");
         var level = LevelOnScreen(data);
         PastTheTutorial(data);
         var shot = Path.Combine(_temp.FullName, "level.png");
 
+        // Nobody taps, so the bridge lies across the river when the screenshot is taken.
         (int code, string errors) run;
         using (ScreenLock.Take())
         {
             var (code, _, errors) = Executable.Run(TimeSpan.FromSeconds(120), null,
-                "--play", "--bot", "greedy", "--frames", "1200", "--screenshot", shot, "--offline", "--data-dir", data);
+                "--play", "--bot", "none", "--frames", "1200", "--screenshot", shot, "--offline", "--data-dir", data);
             run = (code, errors);
         }
 

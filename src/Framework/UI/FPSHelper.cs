@@ -7,9 +7,10 @@ using Bascule.Engine.UI;
 namespace Game;
 
 /// <summary>
-/// The frame-rate overlay: the smoothed frame time and frame rate in the top-left corner, white on a black
-/// outline, drawn by the immediate-mode pass. Left Control + F shows and hides it. It measures unscaled time,
-/// so it keeps measuring while the game is paused. With <see cref="setTargetFrameRate"/> it asks for
+/// The frame-rate overlay: the smoothed frame time and frame rate in the bottom-left corner, clear of the HUD,
+/// white on a black outline, drawn by the immediate-mode pass. Left Control + F shows and hides it. It measures
+/// unscaled time, so it keeps measuring while the game is paused. The average starts from the first frame
+/// that took any time, and nothing is shown before it, so no first frame claims an endless frame rate. With <see cref="setTargetFrameRate"/> it asks for
 /// <see cref="targetFrameRate"/> frames a second at start.
 /// </summary>
 public sealed class FPSHelper : Component, IImmediateGui
@@ -32,15 +33,19 @@ public sealed class FPSHelper : Component, IImmediateGui
     private double _shown_fps = double.NaN;
     private readonly Game.UI.KeptTexts<(double Tenths, double Fps)> _kept_texts = new(KeptTextsLimit);
 
+    /// <summary>Pixels between the text and the screen's bottom edge.</summary>
+    public const int BottomMargin = 4;
+
     public void OnGui(ImmediateGui gui)
     {
-        if (!_show)
+        if (!_show || _delta_time <= 0f)
             return;
         var width = World.Application.ScreenWidth;
         var height = World.Application.ScreenHeight;
         var size = 2 * height / 100;
         _style.FontSize = size;
-        _draw_outline(gui, new Rect(Vector2.Zero, new Vector2(width, size)), _format(), _outline_color, _inner_color, 1f);
+        var rect = new Rect(new Vector2(0f, height - size - BottomMargin), new Vector2(width, size));
+        _draw_outline(gui, rect, _format(), _outline_color, _inner_color, 1f);
     }
 
     protected override void Start()
@@ -56,7 +61,8 @@ public sealed class FPSHelper : Component, IImmediateGui
         var input = World.Input;
         if (input.IsKeyHeld(KeyCode.LeftControl) && input.WentDown(KeyCode.F))
             _show = !_show;
-        _delta_time += (World.Clock.UnscaledDeltaTime - _delta_time) * 0.1f;
+        var frame = World.Clock.UnscaledDeltaTime;
+        _delta_time = _delta_time > 0f ? _delta_time + (frame - _delta_time) * 0.1f : frame;
     }
 
     /// <summary>The text for the current average, formatted again only when a shown figure changes.</summary>

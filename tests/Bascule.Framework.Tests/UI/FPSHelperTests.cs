@@ -29,23 +29,35 @@ public class FPSHelperTests
     private ReadOnlySpan<GuiLabel> Drawn() => _world.UI.RunImmediateGui().Labels;
 
     [Theory]
-    [InlineData(1, "1.7 ms (600 fps)")]       // the average starts from 0 and closes a tenth of the gap
-    [InlineData(2, "3.2 ms (316 fps)")]
-    [InlineData(200, "16.7 ms (60 fps)")]
-    public void The_figures_are_an_average_of_unscaled_frame_time_that_starts_from_zero(int frames, string expected)
+    [InlineData(0, "16.7 ms (60 fps)")]       // the average starts from the first frame
+    [InlineData(1, "18.3 ms (55 fps)")]       // then closes a tenth of the gap to each frame's time
+    [InlineData(200, "33.3 ms (30 fps)")]
+    public void The_figures_are_an_average_of_unscaled_frame_time_that_starts_from_the_first_frame(int slowFrames, string expected)
     {
         Overlay();
         _world.Clock.TimeScale = 0f;
 
-        Frames(frames);
+        Frames(1);
+        Frames(slowFrames, 1f / 30f);
 
         Assert.Equal(expected, Drawn()[^1].Text);
+    }
+
+    [Fact]
+    public void Nothing_is_shown_before_a_frame_has_taken_any_time()
+    {
+        Overlay();
+        Frames(2, 0f);
+        Assert.Equal(0, Drawn().Length);
+
+        Frames(1);
+        Assert.Equal("16.7 ms (60 fps)", Drawn()[^1].Text);
     }
 
     [Theory]
     [InlineData(1080, 1920, 21)]
     [InlineData(720, 1280, 14)]
-    public void The_text_is_two_hundredths_of_the_screen_high_in_the_top_left_corner(int height, int width, int size)
+    public void The_text_is_two_hundredths_of_the_screen_high_in_the_bottom_left_corner(int height, int width, int size)
     {
         _world.Application.ScreenHeight = height;
         _world.Application.ScreenWidth = width;
@@ -55,7 +67,7 @@ public class FPSHelperTests
         var main = Drawn()[^1];
 
         Assert.Equal((size, TextAnchor.UpperLeft), (main.FontSize, main.Alignment));
-        Assert.Equal(new Rect(Vector2.Zero, new Vector2(width, size)), main.Rect);
+        Assert.Equal(new Rect(new Vector2(0, height - size - FPSHelper.BottomMargin), new Vector2(width, size)), main.Rect);
     }
 
     [Fact]
@@ -70,8 +82,8 @@ public class FPSHelperTests
         Assert.Equal(5, labels.Length);
         Vector2[] shifts = [new(-0.5f, 0), new(0.5f, 0), new(0, -0.5f), new(0, 0.5f)];
         for (var i = 0; i < 4; i++)
-            Assert.Equal((shifts[i], Black), (labels[i].Rect.Position, labels[i].Color));
-        Assert.Equal((Vector2.Zero, Vector4.One), (labels[4].Rect.Position, labels[4].Color));
+            Assert.Equal((labels[4].Rect.Position + shifts[i], Black), (labels[i].Rect.Position, labels[i].Color));
+        Assert.Equal(Vector4.One, labels[4].Color);
         Assert.All(labels, l => Assert.Equal(labels[4].Text, l.Text));
         Assert.Equal(Vector4.One, _world.UI.Gui.Color);
     }
@@ -114,11 +126,11 @@ public class FPSHelperTests
     public void Enabling_starts_the_average_again_and_steady_figures_are_drawn_without_allocating()
     {
         var helper = Overlay();
-        Frames(300);
+        Frames(300, 1f / 30f);
         helper.Enabled = false;
         helper.Enabled = true;
         Frames(1);
-        Assert.Equal("1.7 ms (600 fps)", Drawn()[^1].Text);
+        Assert.Equal("16.7 ms (60 fps)", Drawn()[^1].Text);
 
         Frames(300);
         Drawn();
