@@ -42,9 +42,10 @@ public class WindowTests : IDisposable
             var yellow = Count(image, image.Width / 2 - 400, image.Height / 2 - 160, image.Width / 2 + 400, image.Height / 2 + 40,
                 c => c.R > 220 && c.G > 190 && c.B < 130);
             Assert.InRange(yellow, 5_000, 60_000);
-            // The frame-rate overlay: white figures in the top-left band, 2 % of the screen high, and none below it.
-            Assert.True(Count(image, 0, 0, 200, 14, IsWhite) > 30, "the frame-rate overlay is drawn");
-            Assert.Equal(0, Count(image, 0, 20, 200, 40, IsWhite));
+            // The frame-rate overlay: white figures in the bottom-left band, 2 % of the screen high, a few pixels
+            // above the edge, and none in the top-left corner, where a level's score panel is.
+            Assert.True(Count(image, 0, 702, 200, 716, IsWhite) > 30, "the frame-rate overlay is drawn");
+            Assert.Equal(0, Count(image, 0, 0, 200, 40, IsWhite));
             Assert.Equal(new Color(31, 84, 107, 255), Raylib.GetImageColor(image, image.Width - 5, image.Height - 5));
         }
         finally
