@@ -29,6 +29,7 @@ public sealed class World
     private static readonly Comparison<Component> ByOrder = static (a, b) => a.Order.CompareTo(b.Order);
 
     private readonly List<SceneObject> _roots = new();
+    private readonly MovedTransforms[] _moved = { new(MovedTransforms.Colliders), new(MovedTransforms.StaticRenderers) };
     private readonly PhaseList _updates = new();
     private readonly PhaseList _fixedUpdates = new();
     private readonly PhaseList _lateUpdates = new();
@@ -59,7 +60,7 @@ public sealed class World
         PointerEvents = new PointerEventSystem(this);
         UI = new UISystem(this);
         Audio = new AudioSystem(Clock);
-        Rendering = new RenderRegistry(Cameras);
+        Rendering = new RenderRegistry(Cameras, MovedFor(MovedTransforms.StaticRenderers));
         Container = new Container(Log);
         Container.BindInstance(this);
         Container.BindInstance(Log);
@@ -124,6 +125,9 @@ public sealed class World
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     internal MessageDispatcher Messages { get; } = new();
+
+    /// <summary>The transforms moved since each watcher (<see cref="MovedTransforms"/>) last looked.</summary>
+    internal MovedTransforms MovedFor(int watcher) => _moved[watcher];
 
     internal SceneCloner Cloner => _cloner;
 

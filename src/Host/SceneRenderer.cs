@@ -10,21 +10,15 @@ namespace Bascule.Host;
 
 /// <summary>
 /// Draws the render list: first every camera that draws into a texture, then the main camera onto the screen,
-/// each told beforehand through <see cref="RenderList.BeforeCamera"/>. A batch of at least
-/// <see cref="InstancingThreshold"/> visible instances goes out in one instanced draw, a smaller one as plain
-/// draws. Opaque batches go first, smallest first and unblended; water and see-through colours after them, blended. Also serves cameras drawn on request (reflections).
+/// each told beforehand through <see cref="RenderList.BeforeCamera"/>. A batch (one mesh, materials that differ
+/// in colour alone) goes out in one instanced draw, each instance in its own material's colour
+/// (<see cref="InstanceColors"/>). Opaque batches go first, smallest first and unblended; water and see-through colours after them, blended. Also serves cameras drawn on request (reflections).
 /// What a camera sees of the static renderers is kept as an image (<see cref="StaticViews"/>) while neither the
 /// camera nor they change, and laid back instead of drawn: only what moves, water and see-through colours are
 /// drawn every frame.
 /// </summary>
 internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
 {
-    /// <summary>
-    /// Measured on the software renderer: one instanced draw of a lone instance costs what a plain draw does,
-    /// and from two on instancing is never slower (at 40 a batch it saves about 15% of the frame, at 400 a third).
-    /// </summary>
-    private const int InstancingThreshold = 2;
-
     private const int ScreenCullFace = 1;
 
     private readonly World _world;
@@ -275,22 +269,16 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
             var centre = Vector3.Transform(batch.Mesh.BoundsCentre, matrices[i]);
             var radius = batch.Mesh.BoundsRadius * LargestScale(matrices[i]);
             if (frustum.Intersects(centre, radius) && sizes.Shows(centre, radius))
-                _visible[visible++] = AxisConversion.Model(matrices[i]);
+                _visible[visible++] = InstanceColors.Carrying(AxisConversion.Model(matrices[i]), instances[i].Material.Color);
         }
         if (visible == 0)
             return;
         var mesh = _meshes.Get(batch.Mesh);
+        // One instanced draw even of a lone instance: measured on the software renderer, it costs what a plain draw does.
         var material = Dress(batch.Material, entry, out var textured);
-        if (visible >= InstancingThreshold)
-        {
-            material.Shader = _shaders.Get(entry.Kind, instanced: true, textured);
-            fixed (Matrix4x4* transforms = _visible)
-                Raylib.DrawMeshInstanced(mesh, material, transforms, visible);
-            return;
-        }
-        material.Shader = _shaders.Get(entry.Kind, instanced: false, textured);
-        for (var i = 0; i < visible; i++)
-            Raylib.DrawMesh(mesh, material, _visible[i]);
+        material.Shader = _shaders.Get(entry.Kind, textured);
+        fixed (Matrix4x4* transforms = _visible)
+            Raylib.DrawMeshInstanced(mesh, material, transforms, visible);
     }
 
     /// <summary>How much a local-to-world matrix stretches along its longest axis.</summary>
@@ -309,12 +297,11 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         return entry;
     }
 
-    /// <summary>Brings the material's colour and textures up to date (the game may change them at any time).</summary>
+    /// <summary>Brings the batch material's textures up to date (the game may change them at any time); the colours go with the instances.</summary>
     private GpuMaterial Dress(EngineMaterial material, MaterialEntry entry, out bool textured)
     {
         var gpu = entry.Material;
         ref var albedo = ref gpu.Maps[(int)MaterialMapIndex.Albedo];
-        albedo.Color = ToColor(material.Color);
         var texture = _textures.Find(material.MainTexture);
         textured = texture is not null;
         albedo.Texture = texture ?? entry.White;

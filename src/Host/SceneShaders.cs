@@ -7,8 +7,9 @@ namespace Bascule.Host;
 /// <summary>
 /// The scene's shaders, by material kind: "lit" (ambient plus the diffuse of the directional light), "unlit"
 /// (the colour as it is) and "water" (lit colour mixed with the reflection texture, sampled where the fragment
-/// lies on screen, rippled a little, and stronger the flatter the water is seen). Normals and the light are in world space. Each comes plain or instanced, and untextured or
-/// textured: an untextured surface skips the texture fetch, which the software renderer pays for on every pixel.
+/// lies on screen, rippled a little, and stronger the flatter the water is seen). Normals and the light are in world space. Every draw is
+/// instanced, each instance with a colour of its own; each kind comes untextured or textured: an untextured
+/// surface skips the texture fetch, which the software renderer pays for on every pixel.
 /// </summary>
 internal sealed unsafe class SceneShaders : IDisposable
 {
@@ -22,13 +23,10 @@ internal sealed unsafe class SceneShaders : IDisposable
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        #ifdef INSTANCED
+        // A local-to-world matrix whose bottom row, always (0, 0, 0, 1) for the scene's poses, carries the
+        // instance's colour instead (see InstanceColors).
         in mat4 instanceTransform;
-        #else
-        uniform mat4 matModel;
-        #endif
         uniform mat4 mvp;
-        uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambient;
@@ -44,15 +42,15 @@ internal sealed unsafe class SceneShaders : IDisposable
         #endif
         void main()
         {
-        #ifdef INSTANCED
+            vec4 instanceColor = vec4(instanceTransform[0][3], instanceTransform[1][3], instanceTransform[2][3], instanceTransform[3][3]);
             mat4 model = instanceTransform;
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            model[3][3] = 1.0;
             // Matrix times point twice, not matrix times matrix for every vertex.
-            gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0));
-        #else
-            mat4 model = matModel;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        #endif
-            fragColor = vertexColor * colDiffuse;
+            gl_Position = mvp * (model * vec4(vertexPosition, 1.0));
+            fragColor = vertexColor * instanceColor;
         #ifdef LIT
             vec3 normal = normalize(mat3(model) * vertexNormal);
             fragColor.rgb *= ambient + lightColor * max(dot(normal, -lightDirection), 0.0);
@@ -109,14 +107,14 @@ internal sealed unsafe class SceneShaders : IDisposable
     public const int WaterKind = 2;
 
     private const int Kinds = 3;
-    private const int VariantsPerKind = 4;
+    private const int VariantsPerKind = 2;
 
     private readonly Variant[] _variants = new Variant[Kinds * VariantsPerKind];
 
     public SceneShaders()
     {
         for (var i = 0; i < _variants.Length; i++)
-            _variants[i] = Load(i / VariantsPerKind, instanced: (i & 2) != 0, textured: (i & 1) != 0);
+            _variants[i] = Load(i / VariantsPerKind, textured: (i & 1) != 0);
     }
 
     /// <summary>0 for "lit", 1 "unlit", 2 "water"; an unknown kind draws lit.</summary>
@@ -127,7 +125,7 @@ internal sealed unsafe class SceneShaders : IDisposable
         _ => LitKind,
     };
 
-    public Shader Get(int kind, bool instanced, bool textured) => _variants[Index(kind, instanced, textured)].Shader;
+    public Shader Get(int kind, bool textured) => _variants[Index(kind, textured)].Shader;
 
     /// <summary>Sets the light for every shader; without a light, surfaces show their plain colour.</summary>
     public void SetLight(RenderLight? light)
@@ -166,19 +164,18 @@ internal sealed unsafe class SceneShaders : IDisposable
             Raylib.UnloadShader(variant.Shader);
     }
 
-    private static int Index(int kind, bool instanced, bool textured) => kind * VariantsPerKind + (instanced ? 2 : 0) + (textured ? 1 : 0);
+    private static int Index(int kind, bool textured) => kind * VariantsPerKind + (textured ? 1 : 0);
 
-    private static Variant Load(int kind, bool instanced, bool textured)
+    private static Variant Load(int kind, bool textured)
     {
-        var defines = "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (textured ? "#define TEXTURED\n" : "") + kind switch
+        var defines = "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + kind switch
         {
             LitKind => "#define LIT\n",
             WaterKind => "#define LIT\n#define WATER\n",
             _ => "",
         };
         var shader = Raylib.LoadShaderFromMemory(defines + VertexSource, defines + FragmentSource);
-        if (instanced)
-            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         return new Variant(
             shader,
             Raylib.GetShaderLocation(shader, "lightDirection"),

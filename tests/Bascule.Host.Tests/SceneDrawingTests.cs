@@ -160,6 +160,41 @@ public sealed class SceneDrawingTests
     }
 
     [Fact]
+    public void The_vehicle_tables_paints_drawn_in_one_batch_each_show_its_own_colour()
+    {
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        var paints = new List<Material>();
+        foreach (var line in File.ReadLines(Path.Combine(content, "Offline", "traffic.csv")))
+        {
+            var name = line.Split(',')[^1];
+            if (name.StartsWith("materials/", StringComparison.Ordinal))
+            {
+                var file = Path.Combine(content, name + Material.Extension);
+                paints.Add(Material.Parse(file, File.ReadAllText(file)));
+            }
+        }
+        Assert.True(paints.Count >= 10, $"{paints.Count} paints in the table");
+        // No light: a lit surface shows its colour as it is.
+        var shot = Screenshot.Take("paints", world =>
+        {
+            AddCamera(world, new Vector3(0f, 0f, -20f), Vector3.Zero);
+            for (var i = 0; i < paints.Count; i++)
+                Add(world, "cube", paints[i], Column(i, paints.Count));
+        });
+
+        Assert.Single(shot.World.Rendering.List.Batches.ToArray());
+        for (var i = 0; i < paints.Count; i++)
+        {
+            var drawn = shot.AtWorld(Column(i, paints.Count));
+            var paint = SceneRenderer.ToColor(paints[i].Color);
+            Assert.True(Math.Abs(drawn.R - paint.R) <= 1 && Math.Abs(drawn.G - paint.G) <= 1 && Math.Abs(drawn.B - paint.B) <= 1,
+                $"{paints[i].Name} drawn as {drawn}, painted {paint}");
+        }
+
+        static Vector3 Column(int i, int count) => new((i - (count - 1) / 2f) * 1.5f, 0f, 0f);
+    }
+
+    [Fact]
     public void Scenery_kept_as_an_image_looks_as_drawn_and_is_drawn_again_when_it_or_the_camera_moves()
     {
         var world = new World(new Log());

@@ -17,7 +17,14 @@ public sealed class Material
     /// <summary>The shader kinds the host draws.</summary>
     public static readonly IReadOnlyList<string> Kinds = new[] { "lit", "unlit", "water" };
 
+    // Material ids start at 1: the shared groups lie below them.
+    private const int LitGroup = -1;
+    private const int UnlitGroup = -2;
     private static int _nextId;
+    private int _group;
+    // The "_Color" property, read for every instance drawn.
+    private Vector4 _color = Vector4.One;
+    private int _groupVersion = -1;
     private readonly Dictionary<string, Vector4> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object?> _textures = new(StringComparer.Ordinal);
 
@@ -36,7 +43,7 @@ public sealed class Material
     /// <summary>RGBA in [0, 1]: the "_Color" property.</summary>
     public Vector4 Color
     {
-        get => _colors[ColorProperty];
+        get => _color;
         set => SetColor(ColorProperty, value);
     }
 
@@ -57,6 +64,24 @@ public sealed class Material
     /// <summary>Goes up each time a colour or texture property takes a new value, so a drawing made with the old ones can tell it is stale.</summary>
     internal int Version { get; private set; }
 
+    /// <summary>
+    /// Which materials the render list draws in one batch, a colour for each instance: an opaque, untextured
+    /// "lit" or "unlit" material shares the group of its kind; any other (water, see-through, textured) has one of
+    /// its own, as it differs from the others in more than colour.
+    /// </summary>
+    internal int BatchGroup
+    {
+        get
+        {
+            if (_groupVersion != Version)
+            {
+                _group = Kind is "lit" or "unlit" && Color.W >= 1f && !HasAnyTexture() ? (Kind == "lit" ? LitGroup : UnlitGroup) : Id;
+                _groupVersion = Version;
+            }
+            return _group;
+        }
+    }
+
     public bool HasColor(string name) => _colors.ContainsKey(name);
 
     /// <summary>The colour property, or transparent black when the material has none of that name.</summary>
@@ -67,6 +92,8 @@ public sealed class Material
         if (_colors.TryGetValue(name, out var known) && known == color)
             return;
         _colors[name] = color;
+        if (name == ColorProperty)
+            _color = color;
         Version++;
     }
 
@@ -85,6 +112,16 @@ public sealed class Material
 
     /// <summary>Reads a ".material.json" file; anything wrong raises a <see cref="Content.ContentException"/> with its place.</summary>
     public static Material Parse(string file, string text) => MaterialReader.Read(file, text);
+
+    private bool HasAnyTexture()
+    {
+        foreach (var texture in _textures.Values)
+        {
+            if (texture is not null)
+                return true;
+        }
+        return false;
+    }
 
     public override string ToString() => $"{Name} ({Kind})";
 }

@@ -9,23 +9,50 @@ namespace Bascule.Engine.Rendering;
 /// </summary>
 public sealed class MeshRenderer : Component
 {
+    private string? _shape;
+    private Mesh? _mesh;
+    private Material? _material;
+    private bool _static;
+    private string? _resolvedShape;
+    private Mesh? _shapeMesh;
+
     /// <summary>A built-in shape: "cube", "plane", "sphere", "cylinder", "cone", "prism", "hull", "ball" or "drum" (see <see cref="BuiltInMeshes"/>).</summary>
-    public string? Shape;
+    public string? Shape
+    {
+        get => _shape;
+        set { _shape = value; Redressed(); }
+    }
 
     /// <summary>A mesh of its own, which wins over <see cref="Shape"/>.</summary>
-    public Mesh? Mesh;
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set { _mesh = value; Redressed(); }
+    }
 
-    public Material? Material;
+    public Material? Material
+    {
+        get => _material;
+        set { _material = value; Redressed(); }
+    }
 
     /// <summary>
     /// Says the renderer stays where it is and as it is (scenery): a host may draw it once into a kept image of
     /// the view and reuse that image while no static renderer changes. One that changes anyway is seen, and
     /// the image is drawn again.
     /// </summary>
-    public bool Static;
-
-    private string? _resolvedShape;
-    private Mesh? _shapeMesh;
+    public bool Static
+    {
+        get => _static;
+        set
+        {
+            if (value == _static)
+                return;
+            _static = value;
+            if (RegistryIndex >= 0)
+                World.Rendering.Restated(this);
+        }
+    }
 
     /// <summary>
     /// The mesh drawn: <see cref="Mesh"/>, else <see cref="Shape"/>'s, else null. A shape of no known name is
@@ -35,15 +62,15 @@ public sealed class MeshRenderer : Component
     {
         get
         {
-            if (Mesh is not null)
-                return Mesh;
-            if (!ReferenceEquals(Shape, _resolvedShape))
+            if (_mesh is not null)
+                return _mesh;
+            if (!ReferenceEquals(_shape, _resolvedShape))
             {
-                _resolvedShape = Shape;
-                _shapeMesh = BuiltInMeshes.Find(Shape);
-                if (_shapeMesh is null && Shape is not null)
+                _resolvedShape = _shape;
+                _shapeMesh = BuiltInMeshes.Find(_shape);
+                if (_shapeMesh is null && _shape is not null)
                 {
-                    World.Log.Error($"No mesh shape '{Shape}' (on {Object}); drawing a cube instead");
+                    World.Log.Error($"No mesh shape '{_shape}' (on {Object}); drawing a cube instead");
                     _shapeMesh = BuiltInMeshes.Cube;
                 }
             }
@@ -51,24 +78,38 @@ public sealed class MeshRenderer : Component
         }
     }
 
-    /// <summary>The mesh and material the render list last sorted this renderer by; a change calls for a new sort.</summary>
+    /// <summary>The mesh and material the render list last sorted this renderer by.</summary>
     internal Mesh? SortedMesh { get; set; }
 
     internal Material? SortedMaterial { get; set; }
 
-    internal bool SortedStatic { get; set; }
+    /// <summary>The batch group of <see cref="SortedMaterial"/> when sorted (<see cref="Material.BatchGroup"/>).</summary>
+    internal int SortedGroup { get; set; }
+
+    /// <summary>In the render list's static part (and so in the kept images), its transform watched for moves.</summary>
+    internal bool DrawnStatic { get; set; }
+
+    /// <summary>Where this renderer's instance and matrix lie in the render list.</summary>
+    internal int ListIndex { get; set; }
+
+    /// <summary>Where a static renderer lies among the sorted static ones.</summary>
+    internal int StaticIndex { get; set; }
 
     /// <summary>What a static renderer was last built with: a difference means the kept images of it are stale.</summary>
     internal Matrix4x4 BuiltMatrix;
 
-    internal int BuiltMaterialVersion;
-
     internal int BuiltLayer;
 
-    /// <summary>Where the registry keeps this renderer while it is enabled; -1 otherwise.</summary>
+    /// <summary>Where the registry keeps this renderer, among the static or the moving ones, while it is enabled; -1 otherwise.</summary>
     internal int RegistryIndex { get; set; } = -1;
 
     protected internal override void OnEnable() => World.Rendering.Add(this);
 
     protected internal override void OnDisable() => World.Rendering.Remove(this);
+
+    private void Redressed()
+    {
+        if (RegistryIndex >= 0)
+            World.Rendering.Redressed(this);
+    }
 }

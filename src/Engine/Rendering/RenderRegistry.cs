@@ -1,30 +1,50 @@
 using System.Numerics;
+using Bascule.Engine.Scene;
 
 namespace Bascule.Engine.Rendering;
 
 /// <summary>
 /// The world's drawable things, kept as they are enabled and disabled: mesh renderers, directional lights,
-/// cameras, and subscribers to be told before a camera draws. <see cref="Build"/> refreshes the render list;
-/// with nothing added, removed or re-dressed since the last build it only copies matrices and allocates nothing.
+/// cameras, and subscribers to be told before a camera draws. <see cref="Build"/> refreshes the render list.
+/// The static renderers are sorted and read only when one of them comes, goes, is re-dressed or moves (their
+/// transforms are watched: <see cref="MovedTransforms"/>); each frame otherwise reads the moving renderers'
+/// matrices alone, and allocates nothing.
 /// </summary>
 public sealed class RenderRegistry
 {
     private static readonly Comparison<MeshRenderer> ByBatch = CompareForBatching;
-    private readonly List<MeshRenderer> _renderers = new();
-    private readonly RenderBuffer<MeshRenderer> _sorted = new();
+    // The enabled renderers, those that say they are static apart from the rest; each list's order does not matter.
+    private readonly List<MeshRenderer> _still = new();
+    private readonly List<MeshRenderer> _moving = new();
+    // The drawn ones of each, sorted for batching.
+    private readonly RenderBuffer<MeshRenderer> _statics = new();
+    private readonly RenderBuffer<Matrix4x4> _staticMatrices = new();
+    private readonly RenderBuffer<MeshRenderer> _movers = new();
+    // The materials each part draws with.
+    private readonly RenderBuffer<MaterialUse> _staticMaterials = new();
+    private readonly RenderBuffer<MaterialUse> _moverMaterials = new();
+    private readonly HashSet<Material> _seenMaterials = new(ReferenceEqualityComparer.Instance);
+    private readonly List<SceneObject> _movedObjects = new();
     private readonly List<DirectionalLight> _lights = new();
     private readonly CameraRegistry _cameras;
     private readonly List<IPreCameraRender> _preCamera = new();
-    private bool _unsorted = true;
+    private readonly MovedTransforms _staticMoves;
+    private bool _staticsUnsorted = true;
+    private bool _moversUnsorted = true;
     private bool _staticLeft;
+    private bool _mergePending = true;
 
-    /// <summary>Draws through the enabled cameras of <paramref name="cameras"/>.</summary>
-    public RenderRegistry(CameraRegistry cameras) => _cameras = cameras;
+    /// <summary>Draws through the enabled cameras of <paramref name="cameras"/>; the static renderers' moves come from <paramref name="staticMoves"/>.</summary>
+    internal RenderRegistry(CameraRegistry cameras, MovedTransforms staticMoves)
+    {
+        _cameras = cameras;
+        _staticMoves = staticMoves;
+    }
 
     /// <summary>The list the last <see cref="Build"/> filled; the same instance every frame.</summary>
     public RenderList List { get; } = new();
 
-    public int RendererCount => _renderers.Count;
+    public int RendererCount => _still.Count + _moving.Count;
 
     /// <summary>What draws a camera on request: the window host's scene renderer; null when nothing draws (headless).</summary>
     public ICameraRenderer? Renderer { get; set; }
@@ -63,27 +83,26 @@ public sealed class RenderRegistry
             list.PreCameraBuffer.Add(subscriber);
         list.Light = _lights.Count == 0 ? null : LightOf(_lights[0]);
 
-        for (var i = 0; i < _renderers.Count && !_unsorted; i++)
+        var staticChanged = MaterialsChanged(_staticMaterials, ref _staticsUnsorted);
+        MaterialsChanged(_moverMaterials, ref _moversUnsorted);
+        _movedObjects.Clear();
+        _staticMoves.TakeObjects(_movedObjects);
+        if (_staticsUnsorted)
+            staticChanged |= SortStatics();
+        else
+            staticChanged |= ReadMovedStatics();
+        _movedObjects.Clear();
+        if (_moversUnsorted)
+            SortMovers();
+        if (_mergePending)
+            Merge();
+        else
         {
-            var renderer = _renderers[i];
-            _unsorted = !ReferenceEquals(renderer.SharedMesh, renderer.SortedMesh) || !ReferenceEquals(renderer.Material, renderer.SortedMaterial)
-                || renderer.Static != renderer.SortedStatic;
-        }
-        if (_unsorted)
-        {
-            Sort();
-            return list;
-        }
-        // Same renderers, same meshes and materials: only the matrices change.
-        var matrices = list.MatrixBuffer.Writable;
-        var sorted = _sorted.Span;
-        var staticChanged = false;
-        for (var i = 0; i < matrices.Length; i++)
-        {
-            var renderer = sorted[i];
-            matrices[i] = renderer.Transform.LocalToWorld;
-            if (renderer.SortedStatic)
-                staticChanged |= Rebuilt(renderer, matrices[i]);
+            // Same renderers, same meshes and groups: only the moving renderers' matrices change.
+            var matrices = list.MatrixBuffer.Writable;
+            var movers = _movers.Span;
+            for (var i = 0; i < movers.Length; i++)
+                matrices[movers[i].ListIndex] = movers[i].Transform.LocalToWorld;
         }
         if (staticChanged)
             list.StaticVersion++;
@@ -92,131 +111,266 @@ public sealed class RenderRegistry
 
     internal void Add(MeshRenderer renderer)
     {
-        renderer.RegistryIndex = _renderers.Count;
-        _renderers.Add(renderer);
-        _unsorted = true;
+        var owner = renderer.Static ? _still : _moving;
+        renderer.RegistryIndex = owner.Count;
+        owner.Add(renderer);
+        Unsort(renderer.Static);
     }
 
-    // The last renderer takes the leaver's place: the list's order does not matter, as the build sorts it,
-    // and a busy board switches thousands of renderers on and off.
     internal void Remove(MeshRenderer renderer)
     {
-        var index = renderer.RegistryIndex;
-        if (index < 0)
+        if (renderer.RegistryIndex < 0)
             return;
-        var last = _renderers[^1];
-        _renderers[index] = last;
-        last.RegistryIndex = index;
-        _renderers.RemoveAt(_renderers.Count - 1);
+        TakeOut(renderer, renderer.Static ? _still : _moving);
         renderer.RegistryIndex = -1;
-        _staticLeft |= WasDrawnStatic(renderer);
+        Unsort(renderer.DrawnStatic);
+        _staticLeft |= renderer.DrawnStatic;
+        Unwatch(renderer);
         renderer.SortedMesh = null;
         renderer.SortedMaterial = null;
-        renderer.SortedStatic = false;
-        _unsorted = true;
+    }
+
+    /// <summary>A registered renderer's mesh, shape or material was set.</summary>
+    internal void Redressed(MeshRenderer renderer) => Unsort(renderer.Static || renderer.DrawnStatic);
+
+    /// <summary>A registered renderer's <see cref="MeshRenderer.Static"/> was just set to what it now says.</summary>
+    internal void Restated(MeshRenderer renderer)
+    {
+        TakeOut(renderer, renderer.Static ? _moving : _still);
+        var owner = renderer.Static ? _still : _moving;
+        renderer.RegistryIndex = owner.Count;
+        owner.Add(renderer);
+        _staticsUnsorted = true;
+        _moversUnsorted = true;
     }
 
     internal void Add(DirectionalLight light) => _lights.Add(light);
 
     internal void Remove(DirectionalLight light) => _lights.Remove(light);
 
-    /// <summary>True when the last build drew the renderer as a static one (and so put it in the kept images).</summary>
-    private static bool WasDrawnStatic(MeshRenderer renderer) =>
-        renderer.SortedStatic && renderer.SortedMesh is not null && renderer.SortedMaterial is not null;
+    // The last renderer takes the leaver's place: a busy board switches thousands of renderers on and off.
+    private static void TakeOut(MeshRenderer renderer, List<MeshRenderer> from)
+    {
+        var index = renderer.RegistryIndex;
+        var last = from[^1];
+        from[index] = last;
+        last.RegistryIndex = index;
+        from.RemoveAt(from.Count - 1);
+    }
+
+    private void Unsort(bool statics)
+    {
+        if (statics)
+            _staticsUnsorted = true;
+        else
+            _moversUnsorted = true;
+    }
+
+    private static void Unwatch(MeshRenderer renderer)
+    {
+        if (!renderer.DrawnStatic)
+            return;
+        renderer.DrawnStatic = false;
+        renderer.Transform.Watch(MovedTransforms.StaticRenderers, -1);
+    }
 
     private static RenderLight LightOf(DirectionalLight light) => new(light.Direction, light.Color, light.Intensity, light.Ambient);
 
     /// <summary>
-    /// Notes what a static renderer is built with now; true when that differs from the last build (it moved or was
-    /// re-dressed), or when it is new.
+    /// Notes a new version of each of a part's materials: true when one changed (a static one makes the kept
+    /// images stale); one whose batch group changed calls for a new sort of the part.
+    /// </summary>
+    private static bool MaterialsChanged(RenderBuffer<MaterialUse> materials, ref bool unsorted)
+    {
+        var changed = false;
+        var uses = materials.Writable;
+        for (var i = 0; i < uses.Length; i++)
+        {
+            ref var use = ref uses[i];
+            if (use.Version == use.Material.Version)
+                continue;
+            use.Version = use.Material.Version;
+            changed = true;
+            unsorted |= use.Material.BatchGroup != use.Group;
+        }
+        return changed;
+    }
+
+    /// <summary>Reads again the static renderers whose transform (or an ancestor's) moved or whose layer changed; true when one now differs.</summary>
+    private bool ReadMovedStatics()
+    {
+        var changed = false;
+        var matrices = List.MatrixBuffer.Writable;
+        foreach (var moved in _movedObjects)
+        {
+            var components = moved.ComponentList;
+            for (var c = 0; c < components.Count; c++)
+            {
+                if (components[c] is not MeshRenderer { DrawnStatic: true } renderer)
+                    continue;
+                var matrix = renderer.Transform.LocalToWorld;
+                if (!Rebuilt(renderer, matrix))
+                    continue;
+                changed = true;
+                _staticMatrices[renderer.StaticIndex] = matrix;
+                matrices[renderer.ListIndex] = matrix;
+            }
+        }
+        return changed;
+    }
+
+    /// <summary>
+    /// Notes what a static renderer is built with now; true when that differs from the last build (it moved or
+    /// changed layer), or when it is new.
     /// </summary>
     private static bool Rebuilt(MeshRenderer renderer, in Matrix4x4 matrix)
     {
-        var version = renderer.SortedMaterial!.Version;
         var layer = renderer.Object.Layer;
-        if (renderer.BuiltMatrix == matrix && renderer.BuiltMaterialVersion == version && renderer.BuiltLayer == layer)
+        if (renderer.BuiltMatrix == matrix && renderer.BuiltLayer == layer)
             return false;
         renderer.BuiltMatrix = matrix;
-        renderer.BuiltMaterialVersion = version;
         renderer.BuiltLayer = layer;
         return true;
     }
 
     /// <summary>
-    /// Orders the drawable renderers by mesh, then material, then static before the rest, then creation, and
-    /// refills the instances and batches.
+    /// Sorts the drawable static renderers anew, watching the transforms of those drawn and no longer of the
+    /// rest; true when what they show changed (one came, went, or was re-dressed).
     /// </summary>
-    private void Sort()
+    private bool SortStatics()
     {
-        var staticChanged = _staticLeft;
+        var changed = _staticLeft;
         _staticLeft = false;
-        _sorted.Clear();
-        foreach (var renderer in _renderers)
+        _statics.Clear();
+        // Those that stopped saying they are static were taken into the moving list: they leave the images too.
+        foreach (var renderer in _moving)
+        {
+            changed |= renderer.DrawnStatic;
+            Unwatch(renderer);
+        }
+        foreach (var renderer in _still)
         {
             var mesh = renderer.SharedMesh;
             var material = renderer.Material;
             var drawn = mesh is not null && material is not null;
-            var wasDrawnStatic = WasDrawnStatic(renderer);
-            var drawnStatic = renderer.Static && drawn;
-            if (wasDrawnStatic || drawnStatic)
+            changed |= renderer.DrawnStatic != drawn || !ReferenceEquals(mesh, renderer.SortedMesh) || !ReferenceEquals(material, renderer.SortedMaterial);
+            Dress(renderer, mesh, material);
+            if (!drawn)
             {
-                staticChanged |= wasDrawnStatic != drawnStatic || !ReferenceEquals(mesh, renderer.SortedMesh)
-                    || !ReferenceEquals(material, renderer.SortedMaterial);
+                Unwatch(renderer);
+                continue;
             }
-            renderer.SortedMesh = mesh;
-            renderer.SortedMaterial = material;
-            renderer.SortedStatic = renderer.Static;
-            if (drawn)
-                _sorted.Add(renderer);
+            if (!renderer.DrawnStatic)
+            {
+                renderer.DrawnStatic = true;
+                renderer.Transform.Watch(MovedTransforms.StaticRenderers, 1);
+            }
+            _statics.Add(renderer);
         }
-        _sorted.Writable.Sort(ByBatch);
-        var instances = List.InstanceBuffer;
-        var matrices = List.MatrixBuffer;
-        instances.SetCount(_sorted.Count);
-        matrices.SetCount(_sorted.Count);
-        var staticCount = 0;
-        for (var i = 0; i < _sorted.Count; i++)
+        _statics.Writable.Sort(ByBatch);
+        _staticMatrices.SetCount(_statics.Count);
+        for (var i = 0; i < _statics.Count; i++)
         {
-            var renderer = _sorted[i];
-            instances[i] = new MeshInstance(renderer.SortedMesh!, renderer.SortedMaterial!, renderer);
-            matrices[i] = renderer.Transform.LocalToWorld;
-            if (renderer.SortedStatic)
-            {
-                staticCount++;
-                staticChanged |= Rebuilt(renderer, matrices[i]);
-            }
+            var renderer = _statics[i];
+            renderer.StaticIndex = i;
+            _staticMatrices[i] = renderer.Transform.LocalToWorld;
+            changed |= Rebuilt(renderer, _staticMatrices[i]);
         }
-        List.StaticCount = staticCount;
-        if (staticChanged)
-            List.StaticVersion++;
+        NoteMaterials(_statics.Span, _staticMaterials);
+        _staticsUnsorted = false;
+        _mergePending = true;
+        return changed;
+    }
 
-        var batches = List.BatchBuffer;
-        batches.Clear();
-        var sorted = _sorted.Span;
-        for (var start = 0; start < sorted.Length;)
+    private void SortMovers()
+    {
+        _movers.Clear();
+        foreach (var renderer in _moving)
         {
-            var end = start + 1;
-            while (end < sorted.Length && ReferenceEquals(sorted[end].SortedMesh, sorted[start].SortedMesh)
-                && ReferenceEquals(sorted[end].SortedMaterial, sorted[start].SortedMaterial))
-                end++;
-            var statics = 0;
-            while (start + statics < end && sorted[start + statics].SortedStatic)
-                statics++;
-            batches.Add(new RenderBatch(sorted[start].SortedMesh!, sorted[start].SortedMaterial!, start, end - start, statics));
-            start = end;
+            var mesh = renderer.SharedMesh;
+            var material = renderer.Material;
+            Dress(renderer, mesh, material);
+            if (mesh is not null && material is not null)
+                _movers.Add(renderer);
         }
-        List.BatchVersion++;
-        _unsorted = false;
+        _movers.Writable.Sort(ByBatch);
+        NoteMaterials(_movers.Span, _moverMaterials);
+        _moversUnsorted = false;
+        _mergePending = true;
+    }
+
+    private static void Dress(MeshRenderer renderer, Mesh? mesh, Material? material)
+    {
+        renderer.SortedMesh = mesh;
+        renderer.SortedMaterial = material;
+        renderer.SortedGroup = material?.BatchGroup ?? 0;
+    }
+
+    /// <summary>
+    /// Lays the sorted static and moving renderers together into the list's instances, a batch for each mesh and
+    /// group with its static renderers first, and notes the materials drawn.
+    /// </summary>
+    private void Merge()
+    {
+        var list = List;
+        var statics = _statics.Span;
+        var movers = _movers.Span;
+        var count = statics.Length + movers.Length;
+        var instances = list.InstanceBuffer;
+        var matrices = list.MatrixBuffer;
+        instances.SetCount(count);
+        matrices.SetCount(count);
+        var batches = list.BatchBuffer;
+        batches.Clear();
+        int s = 0, m = 0;
+        while (s < statics.Length || m < movers.Length)
+        {
+            var start = s + m;
+            var first = s < statics.Length && (m == movers.Length || CompareBatch(statics[s], movers[m]) <= 0) ? statics[s] : movers[m];
+            var staticCount = 0;
+            for (; s < statics.Length && CompareBatch(statics[s], first) == 0; s++, staticCount++)
+                Place(statics[s], s + m, _staticMatrices[s]);
+            for (; m < movers.Length && CompareBatch(movers[m], first) == 0; m++)
+                Place(movers[m], s + m, movers[m].Transform.LocalToWorld);
+            batches.Add(new RenderBatch(first.SortedMesh!, first.SortedMaterial!, start, s + m - start, staticCount));
+        }
+        list.StaticCount = statics.Length;
+        list.BatchVersion++;
+        _mergePending = false;
+    }
+
+    private void Place(MeshRenderer renderer, int index, in Matrix4x4 matrix)
+    {
+        renderer.ListIndex = index;
+        List.InstanceBuffer[index] = new MeshInstance(renderer.SortedMesh!, renderer.SortedMaterial!, renderer);
+        List.MatrixBuffer[index] = matrix;
+    }
+
+    private void NoteMaterials(ReadOnlySpan<MeshRenderer> renderers, RenderBuffer<MaterialUse> uses)
+    {
+        uses.Clear();
+        _seenMaterials.Clear();
+        foreach (var renderer in renderers)
+        {
+            var material = renderer.SortedMaterial!;
+            if (_seenMaterials.Add(material))
+                uses.Add(new MaterialUse(material, material.Version, material.BatchGroup));
+        }
+    }
+
+    /// <summary>Orders by mesh, then batch group: the key of a batch.</summary>
+    private static int CompareBatch(MeshRenderer a, MeshRenderer b)
+    {
+        var byMesh = a.SortedMesh!.Id.CompareTo(b.SortedMesh!.Id);
+        return byMesh != 0 ? byMesh : a.SortedGroup.CompareTo(b.SortedGroup);
     }
 
     private static int CompareForBatching(MeshRenderer a, MeshRenderer b)
     {
-        var byMesh = a.SortedMesh!.Id.CompareTo(b.SortedMesh!.Id);
-        if (byMesh != 0)
-            return byMesh;
-        var byMaterial = a.SortedMaterial!.Id.CompareTo(b.SortedMaterial!.Id);
-        if (byMaterial != 0)
-            return byMaterial;
-        return a.SortedStatic != b.SortedStatic ? (a.SortedStatic ? -1 : 1) : a.Order.CompareTo(b.Order);
+        var byBatch = CompareBatch(a, b);
+        return byBatch != 0 ? byBatch : a.Order.CompareTo(b.Order);
     }
+
+    /// <summary>A material in the list, with the version and batch group it was sorted with.</summary>
+    private record struct MaterialUse(Material Material, int Version, int Group);
 }

@@ -36,9 +36,16 @@ public sealed class SceneObject
     public int Layer
     {
         get => _layer;
-        set => _layer = value is >= 0 and < Physics.PhysicsLayers.Count
-            ? value
-            : throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is a number from 0 to 31");
+        set
+        {
+            if (value is not (>= 0 and < Physics.PhysicsLayers.Count))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is a number from 0 to 31");
+            if (value == _layer)
+                return;
+            _layer = value;
+            // What the watchers read from the object includes its layer.
+            Transform.Moved();
+        }
     }
 
     /// <summary>Active itself, under active ancestors, and part of the running scene (not a template).</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Bascule.Engine.Scene;
 
@@ -6,7 +7,8 @@ namespace Bascule.Engine.Scene;
 /// Position, rotation and scale of a scene object relative to its parent. Forward is +Z, up is +Y,
 /// right is +X. The world matrix is cached and made again when it is read after this transform changed or
 /// after its parent's world matrix was made again: a change costs the same however many descendants there
-/// are, and a matrix nobody reads is never made.
+/// are, and a matrix nobody reads is never made. A move is also listed for the watchers of the items at or below
+/// this transform (<see cref="MovedTransforms"/>).
 /// </summary>
 public sealed class Transform
 {
@@ -22,6 +24,10 @@ public sealed class Transform
     private int _madeUnderVersion;
     // Counts the world matrices made, so that the children can tell theirs are out of date.
     private int _version;
+    // Per watcher: how many of its items this transform and its descendants hold.
+    private PerWatcher _watchedBelow;
+    // Per watcher, a bit: listed as moved since the watcher last looked.
+    private int _listed;
 
     internal Transform(SceneObject owner) => Object = owner;
 
@@ -32,19 +38,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; _changed = true; }
+        set { _localPosition = value; _changed = true; Moved(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); _changed = true; }
+        set { _localRotation = Quaternion.Normalize(value); _changed = true; Moved(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; _changed = true; }
+        set { _localScale = value; _changed = true; Moved(); }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (pitch about X, yaw about Y, roll about Z).</summary>
@@ -131,8 +137,42 @@ public sealed class Transform
     /// <summary>Follows the object to another parent (or to the root); the world matrix is made again when next read.</summary>
     internal void Reparent(Transform? parent)
     {
+        for (var watcher = 0; watcher < MovedTransforms.Count; watcher++)
+        {
+            var held = _watchedBelow[watcher];
+            if (held == 0)
+                continue;
+            for (var above = _parent; above is not null; above = above._parent)
+                above._watchedBelow[watcher] -= held;
+            for (var above = parent; above is not null; above = above._parent)
+                above._watchedBelow[watcher] += held;
+        }
         _parent = parent;
         _changed = true;
+        Moved();
+    }
+
+    /// <summary>Counts <paramref name="items"/> more (or fewer, when negative) of a watcher's items on this transform's object.</summary>
+    internal void Watch(int watcher, int items)
+    {
+        for (var at = this; at is not null; at = at._parent)
+            at._watchedBelow[watcher] += items;
+    }
+
+    internal int WatchedBelow(int watcher) => _watchedBelow[watcher];
+
+    internal void Unlist(int watcher) => _listed &= ~(1 << watcher);
+
+    /// <summary>Lists this transform for each watcher with items at or below it that has not been told yet.</summary>
+    internal void Moved()
+    {
+        for (var watcher = 0; watcher < MovedTransforms.Count; watcher++)
+        {
+            if (_watchedBelow[watcher] == 0 || (_listed & (1 << watcher)) != 0)
+                continue;
+            _listed |= 1 << watcher;
+            Object.World.MovedFor(watcher).Add(this);
+        }
     }
 
     // Brings the world matrix up to date, the parent's first; the descendants see a change by the version.
@@ -159,5 +199,11 @@ public sealed class Transform
         _madeUnderVersion = parentVersion;
         _changed = false;
         _version++;
+    }
+
+    [InlineArray(MovedTransforms.Count)]
+    private struct PerWatcher
+    {
+        private int _first;
     }
 }

@@ -10,7 +10,8 @@ public sealed class RenderListTests
 
     private readonly World _world = new();
     private readonly Material _stone = new("stone");
-    private readonly Material _wood = new("wood");
+    // Textured, so it differs from the stone in more than colour: never in the stone's batch.
+    private readonly Material _wood = new("wood") { MainTexture = "textures/wood" };
 
     private MeshRenderer Renderer(string name, string shape, Material? material, Vector3 position = default)
     {
@@ -37,23 +38,52 @@ public sealed class RenderListTests
     }
 
     [Fact]
-    public void Instances_are_grouped_by_mesh_and_material_in_creation_order_with_their_world_matrices()
+    public void Instances_are_grouped_by_mesh_and_by_materials_that_differ_in_colour_alone_in_creation_order()
     {
         Renderer("cube-stone-1", "cube", _stone, new Vector3(1, 0, 0));
         Renderer("sphere-wood", "sphere", _wood);
         Renderer("cube-wood", "cube", _wood);
+        Renderer("cube-slate", "cube", new Material("slate") { Color = new Vector4(0.2f, 0.3f, 0.4f, 1f) });
         Renderer("cube-stone-2", "cube", _stone, new Vector3(2, 0, 0));
         var child = Renderer("child", "cube", _stone, new Vector3(0, 1, 0));
         child.Object.SetParent(_world.Find("/cube-stone-1"));
 
         var list = StepAndBuild();
 
-        Assert.Equal(new[] { "cube-stone-1", "cube-stone-2", "child", "cube-wood", "sphere-wood" }, Names(list));
+        Assert.Equal(new[] { "cube-stone-1", "cube-slate", "cube-stone-2", "child", "cube-wood", "sphere-wood" }, Names(list));
         Assert.Equal(
-            new[] { ("cube", "stone", 0, 3), ("cube", "wood", 3, 1), ("sphere", "wood", 4, 1) },
+            new[] { ("cube", "stone", 0, 4), ("cube", "wood", 4, 1), ("sphere", "wood", 5, 1) },
             list.Batches.ToArray().Select(b => (b.Mesh.Name, b.Material.Name, b.Start, b.Count)));
-        Assert.Equal(new Vector3(1, 1, 0), list.Matrices[2].Translation);
+        Assert.Equal(new Vector3(1, 1, 0), list.Matrices[3].Translation);
         Assert.Same(BuiltInMeshes.Cube, list.Instances[0].Mesh);
+        Assert.Equal(0.4f, list.Instances[1].Material.Color.Z);
+    }
+
+    public static TheoryData<string, Action<Material>, bool> MaterialChanges => new()
+    {
+        { "another colour", m => m.Color = new Vector4(1f, 0f, 0f, 1f), true },
+        { "a texture", m => m.MainTexture = "textures/moss", false },
+        { "see-through", m => m.Color = new Vector4(1f, 1f, 1f, 0.5f), false },
+        { "another kind of texture", m => m.SetTexture("_ReflectionTex", "water"), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(MaterialChanges))]
+    public void A_material_changed_in_play_shares_the_batch_only_while_it_differs_in_colour_alone(string change, Action<Material> apply, bool shared)
+    {
+        var paint = new Material("paint");
+        Renderer("stone", "cube", _stone);
+        var painted = Renderer("painted", "cube", paint);
+        Renderer("other kind", "cube", new Material("glow", "unlit"));
+        Renderer("water", "cube", new Material("river", "water"));
+        Assert.Equal(3, StepAndBuild().Batches.Length);
+
+        apply(paint);
+
+        var list = StepAndBuild();
+        Assert.True((shared ? 3 : 4) == list.Batches.Length, change);
+        var at = Array.FindIndex(list.Instances.ToArray(), i => i.Renderer == painted);
+        Assert.Same(paint, list.Instances[at].Material);
     }
 
     [Fact]
@@ -175,6 +205,38 @@ public sealed class RenderListTests
     }
 
     /// <summary>A static renderer and a moving one, each of its own material, for a change to be tried on.</summary>
+    [Fact]
+    public void A_static_renderer_moved_through_its_parent_or_a_new_parent_is_read_again()
+    {
+        var street = _world.CreateObject("street");
+        var other = _world.CreateObject("other");
+        other.Transform.LocalPosition = new Vector3(0, 0, 9);
+        var house = Renderer("house", "cube", _stone, new Vector3(1, 0, 0));
+        house.Static = true;
+        house.Object.SetParent(street);
+        var version = StepAndBuild().StaticVersion;
+
+        street.Transform.LocalPosition = new Vector3(0, 5, 0);
+        var list = StepAndBuild();
+        Assert.Equal(new Vector3(1, 5, 0), list.Matrices[0].Translation);
+        Assert.True(list.StaticVersion > version);
+
+        version = list.StaticVersion;
+        house.Object.SetParent(other);
+        list = StepAndBuild();
+        Assert.Equal(new Vector3(1, 0, 9), list.Matrices[0].Translation);
+        Assert.True(list.StaticVersion > version);
+        version = list.StaticVersion;
+
+        // The old parent no longer moves it; the new one does.
+        street.Transform.LocalPosition = Vector3.Zero;
+        Assert.Equal(version, StepAndBuild().StaticVersion);
+        other.Transform.LocalScale = new Vector3(2, 2, 2);
+        list = StepAndBuild();
+        Assert.Equal(new Vector3(2, 0, 9), list.Matrices[0].Translation);
+        Assert.True(list.StaticVersion > version);
+    }
+
     public sealed record TwoRenderers(World World, MeshRenderer Still, MeshRenderer Moving)
     {
         public void Add(bool isStatic)
