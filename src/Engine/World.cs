@@ -61,6 +61,7 @@ public sealed class World
         UI = new UISystem(this);
         Audio = new AudioSystem(Clock);
         Rendering = new RenderRegistry(Cameras, MovedFor(MovedTransforms.StaticRenderers));
+        Physics = new PhysicsWorld(MovedFor(MovedTransforms.Colliders));
         Container = new Container(Log);
         Container.BindInstance(this);
         Container.BindInstance(Log);
@@ -117,7 +118,7 @@ public sealed class World
     /// <summary>What is drawn: renderers, lights and cameras, rebuilt into a render list by the host after each step.</summary>
     public RenderRegistry Rendering { get; }
     /// <summary>Colliders, trigger contacts and raycasts.</summary>
-    public PhysicsWorld Physics { get; } = new();
+    public PhysicsWorld Physics { get; }
 
     /// <summary>The enabled cameras, and the main one.</summary>
     public CameraRegistry Cameras { get; } = new();

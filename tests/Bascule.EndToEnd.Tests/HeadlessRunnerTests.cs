@@ -30,6 +30,15 @@ public sealed class HeadlessRunnerTests : IDisposable
     }
 
     [Fact]
+    public void A_session_sums_up_the_same_whether_the_physics_reads_the_moved_colliders_or_every_one()
+    {
+        var watched = GreedySession(scanEveryCollider: false);
+
+        Assert.Equal(GreedySession(scanEveryCollider: true), watched);
+        Assert.True((int)JsonNode.Parse(watched)!["vehicles_served"]! > 10, watched);
+    }
+
+    [Fact]
     public void Without_a_budget_the_run_lasts_until_the_game_quits_and_the_bot_writes_before_every_frame()
     {
         var world = Boot(["--headless"], new Log());
@@ -73,6 +82,18 @@ public sealed class HeadlessRunnerTests : IDisposable
         Assert.Equal(8, server.Requests.Count);
         world.Shutdown();
         return probe.Arrival;
+    }
+
+    private string GreedySession(bool scanEveryCollider)
+    {
+        var data = _temp.CreateSubdirectory(scanEveryCollider ? "scanned" : "watched").FullName;
+        var world = Boot(["--headless", "--offline", "--seed", "7", "--data-dir", data], new Log());
+        world.Physics.ScanEveryCollider = scanEveryCollider;
+        var session = new SessionDriver(world, Bots.Create("greedy", world), new CommandMenuButtons(world.Container.Resolve<EventManager>()));
+        var summary = new HeadlessRunner(world, session, TimeSpan.FromSeconds(5)).Run(HeadlessRunner.FramesIn(240));
+        session.Fill(summary);
+        world.Shutdown();
+        return summary.ToJson();
     }
 
     private static World Boot(string[] args, Log log) =>

@@ -18,7 +18,11 @@ public sealed class BoxCollider : Component, IContentValidated
     public Vector3 Center
     {
         get => _center;
-        set => _center = value;
+        set
+        {
+            _center = value;
+            Changed();
+        }
     }
 
     /// <summary>Width, height and depth in local units; each must be above zero.</summary>
@@ -30,6 +34,7 @@ public sealed class BoxCollider : Component, IContentValidated
             if (SizeFault(value) is { } reason)
                 throw new ArgumentOutOfRangeException(nameof(value), value, reason);
             _size = value;
+            Changed();
         }
     }
 
@@ -37,7 +42,11 @@ public sealed class BoxCollider : Component, IContentValidated
     public bool IsTrigger
     {
         get => _isTrigger;
-        set => _isTrigger = value;
+        set
+        {
+            _isTrigger = value;
+            Changed();
+        }
     }
 
     /// <summary>The world-space axis-aligned box around this collider, from the object's world matrix now.</summary>
@@ -62,6 +71,9 @@ public sealed class BoxCollider : Component, IContentValidated
     /// <summary>Whether this collider is now part of the physics world (enabled on an active object).</summary>
     internal bool InWorld { get; set; }
 
+    /// <summary>Where the broadphase keeps this collider's proxy while it is in the world.</summary>
+    internal int ProxyIndex { get; set; }
+
     public (string Field, string Reason)? Validate() => SizeFault(_size) is { } reason ? ("Size", reason) : null;
 
     public override string ToString() => $"{nameof(BoxCollider)} on {Object}";
@@ -69,6 +81,12 @@ public sealed class BoxCollider : Component, IContentValidated
     protected internal override void OnEnable() => World.Physics.Add(this);
 
     protected internal override void OnDisable() => World.Physics.Remove(this);
+
+    private void Changed()
+    {
+        if (InWorld)
+            World.Physics.Changed(this);
+    }
 
     private static string? SizeFault(Vector3 size) =>
         size.X > 0f && size.Y > 0f && size.Z > 0f && float.IsFinite(size.X) && float.IsFinite(size.Y) && float.IsFinite(size.Z)

@@ -1,3 +1,5 @@
+using Bascule.Engine.Scene;
+
 namespace Bascule.Engine.Physics;
 
 /// <summary>
@@ -9,7 +11,7 @@ namespace Bascule.Engine.Physics;
 /// </summary>
 public sealed class PhysicsWorld
 {
-    private readonly UniformGrid _broadphase = new();
+    private readonly UniformGrid _broadphase;
     private readonly ContactList _ended = new();
     private readonly ContactList _begun = new();
     private ContactList _contacts = new();
@@ -17,8 +19,14 @@ public sealed class PhysicsWorld
     private PhysicsLayers _layers = new();
     private bool _stepping;
 
-    internal PhysicsWorld()
+    /// <param name="moves">The colliders' transforms moved since the last step.</param>
+    internal PhysicsWorld(MovedTransforms moves) => _broadphase = new UniformGrid(moves);
+
+    /// <summary>Reads every collider at each step instead of those that moved or changed (the reference the watched reading is tested against).</summary>
+    internal bool ScanEveryCollider
     {
+        get => _broadphase.ScanEveryCollider;
+        set => _broadphase.ScanEveryCollider = value;
     }
 
     /// <summary>Layer names and the contact matrix.</summary>
@@ -104,6 +112,9 @@ public sealed class PhysicsWorld
     internal void Add(BoxCollider collider) => _broadphase.Add(collider);
 
     internal void Remove(BoxCollider collider) => _broadphase.Remove(collider);
+
+    /// <summary>A collider's box or kind was set.</summary>
+    internal void Changed(BoxCollider collider) => _broadphase.Changed(collider);
 
     // Both lists are sorted by key; walks them together like a merge.
     private void Compare(ContactList before, ContactList now)

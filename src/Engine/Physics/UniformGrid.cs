@@ -12,15 +12,21 @@ namespace Bascule.Engine.Physics;
 /// <see cref="LargeCells"/> (a lake, say) is tested against every box instead. Each cell in use has a bucket
 /// of its own when the boxes cover their area densely, else cells are hashed into buckets; each bucket
 /// chains its entries. The colliders are kept in creation order, so the pairs come out sorted by
-/// <see cref="ContactPair.Key"/> without a sort.
+/// <see cref="ContactPair.Key"/> without a sort. A collider's world box, layer and kind are kept in its proxy
+/// and read again only when its transform (or an ancestor's) moved or it was changed since the last step:
+/// the colliders' transforms are watched (<see cref="MovedTransforms"/>).
 /// </summary>
 internal sealed class UniformGrid
 {
     private const int LargeCells = 64;
 
+    private readonly MovedTransforms _moves;
+    private readonly List<SceneObject> _movedObjects = new();
+    private readonly List<BoxCollider> _changed = new();
     private Proxy[] _proxies = new Proxy[64];
     private int _count;
     private bool _hasLeavers;
+    private bool _reindex;
     private CellEntry[] _entries = new CellEntry[256];
     private int _entryCount;
     private int[] _nextInBucket = new int[256];
@@ -38,6 +44,11 @@ internal sealed class UniformGrid
     private int _axisU;
     private int _axisV = 2;
 
+    public UniformGrid(MovedTransforms moves) => _moves = moves;
+
+    /// <summary>Reads every collider again at each step instead of those that moved: the reference the watched reading must agree with.</summary>
+    public bool ScanEveryCollider { get; set; }
+
     /// <summary>The colliders in the broadphase, earliest created first; an entry whose collider has left or rejoined since is stale.</summary>
     public ReadOnlySpan<Proxy> Proxies => _proxies.AsSpan(0, _count);
 
@@ -52,14 +63,25 @@ internal sealed class UniformGrid
         while (at > 0 && _proxies[at - 1].Collider.Order > collider.Order)
             at--;
         Array.Copy(_proxies, at, _proxies, at + 1, _count - at);
-        _proxies[at] = new Proxy { Collider = collider, Order = collider.Order, Generation = collider.Generation };
+        _proxies[at] = new Proxy { Collider = collider, Order = collider.Order, Generation = collider.Generation, Stale = true };
+        collider.ProxyIndex = at;
+        _reindex |= at < _count;
         _count++;
+        collider.Transform.Watch(MovedTransforms.Colliders, 1);
     }
 
     public void Remove(BoxCollider collider)
     {
         collider.InWorld = false;
         _hasLeavers = true;
+        collider.Transform.Watch(MovedTransforms.Colliders, -1);
+    }
+
+    /// <summary>The collider's box or kind was set: it is read again at the next step.</summary>
+    public void Changed(BoxCollider collider)
+    {
+        if (collider.InWorld)
+            _changed.Add(collider);
     }
 
     /// <summary>Adds every pair of touching boxes that may make a contact to <paramref name="pairs"/>, sorted by key.</summary>
@@ -67,6 +89,9 @@ internal sealed class UniformGrid
     {
         if (_hasLeavers)
             DropLeavers();
+        if (_reindex)
+            Reindex();
+        MarkStale();
         if (_count == 0)
             return;
         Refresh(layers);
@@ -94,12 +119,51 @@ internal sealed class UniformGrid
                 _proxies[kept++] = _proxies[i];
         }
         Array.Clear(_proxies, kept, _count - kept);
+        _reindex |= kept < _count;
         _count = kept;
         _hasLeavers = false;
     }
 
-    // Takes each collider's box, layer and kind as they are now, sizes the cells to the boxes and lays the
-    // grid over the two axes along which the boxes spread most.
+    private void Reindex()
+    {
+        for (var i = 0; i < _count; i++)
+            _proxies[i].Collider.ProxyIndex = i;
+        _reindex = false;
+    }
+
+    // Marks for reading the proxies of the colliders on objects at or below the transforms moved since the last
+    // step, and of those changed.
+    private void MarkStale()
+    {
+        _movedObjects.Clear();
+        _moves.TakeObjects(_movedObjects);
+        foreach (var moved in _movedObjects)
+        {
+            var components = moved.ComponentList;
+            for (var c = 0; c < components.Count; c++)
+            {
+                if (components[c] is BoxCollider { InWorld: true } collider)
+                    MarkStale(collider);
+            }
+        }
+        _movedObjects.Clear();
+        foreach (var collider in _changed)
+        {
+            if (collider.InWorld)
+                MarkStale(collider);
+        }
+        _changed.Clear();
+    }
+
+    private void MarkStale(BoxCollider collider)
+    {
+        ref var proxy = ref _proxies[collider.ProxyIndex];
+        if (proxy.Collider == collider)
+            proxy.Stale = true;
+    }
+
+    // Takes the box, layer and kind of each collider that moved or changed as they are now, sizes the cells to
+    // the boxes and lays the grid over the two axes along which the boxes spread most.
     private void Refresh(PhysicsLayers layers)
     {
         var sizes = 0f;
@@ -107,18 +171,14 @@ internal sealed class UniformGrid
         for (var i = 0; i < _count; i++)
         {
             ref var proxy = ref _proxies[i];
-            var collider = proxy.Collider;
-            var bounds = collider.Bounds;
-            var layer = collider.Object.Layer;
-            proxy.Bounds = bounds;
-            proxy.Owner = collider.Object;
-            proxy.LayerBit = 1 << layer;
-            proxy.ContactMask = layers.ContactMask(layer);
-            proxy.IsTrigger = collider.IsTrigger;
-            var size = bounds.Size;
-            proxy.IsFinite = float.IsFinite(size.X) && float.IsFinite(size.Y) && float.IsFinite(size.Z);
+            if (proxy.Stale || ScanEveryCollider)
+                Read(ref proxy);
+            // The contact matrix may be changed or replaced at any time; a look-up is cheap.
+            proxy.ContactMask = layers.ContactMask(proxy.Layer);
             if (!proxy.IsFinite)
                 continue;
+            var bounds = proxy.Bounds;
+            var size = bounds.Size;
             sizes += MathF.Max(size.X, MathF.Max(size.Y, size.Z));
             var centre = bounds.Center;
             sum += centre;
@@ -190,6 +250,20 @@ internal sealed class UniformGrid
                     Append(ref _entries, ref _entryCount, new CellEntry(u, v, i, proxy.MinCell, BucketOf(u, v)));
             }
         }
+    }
+
+    private static void Read(ref Proxy proxy)
+    {
+        var collider = proxy.Collider;
+        var bounds = collider.Bounds;
+        proxy.Bounds = bounds;
+        proxy.Owner = collider.Object;
+        proxy.Layer = collider.Object.Layer;
+        proxy.LayerBit = 1 << proxy.Layer;
+        proxy.IsTrigger = collider.IsTrigger;
+        var size = bounds.Size;
+        proxy.IsFinite = float.IsFinite(size.X) && float.IsFinite(size.Y) && float.IsFinite(size.Z);
+        proxy.Stale = false;
     }
 
     private int BucketOf(int u, int v) =>
@@ -295,11 +369,15 @@ internal sealed class UniformGrid
         public int Order;
         public int Generation;
         public Bounds Bounds;
+        public int Layer;
         public int LayerBit;
         public int ContactMask;
         public bool IsTrigger;
         public bool IsFinite;
         public bool IsLarge;
+
+        /// <summary>To be read from the collider at the next step: new, moved or changed.</summary>
+        public bool Stale;
         public (int U, int V) MinCell;
         public (int U, int V) MaxCell;
 
