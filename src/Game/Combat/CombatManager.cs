@@ -48,6 +48,13 @@ public class CombatManager : IInitializable, ITickable, IDisposable
     private float _complaint;
     private bool _start_when_loaded;
     private HelpStateEnum _help_highlight = HelpStateEnum.Init;
+    private string? _back_question;
+
+    /// <summary>The back key's question on the pause panel: a second press (or the panel's back button) ends the session.</summary>
+    public const string EndSessionQuestion = "End this session?";
+
+    /// <summary>The back key's question on the main menu: a second press (or a click on the question) quits.</summary>
+    public const string QuitQuestion = "Quit?";
 
     /// <summary>Whether the bridges show a hint, and whether the player has already followed it.</summary>
     public enum HelpStateEnum
@@ -93,6 +100,9 @@ public class CombatManager : IInitializable, ITickable, IDisposable
             if (_pause == value)
                 return;
             _pause = value;
+            // Resuming answers the back key's question with no.
+            if (!value)
+                BackQuestion = null;
             _event_manager.Trigger<OnPause>();
         }
     }
@@ -161,6 +171,29 @@ public class CombatManager : IInitializable, ITickable, IDisposable
         }
     }
 
+    /// <summary>
+    /// The question the back key has asked and not yet had answered (<see cref="EndSessionQuestion"/> or
+    /// <see cref="QuitQuestion"/>), or null; every change announces <see cref="OnBackQuestion"/>.
+    /// </summary>
+    public string? BackQuestion
+    {
+        get => _back_question;
+        set
+        {
+            if (_back_question == value)
+                return;
+            _back_question = value;
+            _event_manager.Trigger<OnBackQuestion>();
+        }
+    }
+
+    /// <summary>Quits the application, as the back key's second press on the main menu does.</summary>
+    public void Quit()
+    {
+        _log.Info("Player quit from application (back button)");
+        _application.Quit();
+    }
+
     public void Initialize()
     {
         _store.AutoSave = false;
@@ -192,16 +225,24 @@ public class CombatManager : IInitializable, ITickable, IDisposable
         _application.Quitting -= _save_progress;
     }
 
-    /// <summary>Outside a session the back key quits; then the level flow does its frame's work.</summary>
+    /// <summary>
+    /// Outside a session the back key asks <see cref="QuitQuestion"/>, and pressed again quits; then the level
+    /// flow does its frame's work.
+    /// </summary>
     public void Tick()
     {
         if (_input.WentDown(KeyCode.Escape) && !IsValidCombat)
         {
-            _log.Info("Player quit from application (back button)");
-            _application.Quit();
+            if (BackQuestion == QuitQuestion)
+                Quit();
+            else
+                BackQuestion = QuitQuestion;
         }
         _fsm.Service();
     }
+
+    /// <summary>The level the level-complete panel leads to from <paramref name="current"/>: the tutorial's next, or the next in the table.</summary>
+    public LevelData NextLevelAfter(LevelData? current) => GetTutorialLevel(TutorialStep) ?? GetNextLevel(current, current is not null && current.IsTutorial);
 
     /// <summary>
     /// The level after <paramref name="previous"/> in table order, tutorial levels skipped unless

@@ -1,23 +1,35 @@
 using Bascule.Engine.Content;
 using Bascule.Engine.Injection;
 using Bascule.Engine.Scene;
+using Bascule.Engine.UI;
+using Game.Data;
 using Game.UI;
 
 namespace Game;
 
-/// <summary>The level-complete panel: shown when a level ends, hidden when the next starts; its button asks for the next level.</summary>
+/// <summary>
+/// The level-complete panel: shown when a level ends, hidden when the next starts; its button asks for the next
+/// level. Its <see cref="title"/> names the level done ("Level 2 complete") and <see cref="nextLabel"/> the
+/// one the button leads to ("Next: Level 3").
+/// </summary>
 public class NextLevelHelper : Component
 {
     [ContentRequired] public SceneObject container = null!;
 
     [ContentRequired] public ButtonHelper nextLevelButton = null!;
 
+    public Text? title;
+
+    public Text? nextLabel;
+
     private EventManager _event_manager = null!;
+    private CombatManager _combat_manager = null!;
 
     [Inject]
-    public void Constructor(EventManager eventManager)
+    public void Constructor(EventManager eventManager, CombatManager combatManager)
     {
         _event_manager = eventManager;
+        _combat_manager = combatManager;
         _event_manager.Attach<OnLevelStart>(_on_level_start);
         _event_manager.Attach<OnLevelEnd>(_on_level_end);
     }
@@ -34,7 +46,17 @@ public class NextLevelHelper : Component
 
     private void _on_level_start() => container.SetActive(false);
 
-    private void _on_level_end() => container.SetActive(true);
+    private void _on_level_end()
+    {
+        if (_combat_manager.CurrentLevel is { } done)
+        {
+            if (title is not null)
+                title.Value = LevelTitles.Of(done) + " complete";
+            if (nextLabel is not null)
+                nextLabel.Value = "Next: " + LevelTitles.Of(_combat_manager.NextLevelAfter(done));
+        }
+        container.SetActive(true);
+    }
 
     private void _on_next_level() => _event_manager.Trigger<OnNextLevel>();
 }

@@ -7,7 +7,8 @@ namespace Game;
 
 /// <summary>
 /// The pause panel: shown, with game time frozen, while the session is paused; resume unpauses, back ends the
-/// session and leaves for the main menu. It listens while enabled, so the panel <see cref="container"/> can hide.
+/// session and leaves for the main menu. Its <see cref="title"/>, if any, turns into the back key's question
+/// while that is asked. It listens while enabled, so the panel <see cref="container"/> can hide.
 /// </summary>
 public class PauseHelper : Component
 {
@@ -17,16 +18,31 @@ public class PauseHelper : Component
 
     [ContentRequired] public Button backButton = null!;
 
+    /// <summary>The panel's title; it shows the back key's question while one is asked.</summary>
+    public Text? title;
+
+    // The question is longer than the title: it is set smaller, to fit the panel.
+    private const int QuestionFontSize = 30;
+
+    private string _title_text = "";
+    private int _title_size;
+
     [Inject] private CombatManager _combat_manager = null!;
     [Inject] private EventManager _event_manager = null!;
 
-    protected override void Awake() => container.SetActive(false);
+    protected override void Awake()
+    {
+        _title_text = title?.Value ?? "";
+        _title_size = title?.FontSize ?? 0;
+        container.SetActive(false);
+    }
 
     protected override void OnEnable()
     {
         backButton.OnClick.AddListener(_on_back);
         resumeButton.OnClick.AddListener(_on_resume);
         _event_manager.Attach<OnPause>(_on_pause);
+        _event_manager.Attach<OnBackQuestion>(_on_back_question);
     }
 
     protected override void OnDisable()
@@ -34,6 +50,16 @@ public class PauseHelper : Component
         backButton.OnClick.RemoveListener(_on_back);
         resumeButton.OnClick.RemoveListener(_on_resume);
         _event_manager.Detach<OnPause>(_on_pause);
+        _event_manager.Detach<OnBackQuestion>(_on_back_question);
+    }
+
+    private void _on_back_question()
+    {
+        if (title is null)
+            return;
+        var question = _combat_manager.BackQuestion;
+        title.Value = question ?? _title_text;
+        title.FontSize = question is null ? _title_size : Math.Min(_title_size, QuestionFontSize);
     }
 
     private void _on_resume() => _combat_manager.IsPaused = false;

@@ -273,13 +273,18 @@ public sealed class CombatManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_back_key_outside_a_session_quits_and_during_one_does_not()
+    public void The_back_key_outside_a_session_asks_then_quits_and_during_one_does_neither()
     {
         InSession();
         _w.Press(KeyCode.Escape);
         Assert.False(_w.World.Application.IsQuitting);
+        Assert.Null(Combat.BackQuestion);
 
         Combat.IsValidCombat = false;
+        _w.Press(KeyCode.Escape);
+        Assert.Equal("Quit?", Combat.BackQuestion);
+        Assert.False(_w.World.Application.IsQuitting);
+
         _w.Press(KeyCode.Escape);
 
         Assert.True(_w.World.Application.IsQuitting);

@@ -242,7 +242,7 @@ public sealed class LevelFlowTests : IDisposable
     [Theory]
     [InlineData("DELAY")]
     [InlineData("PLAY")]
-    public void The_back_key_during_a_level_pauses_and_pressed_again_ends_the_session_in_the_main_menu(string state)
+    public void The_back_key_during_a_level_pauses_asks_and_pressed_a_third_time_ends_the_session_in_the_main_menu(string state)
     {
         var w = Start(TwoLevels);
         w.Play();
@@ -254,9 +254,12 @@ public sealed class LevelFlowTests : IDisposable
         w.Press(KeyCode.Escape);
         Assert.Equal(["OnPause True"], w.Trace);
         Assert.Equal(state, w.State);
+        w.Press(KeyCode.Escape);
+        Assert.Equal((state, "End this session?"), (w.State, w.Combat.BackQuestion));
 
         w.Press(KeyCode.Escape);
 
+        Assert.Null(w.Combat.BackQuestion);
         Assert.Equal("GAMEOVER", w.State);
         Assert.True(w.Trace.IndexOf("OnGameover") < w.Trace.IndexOf("switch mainmenu"));
         Assert.Contains("sound loose", w.Trace);
@@ -272,7 +275,25 @@ public sealed class LevelFlowTests : IDisposable
     }
 
     [Fact]
-    public void The_back_key_between_levels_ends_the_session_at_once_and_then_quits()
+    public void Resuming_puts_the_back_keys_question_away_so_the_next_press_only_asks_again()
+    {
+        var w = Start(TwoLevels);
+        w.Play();
+        w.Press(KeyCode.Escape);
+        w.Press(KeyCode.Escape);
+        Assert.Equal("End this session?", w.Combat.BackQuestion);
+
+        w.Combat.IsPaused = false;
+        Assert.Null(w.Combat.BackQuestion);
+        w.Press(KeyCode.Escape);
+        w.Press(KeyCode.Escape);
+
+        Assert.True(w.Combat.IsValidCombat);
+        Assert.Equal("End this session?", w.Combat.BackQuestion);
+    }
+
+    [Fact]
+    public void The_back_key_between_levels_ends_the_session_at_once_and_then_asks_to_quit()
     {
         var w = Start(TwoLevels);
         w.Play();
@@ -286,6 +307,8 @@ public sealed class LevelFlowTests : IDisposable
         Assert.False(w.Combat.IsValidCombat);
         Assert.False(w.World.Application.IsQuitting);
 
+        w.Press(KeyCode.Escape);
+        Assert.Equal("Quit?", w.Combat.BackQuestion);
         w.Press(KeyCode.Escape);
 
         Assert.True(w.World.Application.IsQuitting);
@@ -319,6 +342,7 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Equal("mainmenu", w.Scenes.ActiveScene!.Name);
         Assert.False(w.Combat.IsValidCombat);
         Assert.False(w.World.Application.IsQuitting);
+        w.Press(KeyCode.Escape);
         w.Press(KeyCode.Escape);
         Assert.True(w.World.Application.IsQuitting);
     }

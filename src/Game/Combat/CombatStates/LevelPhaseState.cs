@@ -7,8 +7,8 @@ namespace Game.Combat.CombatFSM;
 
 /// <summary>
 /// A phase of a level on screen (its delay, its play). Losing or regaining focus, or the game pad going away,
-/// pauses the game; Space or P (a pad's Start) pause and resume it; the back key pauses it, and when it is
-/// already paused abandons the session for the main menu.
+/// pauses the game; Space or P (a pad's Start) pause and resume it; the back key pauses it, when it is already
+/// paused asks "End this session?", and pressed once more abandons the session for the main menu.
 /// </summary>
 public abstract class LevelPhaseState : State
 {
@@ -35,6 +35,12 @@ public abstract class LevelPhaseState : State
             _combat_manager.IsPaused = true;
             return;
         }
+        if (_combat_manager.BackQuestion != CombatManager.EndSessionQuestion)
+        {
+            _combat_manager.BackQuestion = CombatManager.EndSessionQuestion;
+            return;
+        }
+        _combat_manager.BackQuestion = null;
         _event_manager.Trigger<OnGameover>();
         _event_manager.Trigger<SwitchScene>("mainmenu");
     }

@@ -56,8 +56,7 @@ public class NextLevelState : State
         if (previous is not null && !force)
             return false;
         var next = (previous is null ? _start_level() : null)
-            ?? _combat_manager.GetTutorialLevel(_combat_manager.TutorialStep)
-            ?? _combat_manager.GetNextLevel(previous, previous is not null && previous.IsTutorial);
+            ?? _combat_manager.NextLevelAfter(previous);
         _switch_level(next);
         return true;
     }
