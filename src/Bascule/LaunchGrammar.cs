@@ -1,14 +1,16 @@
 using System.CommandLine;
-using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Text;
 
 namespace Bascule;
 
 /// <summary>
 /// The command line's grammar: the commands and the flags, each with its value rule and its line of help.
-/// Every flag applies to every command. A new command is one more entry in the root's subcommands; a new
-/// flag is one more option here, added in the constructor, and its property in <see cref="LaunchOptions"/>.
+/// Every flag is accepted by every command; each command's help lists the flags it uses. A new command is
+/// one more entry in the root's subcommands, with its flags in <see cref="_flagsOf"/>; a new flag is one more
+/// option here, added in the constructor, and its property in <see cref="LaunchOptions"/> (playing's help
+/// lists every flag that no command keeps to itself).
 /// </summary>
 internal sealed class LaunchGrammar
 {
@@ -24,31 +26,47 @@ internal sealed class LaunchGrammar
     /// <summary>The longest request time-out <c>--http-timeout</c> takes: an hour.</summary>
     public const float MaxHttpTimeout = 3600f;
 
+    /// <summary>The flags each command's help lists, in that order.</summary>
+    private readonly Dictionary<Command, Option[]> _flagsOf = new();
+
     public LaunchGrammar()
     {
-        Root.Options.Add(Help);
-        foreach (var option in new Option[]
-                 {
-                     Headless, Frames, Seconds, Bot, Seed, Screenshot, DataDirectory, ContentDirectory, TablesDirectory,
-                     Online, Offline, HttpTimeout, Dump, Render, Vehicles, Seeds, Msaa, Play, Verbose, Quiet, Level,
-                 })
+        Option[] all =
+        [
+            Headless, Frames, Seconds, Bot, Seed, Screenshot, DataDirectory, ContentDirectory, TablesDirectory,
+            Online, Offline, HttpTimeout, Dump, Render, Vehicles, Seeds, Msaa, Play, Verbose, Quiet, Level, Version, Help,
+        ];
+        foreach (var option in all)
         {
             option.Recursive = true;
             Root.Options.Add(option);
         }
-        Root.Subcommands.Add(new Command(Check,
-            "read the content and the eight tables as the game would and print every fault as file:row:column: message; exit 1 if any"));
-        Root.Subcommands.Add(new Command(TimeDemo,
-            "step the stress level headless (with --render: draw it in the window; with --render --play: draw level1 in play) and print the measure as one JSON line"));
-        Root.Subcommands.Add(new Command(Balance,
-            "play every level from its start with each bot over --seeds K seeds, headless, and print survival, median score and median complaint peak per level and bot"));
+        Option[] tables = [ContentDirectory, TablesDirectory, Online, Offline, HttpTimeout];
+        Option[] common = [Verbose, Quiet, Version, Help];
+        AddCommand(Check, "read the content and the eight tables as the game would and print every fault as file:row:column: message; exit 1 if any",
+            [Dump, ContentDirectory, TablesDirectory, Version, Help]);
+        AddCommand(TimeDemo, "step the stress level headless (with --render: draw it in the window; with --render --play: draw level1 in play) and print the measure as one JSON line",
+            [Render, Play, Frames, Vehicles, Bot, Seed, Msaa, Screenshot, .. tables, .. common]);
+        AddCommand(Balance, "play every level from its start with each bot over --seeds K seeds, headless, and print survival, median score and median complaint peak per level and bot",
+            [Seeds, Seed, .. tables, .. common]);
+        Option[] ownedByCommands = [Dump, Render, Vehicles, Seeds];
+        _flagsOf[Root] = all.Except(ownedByCommands).ToArray();
         // Without a command the game plays: the root stands for a command of its own.
         Root.SetAction(static _ => { });
     }
 
+    private void AddCommand(string name, string description, Option[] flags)
+    {
+        var command = new Command(name, description);
+        Root.Subcommands.Add(command);
+        _flagsOf[command] = flags;
+    }
+
     public Command Root { get; } = new("bascule", "Bascule, a puzzle game about traffic at drawbridges. Without a command it plays the game.");
 
-    public HelpOption Help { get; } = new();
+    public Option<bool> Help { get; } = new("--help", "-h") { Description = "print this help and exit", Arity = ArgumentArity.Zero };
+
+    public Option<bool> Version { get; } = Flag("--version", "print the version and the commit it was built from, and exit");
 
     public Option<bool> Headless { get; } = Flag("--headless", "run without a window (frames of 1/60 s, as fast as the machine goes)");
 
@@ -98,10 +116,10 @@ internal sealed class LaunchGrammar
 
     public Option<bool> Render { get; } = Flag("--render", "with timedemo: measure drawing in the window");
 
-    public Option<int> Vehicles { get; } = Valued("--vehicles", "N", "with timedemo: vehicles out on the stress level, or added to level1's own with --render --play (default 200)",
+    public Option<int> Vehicles { get; } = Valued("--vehicles", "N", "with timedemo: vehicles out on the stress level, or added to level1's own with --render --play",
         WholeNumber, 200);
 
-    public Option<int> Seeds { get; } = Valued("--seeds", "K", "with balance: seeds each level is played with by each bot (default " + BalanceCommand.DefaultSeeds + ")",
+    public Option<int> Seeds { get; } = Valued("--seeds", "K", "with balance: seeds each level is played with by each bot",
         static (flag, text) => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0
             ? value
             : throw new UsageException($"{flag} needs a whole number of 1 or more, not '{text}'"), BalanceCommand.DefaultSeeds);
@@ -119,13 +137,41 @@ internal sealed class LaunchGrammar
         "start every session at level ID of the level table, in the round and with the tutorial step a player would have on reaching it",
         static (flag, text) => text.Length > 0 ? text : throw new UsageException($"{flag} needs a level id, not an empty text"));
 
-    /// <summary>The help text, as <c>--help</c> prints it.</summary>
-    public string Usage()
+    /// <summary>The help of <paramref name="command"/> (null: playing), as <c>--help</c> prints it: its flags, each default named once.</summary>
+    public string Usage(string? command = null)
     {
-        var text = new StringWriter();
-        Root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = text });
+        var shown = command is null ? Root : Root.Subcommands.First(c => c.Name == command);
+        var text = new StringBuilder();
+        if (shown == Root)
+        {
+            text.AppendLine("Usage: bascule [COMMAND] [FLAGS]").AppendLine(Root.Description).AppendLine().AppendLine("Commands:");
+            var width = Root.Subcommands.Max(static c => c.Name.Length) + 2;
+            foreach (var sub in Root.Subcommands)
+                text.Append("  ").Append(sub.Name.PadRight(width)).AppendLine(sub.Description);
+            text.AppendLine().AppendLine("Flags to play ('bascule COMMAND --help' lists a command's):");
+        }
+        else
+        {
+            text.Append("Usage: bascule ").Append(shown.Name).AppendLine(" [FLAGS]").AppendLine(shown.Description).AppendLine().AppendLine("Flags:");
+        }
+        var flags = _flagsOf[shown];
+        var names = flags.Select(FlagName).ToArray();
+        var column = names.Max(static n => n.Length) + 2;
+        for (var i = 0; i < flags.Length; i++)
+            text.Append("  ").Append(names[i].PadRight(column)).Append(flags[i].Description).AppendLine(DefaultOf(flags[i]));
         return text.ToString().TrimEnd();
     }
+
+    private static string FlagName(Option option)
+    {
+        var name = string.Join(", ", option.Aliases.Order().Append(option.Name));
+        return option.HelpName is { } value ? name + " " + value : name;
+    }
+
+    private static string DefaultOf(Option option) =>
+        option.HasDefaultValue && option.GetDefaultValue() is { } value and not false
+            ? " (default: " + Convert.ToString(value, CultureInfo.InvariantCulture) + ")"
+            : "";
 
     private static Option<bool> Flag(string name, string description) =>
         new(name) { Description = description, Arity = ArgumentArity.Zero };

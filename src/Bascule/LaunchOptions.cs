@@ -9,8 +9,11 @@ public sealed class LaunchOptions
     {
     }
 
-    /// <summary>The help text, as <c>--help</c> prints it.</summary>
-    public static string Usage => new LaunchGrammar().Usage();
+    /// <summary>What to print when the command line is wrong, after the one line that says how.</summary>
+    public const string TryHelp = "Try 'bascule --help'";
+
+    /// <summary>The help of <paramref name="command"/> (null: playing), as <c>--help</c> prints it.</summary>
+    public static string Usage(string? command = null) => new LaunchGrammar().Usage(command);
 
     /// <summary>"check", "timedemo", "balance", or null to play.</summary>
     public string? Command { get; private init; }
@@ -66,7 +69,11 @@ public sealed class LaunchOptions
 
     public bool Dump { get; private init; }
 
+    /// <summary>--help was given: print <see cref="Usage"/> of <see cref="Command"/> and nothing else, whatever the other flags say.</summary>
     public bool ShowHelp { get; private init; }
+
+    /// <summary>--version was given (and --help was not): print the version and nothing else.</summary>
+    public bool ShowVersion { get; private init; }
 
     /// <summary>With timedemo: measure drawing in the window.</summary>
     public bool Render { get; private init; }
@@ -111,13 +118,20 @@ public sealed class LaunchOptions
     {
         var grammar = new LaunchGrammar();
         var result = grammar.Root.Parse(args);
-        if (result.GetResult(grammar.Help) is not null)
-            return new LaunchOptions { ShowHelp = true };
+        var command = result.CommandResult.Command == grammar.Root ? null : result.CommandResult.Command.Name;
+        if (result.GetValue(grammar.Help))
+            return new LaunchOptions { ShowHelp = true, Command = command };
+        if (result.GetValue(grammar.Version))
+            return new LaunchOptions { ShowVersion = true };
+        if (result.UnmatchedTokens.Count > 0)
+            throw new UsageException(result.UnmatchedTokens[0] is var token && token.StartsWith('-')
+                ? $"unknown flag '{token}'"
+                : $"unknown command or stray value '{token}'; the commands are {string.Join(", ", grammar.Root.Subcommands.Select(static c => c.Name))}");
         if (result.Errors.Count > 0)
-            throw new UsageException(string.Join(Environment.NewLine, result.Errors.Select(e => e.Message)));
+            throw new UsageException(result.Errors[0].Message);
         var options = new LaunchOptions
         {
-            Command = result.CommandResult.Command == grammar.Root ? null : result.CommandResult.Command.Name,
+            Command = command,
             Headless = result.GetValue(grammar.Headless),
             Frames = result.GetValue(grammar.Frames),
             Seconds = result.GetValue(grammar.Seconds),

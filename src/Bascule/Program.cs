@@ -11,12 +11,17 @@ try
 catch (UsageException e)
 {
     Console.Error.WriteLine("bascule: " + LogText.Escape(e.Message));
-    Console.Error.WriteLine(LaunchOptions.Usage);
+    Console.Error.WriteLine(LaunchOptions.TryHelp);
     return 2;
 }
 if (options.ShowHelp)
 {
-    Console.WriteLine(LaunchOptions.Usage);
+    Console.WriteLine(LaunchOptions.Usage(options.Command));
+    return 0;
+}
+if (options.ShowVersion)
+{
+    Console.WriteLine(BuildInfo.Text);
     return 0;
 }
 

@@ -85,4 +85,51 @@ public class LaunchOptionsTests
     [InlineData("file:///srv/tables", "file:///srv/tables")]
     public void A_server_address_is_kept_without_its_trailing_slash(string given, string kept) =>
         Assert.Equal(kept, LaunchOptions.Parse(["--online", given]).OnlineUrl);
+
+    [Theory]
+    [InlineData("--help", true, false, null)]
+    [InlineData("--frames x --help --nope", true, false, null)]
+    [InlineData("check --version -h", true, false, "check")]
+    [InlineData("--version --frames x --nope", false, true, null)]
+    [InlineData("balance --version", false, true, null)]
+    public void Help_wins_over_every_other_flag_and_version_over_all_but_help(string line, bool help, bool version, string? command)
+    {
+        var options = LaunchOptions.Parse(line.Split(' '));
+
+        Assert.Equal((help, version, command), (options.ShowHelp, options.ShowVersion, options.Command));
+    }
+
+    [Theory]
+    [InlineData("--nope", "unknown flag '--nope'")]
+    [InlineData("stray", "unknown command or stray value 'stray'; the commands are check, timedemo, balance")]
+    [InlineData("--frames x --seed y --bot z", "--frames needs a whole number of zero or more, not 'x'")]
+    public void A_usage_error_is_one_line_about_the_first_fault(string line, string expected)
+    {
+        var error = Assert.Throws<UsageException>(() => LaunchOptions.Parse(line.Split(' ')));
+
+        Assert.Equal(expected, error.Message);
+    }
+
+    [Fact]
+    public void Each_command_has_help_of_its_own_that_names_each_default_once()
+    {
+        var play = LaunchOptions.Usage();
+        var check = LaunchOptions.Usage("check");
+        var timedemo = LaunchOptions.Usage("timedemo");
+        var balance = LaunchOptions.Usage("balance");
+
+        Assert.Contains("--headless", play);
+        Assert.DoesNotContain("--dump", play);
+        Assert.Contains("--dump", check);
+        Assert.DoesNotContain("--headless", check);
+        Assert.Contains("--vehicles N", timedemo);
+        Assert.Contains("with timedemo: vehicles out on the stress level, or added to level1's own with --render --play (default: 200)", timedemo);
+        Assert.Contains("(default: " + BalanceCommand.DefaultSeeds + ")", balance);
+        foreach (var help in new[] { play, check, timedemo, balance })
+        {
+            Assert.Contains("-h, --help", help);
+            Assert.All(help.Split('\n'), line => Assert.True(line.Split("default").Length <= 2, line));
+        }
+        Assert.Contains("--seed N           seed of the game's random numbers (default: 1)", play);
+    }
 }
