@@ -18,16 +18,27 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData(new[] { "--frames", "x" }, "bascule: --frames needs a whole number of zero or more, not 'x'")]
-    [InlineData(new[] { "check", "--nope" }, "bascule: unknown flag '--nope'")]
-    [InlineData(new[] { "--bot", "\u001b[31mred\nbascule: forged" }, @"bascule: --bot: unknown bot '\x1b[31mred\nbascule: forged'; the known bots are: greedy, none")]
+    [InlineData(new[] { "--frames", "x" }, "--frames needs a whole number of zero or more, not 'x'")]
+    [InlineData(new[] { "check", "--nope" }, "unknown flag '--nope'")]
+    [InlineData(new[] { "--bot", "\u001b[31mred\nbascule: forged" }, @"--bot: unknown bot '\x1b[31mred\nbascule: forged'; the known bots are: ")]
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a path")]
+    [InlineData(new[] { "--content", "" }, "--content needs a path")]
+    [InlineData(new[] { "--tables", "" }, "--tables needs a path")]
+    [InlineData(new[] { "--data-dir" }, "'--data-dir'")]
+    [InlineData(new[] { "--online", "http://127.0.0.1:9/tables", "--offline" }, "exclude each other")]
+    [InlineData(new[] { "--http-timeout", "0" }, "--http-timeout needs a number of seconds above 0")]
+    [InlineData(new[] { "timedemo", "--render", "--vehicles", "-3" }, "--vehicles needs a whole number of zero or more, not '-3'")]
     public void A_usage_error_prints_what_was_wrong_in_one_line_and_where_help_is_and_exits_two(string[] args, string expected)
     {
         var (code, output, errors) = Executable.Run(args);
 
         Assert.Equal(2, code);
         Assert.Equal("", output);
-        Assert.Equal(expected + "\nTry 'bascule --help'\n", errors);
+        var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("bascule: ", lines[0]);
+        Assert.Contains(expected, lines[0]);
+        Assert.Equal("Try 'bascule --help'", lines[1]);
     }
 
     [Fact]

@@ -145,36 +145,14 @@ public class StartupTests : IDisposable
         }
     }
 
-    [Theory]
-    [InlineData("--data-dir", "")]
-    [InlineData("--content", "")]
-    [InlineData("--tables", "")]
-    [InlineData("--frames", "many")]
-    [InlineData("--bogus")]
-    [InlineData("--data-dir")]
-    [InlineData("--online", "http://127.0.0.1:9/tables", "--offline")]
-    [InlineData("--http-timeout", "0")]
-    [InlineData("timedemo", "--render", "--vehicles", "-3")]
-    public void A_wrong_command_line_is_a_usage_error_with_the_usage_text(params string[] args)
-    {
-        var (code, output, errors) = Executable.Run(args);
-
-        Assert.Equal(2, code);
-        Assert.StartsWith("bascule: ", errors);
-        Assert.Contains("Usage:\n  bascule [command] [options]", errors);
-        Assert.Contains("--http-timeout <S>", errors);
-        Assert.DoesNotContain("   at ", errors);
-        Assert.Equal("", output);
-    }
-
     [Fact]
     public void Help_goes_to_standard_output_and_exits_zero()
     {
         var (code, output, _) = Executable.Run("--help");
 
         Assert.Equal(0, code);
-        Assert.Contains("Usage:\n  bascule [command] [options]", output);
+        Assert.StartsWith("Usage: bascule [COMMAND] [FLAGS]\n", output);
         Assert.Contains("check", output);
-        Assert.Contains("--bot <NAME>", output);
+        Assert.Contains("--bot NAME", output);
     }
 }
