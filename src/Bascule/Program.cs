@@ -87,7 +87,7 @@ if (options.Command == "timedemo")
 if (options.LevelId is { } startLevel && UnknownLevel(options, startLevel) is { } unknown)
 {
     Console.Error.WriteLine("bascule: " + LogText.Escape(unknown));
-    Console.Error.WriteLine(LaunchOptions.Usage);
+    Console.Error.WriteLine(LaunchOptions.TryHelp);
     return 2;
 }
 
