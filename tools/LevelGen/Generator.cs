@@ -16,7 +16,7 @@ internal static class Generator
     public const string ControlFolder = "levelgen";
     public const string OrderFile = "levels.json";
     public const string StressLevel = "stress";
-    public const string Signature = "// Written by tools/levelgen.py; edit the script and run it again.";
+    public const string Signature = "// Written by the level generator (dotnet run --project tools/LevelGen); edit content/levelgen/ or the generator and run it again.";
 
     // The timedemo's board: three rivers and StressRoads two-way roads 1000 units long, each crossing all three
     // rivers; every lane and every boat lane has a spawn point of its own, with its own row (id from
@@ -158,7 +158,7 @@ internal static class Generator
             spawns.Add(string.Create(CultureInfo.InvariantCulture, $"{id},{(boat ? 1 : 0)},{(boat ? "150,250" : "1,2")},{id},0,0"));
             routes.Add(string.Create(CultureInfo.InvariantCulture, $"{id},{route}"));
         }
-        const string signature = "# Written by tools/levelgen.py; edit the script and run it again.\n";
+        const string signature = "# Written by the level generator (dotnet run --project tools/LevelGen -- --stress); edit the generator and run it again.\n";
         yield return ("stress/spawns.csv", signature + string.Join("\n", spawns) + "\n");
         yield return ("stress/routes_groups.csv", signature + string.Join("\n", routes) + "\n");
     }
