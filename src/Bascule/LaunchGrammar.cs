@@ -34,7 +34,7 @@ internal sealed class LaunchGrammar
         Option[] all =
         [
             Headless, Frames, Seconds, Bot, Seed, Screenshot, DataDirectory, ContentDirectory, TablesDirectory,
-            Online, Offline, HttpTimeout, Dump, Render, Vehicles, Seeds, Msaa, Play, Verbose, Quiet, Level, Version, Help,
+            Online, Offline, HttpTimeout, Dump, Render, Vehicles, Seeds, Msaa, Play, Verbose, Quiet, Level, Watch, NoWatch, Version, Help,
         ];
         foreach (var option in all)
         {
@@ -136,6 +136,11 @@ internal sealed class LaunchGrammar
     public Option<string?> Level { get; } = Valued<string?>("--level", "ID",
         "start every session at level ID of the level table, in the round and with the tutorial step a player would have on reaching it",
         static (flag, text) => text.Length > 0 ? text : throw new UsageException($"{flag} needs a level id, not an empty text"));
+
+    public Option<bool> Watch { get; } = Flag("--watch",
+        "in the window: read a saved change to the content or the tables within a second; the level restarts on good content, faults show on screen (on by default with --content or --tables)");
+
+    public Option<bool> NoWatch { get; } = Flag("--no-watch", "in the window: do not watch the content and the tables for changes");
 
     /// <summary>The help of <paramref name="command"/> (null: playing), as <c>--help</c> prints it: its flags, each default named once.</summary>
     public string Usage(string? command = null)

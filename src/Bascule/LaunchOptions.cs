@@ -9,6 +9,17 @@ public sealed class LaunchOptions
     {
     }
 
+    // A copy of every option.
+    private LaunchOptions(LaunchOptions other)
+    {
+        foreach (var property in typeof(LaunchOptions).GetProperties())
+        {
+            if (property.CanWrite)
+                property.SetValue(this, property.GetValue(other));
+        }
+        _dataDirectory = other._dataDirectory;
+    }
+
     /// <summary>What to print when the command line is wrong, after the one line that says how.</summary>
     public const string TryHelp = "Try 'bascule --help'";
 
@@ -87,6 +98,16 @@ public sealed class LaunchOptions
     /// <summary>Four-times multisampling in the window.</summary>
     public bool Msaa { get; private init; }
 
+    /// <summary>
+    /// Whether the window watches the content and the tables for saved changes: asked for with --watch, else on
+    /// when --content or --tables is given and no bot plays the session; never with --no-watch.
+    /// </summary>
+    public bool Watch { get; private init; }
+
+    /// <summary>These options with the content (and tables) read from other folders: a copy taken for a reload.</summary>
+    public LaunchOptions WithContent(string contentDirectory, string? tablesDirectory) =>
+        new(this) { ContentDirectory = contentDirectory, TablesDirectory = tablesDirectory };
+
     /// <summary>The level every session starts at, given with --level; null starts where the level flow leads.</summary>
     public string? LevelId { get; private init; }
 
@@ -154,7 +175,11 @@ public sealed class LaunchOptions
             Verbose = result.GetValue(grammar.Verbose),
             Quiet = result.GetValue(grammar.Quiet),
             LevelId = result.GetValue(grammar.Level),
+            Watch = !result.GetValue(grammar.NoWatch) && (result.GetValue(grammar.Watch)
+                || (!result.GetValue(grammar.Play) && (result.GetResult(grammar.ContentDirectory) is { Implicit: false } || result.GetValue(grammar.TablesDirectory) is not null))),
         };
+        if (result.GetValue(grammar.Watch) && (result.GetValue(grammar.NoWatch) || options.Play))
+            throw new UsageException(options.Play ? "Flags '--watch' and '--play' exclude each other: a reload starts a new game the bot does not follow" : "Flags '--watch' and '--no-watch' exclude each other");
         if (options.Verbose && options.Quiet)
             throw new UsageException("Flags '--verbose' and '--quiet' exclude each other");
         if (options.Offline && options.OnlineUrl is not null)

@@ -122,10 +122,22 @@ if (options.Headless)
 }
 else
 {
+    var overlay = new ContentOverlay();
+    using var live = options.Watch ? new LiveContent(options, log, overlay) : null;
+    // At --level the window opens on the level, unless a bot plays the session from the menu.
+    var start = options.LevelId is not null && !options.PlaysSession ? new SessionStart() : null;
+    if (live is not null)
+        log.Info($"Watching {options.ContentDirectory}" + (options.TablesDirectory is { } watchedTables ? " and " + watchedTables : "") + " for saved changes");
     try
     {
         new WindowHost(world)
         {
+            NextWorld = current =>
+            {
+                start?.BeforeFrame(current);
+                return world = live?.Next(current) ?? current;
+            },
+            Overlay = live is null ? null : overlay.Draw,
             Msaa = options.Msaa,
             ContentDirectory = options.ContentDirectory,
             DataDirectory = options.DataDirectory,

@@ -22,7 +22,7 @@ public sealed class WindowHost
 
     private static readonly Color Background = new(38, 70, 83, 255);
 
-    private readonly World _world;
+    private World _world;
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
     private RaylibAudioBackend? _audio;
@@ -60,6 +60,15 @@ public sealed class WindowHost
     /// is not read) while the keyboard still is.
     /// </summary>
     public Action<World>? Player { get; init; }
+
+    /// <summary>
+    /// Asked at the start of every frame for the world to run: the one running, or one to run instead from then
+    /// on (the host moves the renderer and the sound over to it; the old one is the caller's to shut down).
+    /// </summary>
+    public Func<World, World>? NextWorld { get; init; }
+
+    /// <summary>Drawn over the UI every frame, in screen pixels.</summary>
+    public Action? Overlay { get; init; }
 
     /// <summary>Runs until the window is closed or the game quits, or for <paramref name="frames"/> frames when given.</summary>
     /// <param name="screenshotPath">Where to save a PNG of the last frame, if anywhere.</param>
@@ -122,6 +131,8 @@ public sealed class WindowHost
     /// <summary>One frame: keys of the window, input, the world's step, the scene and the UI; then a screenshot to <paramref name="screenshotPath"/> if given.</summary>
     internal void Frame(string? screenshotPath = null)
     {
+        if (NextWorld?.Invoke(_world) is { } next && next != _world)
+            Use(next);
         HandleWindowKeys();
         ReadInput();
         var application = _world.Application;
@@ -134,6 +145,7 @@ public sealed class WindowHost
         Raylib.BeginDrawing();
         _scene!.Draw(list);
         DrawUi();
+        Overlay?.Invoke();
         if (screenshotPath is not null)
             SaveScreenshot(screenshotPath);
         if (_screenshotRequested && DataDirectory is { } data)
@@ -162,6 +174,22 @@ public sealed class WindowHost
                 Player?.Invoke(_world);
             _world.Step(seconds);
         }
+    }
+
+    // The renderer is made anew for the next world, whose meshes and materials are its own; the sound device goes over as it is.
+    private void Use(World next)
+    {
+        _world.Rendering.Renderer = null;
+        _scene?.Dispose();
+        _scene = new SceneRenderer(next, ContentDirectory, Background);
+        next.Rendering.Renderer = _scene;
+        if (_audio is not null)
+        {
+            _world.Audio.Backend = new Bascule.Engine.Audio.SilentAudioBackend(_world.Clock);
+            next.Audio.Backend = _audio;
+        }
+        RaylibLog.Attach(next.Log);
+        _world = next;
     }
 
     /// <summary>A frame that only clears and presents the window: the floor under what drawing a scene costs.</summary>

@@ -31,6 +31,17 @@ public class LaunchOptionsTests
         Assert.Equal(Path.Combine(AppContext.BaseDirectory, "content"), options.ContentDirectory);
     }
 
+    // Watching is for a designer's own content: on with --content or --tables, unless a bot plays the session.
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("--content c", true)]
+    [InlineData("--tables t", true)]
+    [InlineData("--content c --no-watch", false)]
+    [InlineData("--watch", true)]
+    [InlineData("--content c --play", false)]
+    public void The_window_watches_the_content_when_it_is_given(string line, bool watched) =>
+        Assert.Equal(watched, LaunchOptions.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)).Watch);
+
     [Theory]
     [InlineData(0.5, 30)]
     [InlineData(0.01, 1)]
@@ -66,6 +77,9 @@ public class LaunchOptionsTests
     [InlineData("--frames 1 --frames 2", "--frames")]
     [InlineData("--headless --frames 1 --seconds 1", "exclude each other")]
     [InlineData("--seconds 1", "needs '--headless'")]
+    [InlineData("--watch --no-watch", "exclude each other")]
+    [InlineData("--watch --play", "exclude each other")]
+    [InlineData("--level ''", "--level needs a level id")]
     [InlineData("play", "'play'")]
     [InlineData("check check", "'check'")]
     [InlineData("--headless=yes", "'yes'")]

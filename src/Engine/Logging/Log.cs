@@ -27,10 +27,14 @@ public sealed class Log
 
     public void Error(string text) => Write(LogLevel.Error, text);
 
+    /// <summary>Writes one entry to every sink; entries from several threads (a world readied beside the running one) come whole, one after another.</summary>
     public void Write(LogLevel level, string text)
     {
-        for (var i = 0; i < _sinks.Count; i++)
-            _sinks[i].Write(level, text);
+        lock (_sinks)
+        {
+            for (var i = 0; i < _sinks.Count; i++)
+                _sinks[i].Write(level, text);
+        }
     }
 
     /// <summary>
