@@ -1,3 +1,4 @@
+using Bascule.Engine.Files;
 using System.Buffers;
 using System.Text.Json;
 using Bascule.Engine.Logging;
@@ -81,7 +82,7 @@ public sealed class AttributionSdk : IAttributionSdk
         try
         {
             Directory.CreateDirectory(_directory);
-            using var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            using var file = RegularFile.OpenAppend(FilePath);
             file.Write(_line.WrittenSpan);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -29,8 +29,12 @@ internal static class StoreFormat
         return buffer.ToArray();
     }
 
-    /// <summary>Reads a file written by <see cref="Write"/>; anything else raises <see cref="FormatException"/>.</summary>
-    public static Dictionary<string, StoredValue> Read(byte[] bytes)
+    /// <summary>
+    /// Reads a file written by <see cref="Write"/>. A file that is no JSON object of UTF-8 text raises
+    /// <see cref="FormatException"/>; inside one, a key that does not read (a value of the wrong type, an unknown
+    /// section, a key given twice) is left out and named in <paramref name="skipped"/>, and every other key is kept.
+    /// </summary>
+    public static Dictionary<string, StoredValue> Read(byte[] bytes, List<string> skipped)
     {
         var values = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
         using var document = ParseDocument(bytes);
@@ -39,19 +43,29 @@ internal static class StoreFormat
             throw new FormatException("the file is not a JSON object");
         foreach (var section in root.EnumerateObject())
         {
-            var kind = section.Name switch
+            StoredKind? kind = section.Name switch
             {
                 Ints => StoredKind.Int,
                 Floats => StoredKind.Float,
                 Strings => StoredKind.String,
-                _ => throw new FormatException($"unknown section '{section.Name}'"),
+                _ => null,
             };
+            if (kind is null)
+            {
+                skipped.Add($"unknown section '{section.Name}'");
+                continue;
+            }
             if (section.Value.ValueKind != JsonValueKind.Object)
-                throw new FormatException($"section '{section.Name}' is not an object");
+            {
+                skipped.Add($"section '{section.Name}' is not an object");
+                continue;
+            }
             foreach (var entry in section.Value.EnumerateObject())
             {
-                if (!values.TryAdd(entry.Name, ReadValue(kind, entry)))
-                    throw new FormatException($"key '{entry.Name}' appears twice");
+                if (ReadValue(kind.Value, entry) is not { } value)
+                    skipped.Add($"key '{entry.Name}' does not hold a valid {kind.Value.ToString().ToLowerInvariant()}");
+                else if (!values.TryAdd(entry.Name, value))
+                    skipped.Add($"key '{entry.Name}' appears twice (the first is kept)");
             }
         }
         return values;
@@ -72,20 +86,16 @@ internal static class StoreFormat
         }
     }
 
-    private static StoredValue ReadValue(StoredKind kind, JsonProperty entry)
+    private static StoredValue? ReadValue(StoredKind kind, JsonProperty entry)
     {
         var value = entry.Value;
-        switch (kind)
+        return kind switch
         {
-            case StoredKind.Int when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var integer):
-                return StoredValue.Of(integer);
-            case StoredKind.Float when value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out var number) && float.IsFinite(number):
-                return StoredValue.Of(number);
-            case StoredKind.String when value.ValueKind == JsonValueKind.String:
-                return StoredValue.Of(value.GetString()!);
-            default:
-                throw new FormatException($"key '{entry.Name}' does not hold a valid {kind.ToString().ToLowerInvariant()}");
-        }
+            StoredKind.Int when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var integer) => StoredValue.Of(integer),
+            StoredKind.Float when value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out var number) && float.IsFinite(number) => StoredValue.Of(number),
+            StoredKind.String when value.ValueKind == JsonValueKind.String => StoredValue.Of(value.GetString()!),
+            _ => null,
+        };
     }
 
     private static void WriteSection(Utf8JsonWriter writer, string name, StoredKind kind, List<string> keys, Dictionary<string, StoredValue> values)

@@ -19,6 +19,11 @@ internal readonly struct StoredValue : IEquatable<StoredValue>
 
     public string? Text { get; }
 
+    public bool IsNumber => Kind is StoredKind.Int or StoredKind.Float;
+
+    /// <summary>The number as a double, for comparing an integer with a float.</summary>
+    public double AsDouble => Kind == StoredKind.Int ? Integer : Number;
+
     public static StoredValue Of(int value) => new(StoredKind.Int, value, 0f, null);
 
     public static StoredValue Of(float value) => new(StoredKind.Float, 0, value, null);

@@ -1,3 +1,4 @@
+using Bascule.Engine.Files;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -30,7 +31,7 @@ internal static class CacheEntryFiles
         string text;
         try
         {
-            text = _strict_utf8.GetString(File.ReadAllBytes(infoPath));
+            text = _strict_utf8.GetString(RegularFile.ReadAllBytes(infoPath, InfoLimit));
         }
         catch (DecoderFallbackException e)
         {
@@ -40,6 +41,9 @@ internal static class CacheEntryFiles
     }
 
     public const string InfoExtension = ".cache";
+
+    /// <summary>The largest info file read: a descriptor, a length and a digest take a few hundred bytes.</summary>
+    public const long InfoLimit = 64 * 1024;
     public const string LockExtension = ".lock";
     public const string LengthKey = "data_length";
     public const string DigestKey = "data_md5";

@@ -1,3 +1,4 @@
+using Bascule.Engine.Files;
 using System.Security.Cryptography;
 
 namespace Game;
@@ -7,21 +8,8 @@ namespace Game;
 /// </summary>
 internal static class CacheFiles
 {
-    /// <summary>The whole file, refusing one larger than <paramref name="limit"/> bytes.</summary>
-    public static byte[] ReadAll(string path, long limit)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        using var body = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int read;
-        while ((read = stream.Read(chunk)) > 0)
-        {
-            if (body.Length + read > limit)
-                throw new IOException($"{path} is larger than {limit} bytes");
-            body.Write(chunk, 0, read);
-        }
-        return body.ToArray();
-    }
+    /// <summary>The whole file, refusing one larger than <paramref name="limit"/> bytes and anything but a regular file.</summary>
+    public static byte[] ReadAll(string path, long limit) => RegularFile.ReadAllBytes(path, limit);
 
     /// <summary>The MD5 digest of <paramref name="bytes"/> as 32 upper-case hex digits.</summary>
     public static string Digest(byte[] bytes) => Convert.ToHexString(MD5.HashData(bytes));

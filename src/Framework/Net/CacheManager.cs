@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Bascule.Engine.Files;
 using Bascule.Engine.Injection;
 using Bascule.Engine.Logging;
 using Bascule.Engine.Net;
@@ -28,6 +29,7 @@ public class CacheManager
     [Inject] private HttpSettings _http_settings = null!;
     [Inject] private Log _log = null!;
     private Dictionary<JsonObject, CacheData> _caches = new(ReferenceEqualityComparer.Instance);
+    private bool _store_failure_said;
 
     /// <summary>Base address of relative descriptor URLs; empty means every URL must be absolute.</summary>
     public string Host { get; set; } = "";
@@ -168,7 +170,7 @@ public class CacheManager
                 _log.Info("Move " + source + " to " + target);
                 _log.Info("Move " + sourceInfo + " to " + targetInfo);
             }
-            if (!CacheEntryFiles.Write(target, File.ReadAllBytes(source), shipped))
+            if (!CacheEntryFiles.Write(target, RegularFile.ReadAllBytes(source), shipped))
             {
                 _log.Info("Cache busy " + target + ": left for the next import");
                 continue;
@@ -266,7 +268,15 @@ public class CacheManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Warning("Can't store cache " + address + ":\n" + path + "\n" + e.Message);
+            // A full disk fails every entry alike: said once, the rest go to the debug log.
+            var said = "Can't store cache " + address + ":\n" + path + "\n" + e.Message;
+            if (_store_failure_said)
+            {
+                _log.Debug(said);
+                return;
+            }
+            _store_failure_said = true;
+            _log.Warning(said + "\nThe game plays on with what it received; the cache keeps its earlier copies");
             return;
         }
         _log.Info("Cache received " + address + ":\n" + path);

@@ -197,6 +197,9 @@ public class CombatManager : IInitializable, ITickable, IDisposable
     public void Initialize()
     {
         _store.AutoSave = false;
+        // Two copies of the game on one data directory keep the better of their bests and the further step.
+        _store.KeepHighest(BestScoreKey);
+        _store.KeepHighest(TutorialKey);
         _vehicle_parent = _world.CreateObject("vehicles");
         _fsm.SetStrict(true)
             .Add(new InitState())

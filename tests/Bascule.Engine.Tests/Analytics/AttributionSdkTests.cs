@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Bascule.Engine.Analytics;
 using Bascule.Engine.Logging;
+using Bascule.TestSupport;
 using Xunit;
 
 namespace Bascule.Engine.Tests.Analytics;
@@ -76,6 +77,28 @@ public sealed class AttributionSdkTests : IDisposable
 
         var warning = Assert.Single(_log.Entries, e => e.Level == LogLevel.Warning);
         Assert.Contains(AttributionSdk.FileName, warning.Text);
+    }
+
+    [Theory]
+    [InlineData(HostileFiles.Pipe, "is a named pipe without a reader")]
+    [InlineData(HostileFiles.EndlessDevice, "is a symbolic link")]
+    [InlineData(HostileFiles.Directory, "is a directory")]
+    public async Task A_special_file_as_the_event_file_is_refused_at_once_warned_once_and_never_written_through(string kind, string said)
+    {
+        var path = Path.Combine(_temp.FullName, AttributionSdk.FileName);
+        HostileFiles.Make(kind, path);
+        var sdk = Started(_temp.FullName);
+
+        var tracking = Task.Run(() =>
+        {
+            sdk.TrackEvent("one", new Dictionary<string, string>());
+            sdk.TrackEvent("two", new Dictionary<string, string>());
+        });
+
+        await tracking.WaitAsync(TimeSpan.FromSeconds(10));
+        var warning = Assert.Single(_log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Contains(said, warning.Text);
+        HostileFiles.Remove(path);
     }
 
     [Fact]

@@ -82,10 +82,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [InlineData("")]
     [InlineData("{\"ints\": {\"tutorial\": 3")]
     [InlineData("[1, 2]")]
-    [InlineData("{\"ints\": {\"tutorial\": 1.5}}")]
-    [InlineData("{\"ints\": {\"tutorial\": 1}, \"floats\": {\"tutorial\": 2}}")]
-    [InlineData("{\"strings\": {\"name\": 4}}")]
-    [InlineData("{\"bools\": {}}")]
+    [InlineData("{\"ints\": {\"tutorial\": 3}")]
     public void CorruptFileIsMovedAsideAndDefaultsApply(string content)
     {
         File.WriteAllText(Prefs, content);
@@ -118,35 +115,78 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.True(File.Exists(Prefs + ".bak"));
     }
 
-    [Fact]
-    public void SavesLeaveNoTempFileAndAStaleOneIsNeverRead()
+    [Theory]
+    [InlineData("{\"ints\": {\"tutorial\": 1.5, \"IsOnMusic\": 0}, \"floats\": {\"best_score\": 7}}", "key 'tutorial' does not hold a valid int")]
+    [InlineData("{\"ints\": {\"tutorial\": 1, \"IsOnMusic\": 0}, \"floats\": {\"tutorial\": 2, \"best_score\": 7}}", "key 'tutorial' appears twice")]
+    [InlineData("{\"ints\": {\"IsOnMusic\": 0}, \"strings\": {\"tutorial\": 4}, \"floats\": {\"best_score\": 7}}", "key 'tutorial' does not hold a valid string")]
+    [InlineData("{\"ints\": {\"IsOnMusic\": 0}, \"bools\": {\"tutorial\": true}, \"floats\": {\"best_score\": 7}}", "unknown section 'bools'")]
+    [InlineData("{\"ints\": {\"IsOnMusic\": 0}, \"strings\": 3, \"floats\": {\"best_score\": 7}}", "section 'strings' is not an object")]
+    public void A_key_that_does_not_read_is_left_out_with_a_warning_and_every_other_key_is_kept(string content, string named)
     {
+        File.WriteAllText(Prefs, content);
+
         var store = Open();
-        store.SetInt("a", 1);
-        store.SetInt("a", 2);
-        Assert.Equal(new[] { "prefs.json", "prefs.json.bak" }, _dir.FileNames());
 
-        File.WriteAllText(Prefs + ".tmp", "{\"ints\": {\"a\": 99}}");
-        var reopened = Open();
-        Assert.Equal(2, reopened.GetInt("a"));
-
-        reopened.SetInt("a", 3);
-        Assert.Equal(new[] { "prefs.json", "prefs.json.bak" }, _dir.FileNames());
+        Assert.Equal(7f, store.GetFloat("best_score"));
+        Assert.Equal(0, store.GetInt("IsOnMusic", 1));
+        Assert.Equal(1, Warnings(named));
+        Assert.False(File.Exists(Prefs + ".corrupt-1"));
     }
 
     [Fact]
-    public void FailedSaveIsReportedAndKeepsTheOldFile()
+    public void Saves_write_a_temp_file_of_their_own_never_through_a_link_and_clear_leftovers()
+    {
+        var victim = _dir.Write("victim.txt", "keep me");
+        File.CreateSymbolicLink(Prefs + ".tmp", victim);
+        var leftover = _dir.Write("prefs.json." + new string('a', 32) + ".tmp", "{\"ints\": {\"a\": 99}}");
+        var store = Open();
+
+        store.SetInt("a", 1);
+        store.SetInt("a", 2);
+
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.False(File.Exists(leftover));
+        Assert.Equal(new[] { "prefs.json", "prefs.json.bak", "prefs.json.lock", "prefs.json.tmp", "victim.txt" }, _dir.FileNames());
+        Assert.Equal(2, Open().GetInt("a"));
+    }
+
+    /// <summary>A stream that refuses every write as a full disk does.</summary>
+    private sealed class FullDisk(Stream inner) : Stream
+    {
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new IOException("No space left on device");
+    }
+
+    [Fact]
+    public void On_a_full_disk_saves_fail_alone_said_once_the_saved_file_stays_and_the_next_good_save_says_so()
     {
         var store = Open();
         store.SetInt("a", 1);
-        Directory.CreateDirectory(Prefs + ".tmp");
+        store.TempStream = inner => new FullDisk(inner);
 
         store.SetInt("a", 2);
+        store.SetInt("a", 3);
 
         Assert.False(store.Save());
-        Assert.Equal(2, store.GetInt("a"));
+        Assert.True(store.HasUnsavedChanges);
+        Assert.Equal(3, store.GetInt("a"));
         Assert.Equal(1, Open().GetInt("a"));
-        Assert.Contains(_sink.Entries, e => e.Level == LogLevel.Error && e.Text.Contains(Prefs, StringComparison.Ordinal));
+        Assert.Equal(new[] { "prefs.json", "prefs.json.lock" }, _dir.FileNames());
+        var error = Assert.Single(_sink.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains("No space left on device", error.Text);
+
+        store.TempStream = inner => inner;
+        Assert.True(store.Save());
+        Assert.Equal(3, Open().GetInt("a"));
+        Assert.Contains(_sink.Entries, e => e.Level == LogLevel.Info && e.Text.Contains("again", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -164,10 +204,10 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(1, Open().GetInt("a"));
         Assert.False(Open().HasKey("best_score"));
 
-        Directory.CreateDirectory(Prefs + ".tmp");
+        store.TempStream = inner => new FullDisk(inner);
         Assert.False(store.Save());
         Assert.True(store.HasUnsavedChanges);
-        Directory.Delete(Prefs + ".tmp");
+        store.TempStream = inner => inner;
 
         Assert.True(store.Save());
         Assert.False(store.HasUnsavedChanges);
