@@ -196,7 +196,9 @@ public sealed class OnlineConfigTests : IDisposable
         var run = Run(LoaderWorld.Settings(server.Url("/tables")));
 
         Assert.Equal(ShippedCounts(), run.Counts);
-        Assert.Equal(8, run.Lines(LogLevel.Warning).Count(line => line.StartsWith("Can't store cache ")));
+        // The same fault for every table is said once; the other seven go to the debug log.
+        Assert.Equal(1, run.Lines(LogLevel.Warning).Count(line => line.StartsWith("Can't store cache ")));
+        Assert.Equal(7, run.Lines(LogLevel.Debug).Count(line => line.StartsWith("Can't store cache ")));
         Assert.Empty(run.Lines(LogLevel.Error));
     }
 
