@@ -14,7 +14,7 @@ namespace Bascule.Game.Tests.Config;
 /// </summary>
 internal sealed class LoaderWorld : IDisposable
 {
-    private readonly HttpFacility _http = new(new HttpSettings { TimeoutSeconds = 2f });
+    private readonly HttpFacility _http = new(new HttpSettings { TimeoutSeconds = 10f });
 
     public LoaderWorld(string contentDirectory, string dataDirectory, ConfigManager.Settings settings)
     {
@@ -60,7 +60,8 @@ internal sealed class LoaderWorld : IDisposable
     public void Load()
     {
         World.Container.Initialize();
-        RealIoWait.Frames(() => World.Step(1f / 60f), () => Order.Count >= 2);
+        // Bounds generous enough for a machine busy with the whole suite; a passing load takes milliseconds.
+        RealIoWait.Frames(() => World.Step(1f / 60f), () => Order.Count >= 2, TimeSpan.FromSeconds(15));
     }
 
     /// <summary>Loader settings with the shipped aliases; online at <paramref name="server"/>/ALIAS.csv when given.</summary>
