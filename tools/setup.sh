@@ -1,13 +1,16 @@
 #!/usr/bin/env bash
 # Installs what building, running and testing Bascule needs on a fresh Debian machine with the .NET 10 SDK:
 # a virtual screen and a pointer driver for the window tests, software OpenGL and the X libraries the window library loads,
-# and the fonts; then restores the NuGet packages.
+# and the fonts; the desktop-entry checker and Python for the release (tools/package.sh); then restores the
+# NuGet packages.
 set -euo pipefail
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 # The window tests press the real pointer through it.
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 [ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
+command -v desktop-file-validate >/dev/null 2>&1 || need+=(desktop-file-utils)
+command -v python3 >/dev/null 2>&1 || need+=(python3)
 libraries=$(ldconfig -p 2>/dev/null || true)
 while read -r library package; do
   grep -q "$library" <<<"$libraries" || need+=("$package")

@@ -27,6 +27,10 @@ public sealed class HeadlessTimeDemo : IDisposable
 
     public const string StressRoutesGroups = "stress/routes_groups";
 
+    /// <summary>Whether <paramref name="contentDirectory"/> holds the stress board: the source tree's content does, a release's does not.</summary>
+    public static bool HasStressBoard(string contentDirectory) =>
+        File.Exists(Path.Combine(contentDirectory, StressLayout + ContentLibrary.ObjectFileExtension));
+
     /// <summary>Longest warm-up, in game seconds, spent getting the vehicles out.</summary>
     public const float WarmUpLimit = 120f;
 

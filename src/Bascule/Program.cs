@@ -41,6 +41,13 @@ if (options.Command == "balance")
     }
 }
 
+if (options.Command == "timedemo" && !(options.Render && options.Play) && !HeadlessTimeDemo.HasStressBoard(options.ContentDirectory))
+{
+    // A release ships the player's content only.
+    Console.Error.WriteLine($"bascule: timedemo measures the stress board, which only the source tree's content has ({HeadlessTimeDemo.StressLayout}.json is not in {LogText.Escape(options.ContentDirectory)}); run it from a build of the source tree, or give --content DIR");
+    return 2;
+}
+
 if (options.Command == "timedemo" && !options.Render)
 {
     try

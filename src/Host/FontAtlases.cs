@@ -37,6 +37,8 @@ internal sealed class FontAtlases : IDisposable
             Fail("No font file for " + FontLocator.Family + " was found");
         else if (!IsTrueType(path))
             Fail("The font " + path + " is not a TrueType font");
+        else
+            _log.Debug("UI font: " + path);
     }
 
     /// <summary>Whether text is drawn with the built-in font.</summary>

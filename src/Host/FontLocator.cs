@@ -2,7 +2,10 @@ using System.Diagnostics;
 
 namespace Bascule.Host;
 
-/// <summary>Finds the UI's font, DejaVu Sans: through fontconfig, else in the standard font folders.</summary>
+/// <summary>
+/// Finds the UI's font, DejaVu Sans: the copy a release ships in fonts/ beside the executable, else through
+/// fontconfig, else in the standard font folders.
+/// </summary>
 public static class FontLocator
 {
     public const string Family = "DejaVu Sans";
@@ -12,6 +15,9 @@ public static class FontLocator
     /// <summary>The font file's path, or null when neither fontconfig nor the usual folders have it.</summary>
     public static string? Find()
     {
+        var shipped = Path.Combine(AppContext.BaseDirectory, "fonts", FileName);
+        if (File.Exists(shipped))
+            return shipped;
         if (AskFontconfig() is { } matched && Path.GetFileName(matched).StartsWith("DejaVuSans", StringComparison.Ordinal) && File.Exists(matched))
             return matched;
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);

@@ -105,6 +105,7 @@ public sealed class WindowHost
         Raylib.InitWindow(remembered.Width, remembered.Height, Title);
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("The window could not be opened on display " + Environment.GetEnvironmentVariable("DISPLAY") + " (see the log)");
+        SetIcon();
         Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
         Raylib.SetWindowMaxSize(WindowPlacement.MaximumSide, WindowPlacement.MaximumSide);
         // Escape is the game's back key, not a way out of the window.
@@ -123,6 +124,20 @@ public sealed class WindowHost
         _ui = new UiRenderer(_world.Log, contentRoot: ContentDirectory);
         _input = new RaylibInput();
         StartAudio();
+    }
+
+    /// <summary>The icon a release ships beside the executable (icons/bascule-64.png); a build tree has none and keeps the default.</summary>
+    private void SetIcon()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "icons", "bascule-64.png");
+        if (!File.Exists(path))
+            return;
+        var icon = Raylib.LoadImage(path);
+        if (icon.Width == 0)
+            return;
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+        _world.Log.Debug("Window icon: " + path);
     }
 
     /// <summary>The scene renderer while the window is open.</summary>

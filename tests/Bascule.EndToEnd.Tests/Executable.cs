@@ -13,13 +13,18 @@ internal static class Executable
     /// <summary>Copies the shipped content into <paramref name="folder"/>, to be changed by a test; returns the folder.</summary>
     public static string CopyContent(string folder) => FolderCopy.Of(ContentDirectory, folder);
 
-    public static (int ExitCode, string Output, string Errors) Run(TimeSpan timeout, IDictionary<string, string?>? environment, params string[] args)
+    public static (int ExitCode, string Output, string Errors) Run(TimeSpan timeout, IDictionary<string, string?>? environment, params string[] args) =>
+        RunProgram(Path.Combine(Directory, "bascule"), Directory, timeout, environment, args);
+
+    /// <summary>Runs <paramref name="program"/> in <paramref name="workingDirectory"/> and collects what it printed.</summary>
+    public static (int ExitCode, string Output, string Errors) RunProgram(string program, string workingDirectory, TimeSpan timeout,
+        IDictionary<string, string?>? environment, params string[] args)
     {
-        var start = new ProcessStartInfo(Path.Combine(Directory, "bascule"))
+        var start = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = Directory,
+            WorkingDirectory = workingDirectory,
         };
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
@@ -34,7 +39,7 @@ internal static class Executable
         if (!process.WaitForExit(timeout))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"bascule {string.Join(' ', args)} did not finish within {timeout}");
+            throw new TimeoutException($"{Path.GetFileName(program)} {string.Join(' ', args)} did not finish within {timeout}");
         }
         return (process.ExitCode, output.Result, errors.Result);
     }
