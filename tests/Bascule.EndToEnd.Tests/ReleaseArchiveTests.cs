@@ -5,8 +5,8 @@ using Raylib_cs;
 namespace Bascule.EndToEnd.Tests;
 
 /// <summary>
-/// The release as a player gets it: tools/package.sh makes the archive, which is unpacked into a fresh folder
-/// away from the source tree and played from there, headless and in the window.
+/// The release as a player gets it: the archive tools/package.sh made, unpacked into a fresh folder away from
+/// the source tree and played from there, headless and in the window.
 /// </summary>
 public sealed class ReleaseArchiveTests : IDisposable
 {
@@ -16,13 +16,10 @@ public sealed class ReleaseArchiveTests : IDisposable
 
     public void Dispose() => Directory.Delete(_temp, recursive: true);
 
-    [CiFact]
+    [ReleaseFact]
     public void The_unpacked_archive_checks_its_content_plays_a_headless_session_and_opens_its_window_with_its_icon_and_font()
     {
-        var repository = RepositoryRoot();
-        var packaged = Executable.RunProgram("bash", repository, Long, null, Path.Combine(repository, "tools", "package.sh"));
-        Assert.True(packaged.ExitCode == 0, packaged.Errors);
-        var archive = Path.Combine(repository, packaged.Output.TrimEnd().Split('\n')[^1]);
+        var archive = Path.GetFullPath(Environment.GetEnvironmentVariable(ReleaseFactAttribute.Variable)!);
         Assert.Matches(@"bascule-\d+\.\d+\.\d+-linux-x64\.tar\.gz$", archive);
         Assert.InRange(new FileInfo(archive).Length, 1, MaxArchiveBytes);
 
@@ -84,15 +81,5 @@ public sealed class ReleaseArchiveTests : IDisposable
         {
             Raylib.UnloadImage(image);
         }
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "tools", "package.sh")))
-                return folder.FullName;
-        }
-        throw new InvalidOperationException("no tools/package.sh above " + AppContext.BaseDirectory);
     }
 }
