@@ -14,7 +14,8 @@ namespace Bascule;
 /// requested vehicles need, boats coming seldom, the bridges switching on their own for the traffic waiting, as
 /// the greedy bot would, and complaints weighing nothing so the game is never over. After the warm-up and a
 /// settling time it steps the frames and prints one JSON line with the median time and the mean bytes
-/// allocated per frame.
+/// allocated per frame, the median time per vehicle, and that of the same work on plain arrays
+/// (<see cref="PlainTraffic"/>) at the same count.
 /// </summary>
 public sealed class HeadlessTimeDemo : IDisposable
 {
@@ -42,6 +43,9 @@ public sealed class HeadlessTimeDemo : IDisposable
 
     /// <summary>Game seconds stepped after the last spawn before the measure begins.</summary>
     public const float SettleSeconds = 40f;
+
+    // Game time the plain traffic runs before its measure, so that queues have formed at its raised bridges.
+    private const float PlainWarmUpSeconds = 10f;
 
     // The vehicle group of the cars; every other group holds boats.
     private const int CarGroup = 0;
@@ -194,8 +198,12 @@ public sealed class HeadlessTimeDemo : IDisposable
         var median = frames == 0 ? 0 : frames % 2 == 1 ? times[frames / 2] : (times[frames / 2 - 1] + times[frames / 2]) / 2;
         if (VehiclesOut < vehicles)
             _world.Log.Warning($"Only {VehiclesOut} of {vehicles} vehicles were out after the warm-up");
+        var limit = new PlainTraffic(vehicles);
+        for (var i = 0; i < HeadlessRunner.FramesIn(PlainWarmUpSeconds); i++)
+            limit.Step(HeadlessRunner.FrameSeconds);
+        var limitMicroseconds = limit.MicrosecondsPerVehicle(frames);
         return string.Create(CultureInfo.InvariantCulture,
-            $"{{\"vehicles\":{vehicles},\"frames\":{frames},\"ms_per_frame\":{median:0.###},\"bytes_per_frame\":{bytes:0.#}}}");
+            $"{{\"vehicles\":{vehicles},\"frames\":{frames},\"ms_per_frame\":{median:0.###},\"bytes_per_frame\":{bytes:0.#},\"us_per_vehicle\":{median * 1000 / Math.Max(1, vehicles):0.###},\"limit_us_per_vehicle\":{limitMicroseconds:0.###}}}");
     }
 
     // The manifest's level5 makes way for the stress board, which carries the same root name and bridge ids and

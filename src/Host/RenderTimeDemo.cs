@@ -6,7 +6,8 @@ namespace Bascule.Host;
 
 /// <summary>
 /// Measures the window on a scene: the median frame rate of the scene, of the same window only clearing and
-/// presenting, and of the scene with its reflections switched off, and what a scene frame allocates, all in
+/// presenting, of one frame's scene drawing played again with no engine in between (<see cref="FrameReplay"/>:
+/// the limit), and of the scene with its reflections switched off, and what a scene frame allocates, all in
 /// one run, unsynced.
 /// </summary>
 public static class RenderTimeDemo
@@ -30,7 +31,7 @@ public static class RenderTimeDemo
     {
         var host = new WindowHost(world) { VSync = false, Msaa = msaa, Player = player };
         var times = new double[Math.Max(1, frames)];
-        double emptyFps, fps, unreflectedFps;
+        double emptyFps, fps, limitFps, unreflectedFps;
         long bytes;
         string fields;
         host.Open();
@@ -55,6 +56,11 @@ public static class RenderTimeDemo
             fps = 1.0 / Median(times);
             if (screenshotPath is not null)
                 host.Frame(screenshotPath);
+            var replay = new FrameReplay();
+            host.Scene!.Recording = replay;
+            host.Frame();
+            host.Scene.Recording = null;
+            limitFps = 1.0 / Median(Time(times, () => replay.Play(null)));
             foreach (var mirror in world.FindAll<MirrorReflection>())
                 mirror.Enabled = false;
             unreflectedFps = 1.0 / Median(Time(times, sceneFrame));
@@ -64,7 +70,7 @@ public static class RenderTimeDemo
             host.Close();
         }
         return string.Create(CultureInfo.InvariantCulture,
-            $"{{{fields},\"frames\":{frames},\"fps\":{fps:0.0},\"empty_fps\":{emptyFps:0.0},\"unreflected_fps\":{unreflectedFps:0.0},\"bytes_per_frame\":{(double)bytes / times.Length:0.##}}}");
+            $"{{{fields},\"frames\":{frames},\"fps\":{fps:0.0},\"limit_fps\":{limitFps:0.0},\"empty_fps\":{emptyFps:0.0},\"unreflected_fps\":{unreflectedFps:0.0},\"bytes_per_frame\":{(double)bytes / times.Length:0.##}}}");
     }
 
     /// <summary>Draws as many frames as <paramref name="times"/> holds, timing each into it; returns it.</summary>

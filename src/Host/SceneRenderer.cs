@@ -58,6 +58,9 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         Moving,
     }
 
+    /// <summary>While set, what the cameras draw is also kept in it, to be played again without the engine.</summary>
+    internal FrameReplay? Recording { get; set; }
+
     /// <summary>How many kept images of the scenery have been drawn.</summary>
     internal int KeptImagesDrawn => _statics.ImagesDrawn;
 
@@ -94,9 +97,11 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         var height = target?.Height ?? Raylib.GetRenderHeight();
         var kept = KeptView(list, camera, target, height);
         var destination = 0u;
+        RenderTexture2D? drawnInto = null;
         if (target is not null)
         {
             var texture = _textures.Target(target);
+            drawnInto = texture;
             destination = texture.Id;
             Raylib.BeginTextureMode(texture);
             if (kept is null)
@@ -106,6 +111,8 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         {
             ScreenClear.Clear(_screenBackground);
         }
+        Recording?.BeginPass(drawnInto, kept, target is null ? _screenBackground : ClearsTo(camera), AxisConversion.Projection(camera.ProjectionMatrix),
+            AxisConversion.View(camera.WorldToCameraMatrix), AxisConversion.CullFace(_world.Rendering.InvertCulling));
         if (kept is not null)
         {
             kept.CopyTo(destination);
@@ -156,7 +163,11 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         var depthFormat = target is null ? GlFramebuffers.Depth24Stencil8 : GlFramebuffers.DepthComponent24;
         if (!view.SettledOn(key) || !_statics.BeginImage(view, key, depthFormat))
             return null;
+        // A replay lays the image back as the frame does; it does not draw it again.
+        var recording = Recording;
+        Recording = null;
         DrawScene(list, camera, Part.Static, height);
+        Recording = recording;
         Raylib.EndTextureMode();
         return view;
     }
@@ -164,9 +175,12 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
     /// <summary>Clears a camera's texture as its clear flags say. The library clears depth only with the colour, so "depth" clears nothing, as "nothing" does.</summary>
     private static void Clear(Camera camera)
     {
-        if (camera.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor)
-            Raylib.ClearBackground(ToColor(ClearColor(camera)));
+        if (ClearsTo(camera) is { } color)
+            Raylib.ClearBackground(color);
     }
+
+    private static Color? ClearsTo(Camera camera) =>
+        camera.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor ? ToColor(ClearColor(camera)) : null;
 
     /// <summary>The colour a camera that clears its colour clears to: its skybox's, else its background colour.</summary>
     private static Vector4 ClearColor(Camera camera)
@@ -279,6 +293,7 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         material.Shader = _shaders.Get(entry.Kind, textured);
         fixed (Matrix4x4* transforms = _visible)
             Raylib.DrawMeshInstanced(mesh, material, transforms, visible);
+        Recording?.Draw(mesh, material, entry.Kind == SceneShaders.WaterKind || batch.Material.Color.W < 1f, _visible.AsSpan(0, visible));
     }
 
     /// <summary>How much a local-to-world matrix stretches along its longest axis.</summary>

@@ -147,6 +147,7 @@ public class WindowTests : IDisposable
         Assert.True(result.GetProperty("vehicles").GetInt32() > 50, output);
         Assert.Equal(30, result.GetProperty("frames").GetInt32());
         Assert.True(result.GetProperty("fps").GetDouble() > 0);
+        Assert.True(result.GetProperty("limit_fps").GetDouble() > 0);
         Assert.True(result.GetProperty("unreflected_fps").GetDouble() > 0);
     }
 }

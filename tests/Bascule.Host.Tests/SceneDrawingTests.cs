@@ -252,6 +252,52 @@ public sealed class SceneDrawingTests
         }
     }
 
+    [Fact]
+    public void A_frame_played_again_without_the_engine_draws_the_same_picture_in_one_call_a_mesh()
+    {
+        var world = new World(new Log());
+        AddCamera(world, new Vector3(0f, 3f, -10f), Vector3.Zero);
+        AddLight(world);
+        var wall = Add(world, "cube", new Material("wall") { Color = Blue }, new Vector3(0f, 0f, 3f), new Vector3(12f, 6f, 1f));
+        wall.Static = true;
+        Add(world, "cube", new Material("car") { Color = Red }, new Vector3(-2f, 0f, 0f));
+        Add(world, "cube", new Material("van") { Color = new Vector4(0.9f, 0.8f, 0.1f, 1f) }, new Vector3(2f, 0f, 0f));
+        Add(world, "sphere", new Material("glass") { Color = new Vector4(1f, 1f, 1f, 0.5f) }, new Vector3(0f, 1f, -1f));
+        var host = new WindowHost(world) { Width = Screenshot.Width, Height = Screenshot.Height, VSync = false };
+        using var screen = ScreenLock.Take();
+        host.Open();
+        try
+        {
+            // Settled, the wall is laid back from a kept image, as the replay lays it.
+            host.Frame();
+            var replay = new FrameReplay();
+            host.Scene!.Recording = replay;
+            using var drawn = Capture(host);
+            host.Scene.Recording = null;
+            Image played = default;
+            replay.Play(() => played = Raylib.LoadImageFromScreen());
+            using var again = new CapturedFrame(played);
+
+            Assert.Equal(1, host.Scene.KeptImagesDrawn);
+            // The cubes of two materials in one call, the sphere in another.
+            Assert.Equal(2, replay.Calls);
+            var differing = 0;
+            for (var y = 0; y < Screenshot.Height; y++)
+            {
+                for (var x = 0; x < Screenshot.Width; x++)
+                {
+                    if (!drawn[x, y].Equals(again[x, y]))
+                        differing++;
+                }
+            }
+            Assert.Equal(0, differing);
+        }
+        finally
+        {
+            host.Close();
+        }
+    }
+
     /// <summary>Draws a frame and captures it.</summary>
     private static CapturedFrame Capture(WindowHost host)
     {
