@@ -21,11 +21,14 @@ public class LogLineTests
     [Fact]
     public void A_formatted_entry_is_one_line_with_the_seconds_since_start_and_the_level()
     {
+        var before = Log.Elapsed.TotalSeconds;
         var line = Log.Format(LogLevel.Warning, "bad\nvalue");
+        var after = Log.Elapsed.TotalSeconds;
 
         Assert.Matches(@"^ *\d+\.\d{3} \[Warning\] bad\\nvalue$", line);
+        // The line shows the time rounded to the millisecond.
         var seconds = double.Parse(line.TrimStart().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
-        Assert.InRange(seconds, 0, Log.Elapsed.TotalSeconds);
+        Assert.InRange(seconds, before - 0.0005, after + 0.0005);
     }
 
     [Theory]
