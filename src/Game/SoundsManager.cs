@@ -34,7 +34,9 @@ public class SoundsManager : IInitializable, IFixedTickable
     [Inject] private KeyValueStore _store = null!;
     [Inject] private Scheduler _scheduler = null!;
     [Inject] private Clock _clock = null!;
-    [Inject] private RandomSource _random = null!;
+    // Music and effects draw from a sequence of their own, seeded once from the game's: whether they are on,
+    // or how many play, never changes the game's own sequence (and so its traffic).
+    private RandomSource _random = null!;
     [Inject] private ContentLibrary _content = null!;
     [Inject] private Log _log = null!;
 
@@ -52,6 +54,12 @@ public class SoundsManager : IInitializable, IFixedTickable
     /// <summary>Where the sounds record comes from, named in the errors about what it names.</summary>
     private const string SettingsFile = "settings.json";
     private AudioSource? _music_source;
+    private AudioSource? _tense_source;
+
+    /// <summary>The sound played, looped, as the music's tense layer.</summary>
+    public const string TenseLayer = "tense";
+
+    private const float TenseFadeSeconds = 1f;
     private SceneObject _parent = null!;
     private SceneObject? _prefab;
 
@@ -69,6 +77,9 @@ public class SoundsManager : IInitializable, IFixedTickable
         set => _store.SetInt(SoundKey, value ? 1 : 0);
     }
 
+    [Inject]
+    public void Constructor(RandomSource random) => _random = new RandomSource(random.Next(int.MaxValue));
+
     public void Initialize()
     {
         _parent = _world.CreateObject("sounds");
@@ -77,6 +88,32 @@ public class SoundsManager : IInitializable, IFixedTickable
             _log.Warning("No music player at " + MusicPath + "; the game runs without music");
         _load_clips();
         _events.RegisterCommand<Game_PlaySound>(DoGame_PlaySound);
+        _events.Attach<OnTensionChanged>(_on_tension_changed);
+    }
+
+    /// <summary>The music's tense layer, "tense" looped and faded in, while the session is tense and the music on.</summary>
+    public bool IsTenseLayerPlaying => _tense_source is not null;
+
+    // Past three quarters of the complaint the tense layer fades in over the music; below, it fades away.
+    private void _on_tension_changed()
+    {
+        var tense = _container.Resolve<CombatManager>().IsTense;
+        if (tense && _tense_source is null && IsOnMusic)
+        {
+            if (_find(TenseLayer) is not { } list || !_effects.TryGetValue(list, out var effect) || effect.Clips.Length == 0)
+                return;
+            _tense_source = _get_or_create_audio_source(list.Name);
+            _tense_source.Clip = effect.Clips[0];
+            _tense_source.Loop = true;
+            _tense_source.Play();
+            FadeSound(_tense_source, TenseFadeSeconds, fadeIn: true, destroyOnEnd: false);
+        }
+        else if (!tense && _tense_source is { } source)
+        {
+            _tense_source = null;
+            source.Loop = false;
+            FadeSound(source, TenseFadeSeconds, fadeIn: false, destroyOnEnd: true);
+        }
     }
 
     /// <summary>Starts another track when the music is on and nothing plays.</summary>

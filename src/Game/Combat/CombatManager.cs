@@ -49,6 +49,8 @@ public class CombatManager : IInitializable, ITickable, IDisposable
     private bool _start_when_loaded;
     private HelpStateEnum _help_highlight = HelpStateEnum.Init;
     private string? _back_question;
+    private readonly List<BridgeHelper> _level_bridges = new();
+    private string? _bridges_level;
 
     /// <summary>The back key's question on the pause panel: a second press (or the panel's back button) ends the session.</summary>
     public const string EndSessionQuestion = "End this session?";
@@ -123,10 +125,19 @@ public class CombatManager : IInitializable, ITickable, IDisposable
         get => _complaint;
         set
         {
+            var wasTense = IsTense;
             _complaint = Math.Clamp(value, 0f, Constants.MaxComplaint);
             _event_manager.Trigger<OnCombatChanged>();
+            if (IsTense != wasTense)
+                _event_manager.Trigger<OnTensionChanged>();
         }
     }
+
+    /// <summary>The share of the complaint meter past which the game turns tense.</summary>
+    public const float TenseShare = 0.75f;
+
+    /// <summary>Whether the complaint is past three quarters of its maximum: the meter pulses, the screen's edge tints and the music tightens.</summary>
+    public bool IsTense => _complaint > TenseShare * Constants.MaxComplaint;
 
     public float BestScore
     {
@@ -242,6 +253,50 @@ public class CombatManager : IInitializable, ITickable, IDisposable
                 BackQuestion = QuitQuestion;
         }
         _fsm.Service();
+        _count_waiting();
+    }
+
+    /// <summary>The bridges of the level in play, with this frame's waiting counts; empty between sessions.</summary>
+    public IReadOnlyList<BridgeHelper> LevelBridges => _level_bridges;
+
+    /// <summary>The bridge of the level in play that has caused the most complaint since the level started; null when none has caused any.</summary>
+    public BridgeHelper? WorstBridge()
+    {
+        BridgeHelper? worst = null;
+        for (var i = 0; i < _level_bridges.Count; i++)
+        {
+            if (_level_bridges[i].ComplaintCaused > (worst?.ComplaintCaused ?? 0f))
+                worst = _level_bridges[i];
+        }
+        return worst;
+    }
+
+    // Every waiting vehicle counts for the bridge at the head of its queue.
+    private void _count_waiting()
+    {
+        if (!IsValidCombat || CurrentLevel?.Id is not { } id)
+        {
+            _level_bridges.Clear();
+            _bridges_level = null;
+            return;
+        }
+        if (id != _bridges_level)
+        {
+            _bridges_level = id;
+            _level_bridges.Clear();
+            if (_world.Find("/" + id) is { } root)
+                _level_bridges.AddRange(root.GetComponentsInChildren<BridgeHelper>());
+        }
+        for (var i = 0; i < _level_bridges.Count; i++)
+            _level_bridges[i].ClearWaiting();
+        foreach (var vehicles in _vehicle_pool.Values)
+        {
+            for (var i = 0; i < vehicles.Count; i++)
+            {
+                if (vehicles[i] is VehicleHelper { CanMove: false } vehicle && vehicle.Object.ActiveSelf && vehicle.HeldBy() is { } bridge)
+                    bridge.CountWaiting(vehicle);
+            }
+        }
     }
 
     /// <summary>The level the level-complete panel leads to from <paramref name="current"/>: the tutorial's next, or the next in the table.</summary>
@@ -324,16 +379,18 @@ public class CombatManager : IInitializable, ITickable, IDisposable
     }
 
     /// <summary>Adds <paramref name="amount"/>, scaled by the level and the round, to both scores.</summary>
-    public void AddScore(float amount)
+    /// <returns>What was added: 0 between sessions.</returns>
+    public float AddScore(float amount)
     {
         if (!IsValidCombat)
-            return;
+            return 0f;
         var gain = CurrentLevel!.ScoreCoef * amount * CurrentRound!.ScoreCoef;
         SessionScore += gain;
         LevelScore += gain;
         if (BestScore < SessionScore)
             BestScore = SessionScore;
         _event_manager.Trigger<OnCombatChanged>();
+        return gain;
     }
 
     /// <summary>Clears the level score, and the session score too unless <paramref name="onlyLevel"/>.</summary>

@@ -70,6 +70,37 @@ public class VehicleHelper : Component, IPooledVehicle
 
     public bool CanMove => Blockers.Count == 0;
 
+    /// <summary>What the vehicle scored when it last finished its route, scaled as the session counts it.</summary>
+    public float LastScore { get; set; }
+
+    // The longest queue followed back to the bridge at its head.
+    private const int QueueDepthLimit = 64;
+
+    /// <summary>
+    /// The bridge holding the vehicle up: the one whose lane sensor blocks it, or the one holding up the
+    /// vehicle it queues behind, however long the queue; null when it waits for no bridge (or moves).
+    /// </summary>
+    public BridgeHelper? HeldBy()
+    {
+        var vehicle = this;
+        for (var depth = 0; depth < QueueDepthLimit; depth++)
+        {
+            VehicleHelper? ahead = null;
+            var blockers = vehicle.Blockers;
+            for (var i = 0; i < blockers.Count; i++)
+            {
+                var blocker = blockers[i].Object;
+                if (blocker.GetComponent<LookHelper>() is not null && blocker.GetComponentInParent<BridgeHelper>() is { } bridge)
+                    return bridge;
+                ahead ??= blocker.GetComponentInParent<VehicleHelper>();
+            }
+            if (ahead is null || ahead == vehicle)
+                return null;
+            vehicle = ahead;
+        }
+        return null;
+    }
+
     /// <summary>The behaviour state the vehicle is in.</summary>
     internal State? CurrentState => _fsm.CurrentState;
 

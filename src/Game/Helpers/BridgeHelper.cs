@@ -86,6 +86,61 @@ public class BridgeHelper : Component
         }
     }
 
+    /// <summary>How long a disarmed tap shows "cancelled", in seconds of game time.</summary>
+    public const float CancelledShownSeconds = 1.5f;
+
+    // How far out along a lane the waiting counts are shown, in the bridge's own units.
+    private const float WaitingAnchorReach = 10f;
+
+    private double _cancelled_at = double.NegativeInfinity;
+
+    /// <summary>Vehicles waiting for this bridge on each side of it, as of this frame (queues behind them included).</summary>
+    public int WaitingBefore { get; private set; }
+
+    /// <inheritdoc cref="WaitingBefore"/>
+    public int WaitingAfter { get; private set; }
+
+    /// <summary>The complaint the vehicles waiting for this bridge hold now, in table units: what its ring shows.</summary>
+    public float ComplaintHeld { get; private set; }
+
+    /// <summary>The complaint vehicles added while waiting for this bridge since the level started.</summary>
+    public float ComplaintCaused { get; private set; }
+
+    /// <summary>Whether a tap was disarmed by a second one within the last <see cref="CancelledShownSeconds"/>.</summary>
+    public bool RecentlyCancelled => World.Clock.Time - _cancelled_at < CancelledShownSeconds;
+
+    /// <summary>Whether the vehicles a pending tap waits for are cars (the bridge is down) rather than boats.</summary>
+    public bool PendingWaitsForCars => !IsUp;
+
+    /// <summary>Forgets this frame's waiting counts, before they are counted again.</summary>
+    public void ClearWaiting()
+    {
+        WaitingBefore = 0;
+        WaitingAfter = 0;
+        ComplaintHeld = 0f;
+    }
+
+    /// <summary>Counts <paramref name="vehicle"/> as waiting for this bridge, on its side: along the road for a car, along the river for a boat.</summary>
+    public void CountWaiting(VehicleHelper vehicle)
+    {
+        var local = Transform.InverseTransformPoint(vehicle.Transform.Position);
+        if ((vehicle.IsCar() ? local.Z : local.X) < 0f)
+            WaitingBefore++;
+        else
+            WaitingAfter++;
+        ComplaintHeld += vehicle.Complaint;
+    }
+
+    /// <summary>Adds complaint a vehicle waiting for this bridge has just made.</summary>
+    public void AddComplaintCaused(float amount) => ComplaintCaused += amount;
+
+    /// <summary>Where the waiting count of a side is shown: out along the lane whose traffic waits (the road while up, the river while down).</summary>
+    public Vector3 WaitingAnchor(bool after)
+    {
+        var reach = after ? WaitingAnchorReach : -WaitingAnchorReach;
+        return Transform.TransformPoint(IsUp ? new Vector3(0f, 0f, reach) : new Vector3(reach, 0f, 0f));
+    }
+
     /// <summary>Whether a tap reaches the bridge now: the tutorial has not locked it.</summary>
     public bool Tappable => _tap_target.Enabled && Object.ActiveInHierarchy;
 
@@ -141,8 +196,12 @@ public class BridgeHelper : Component
         if (_switch_state || CollisionCount >= 1)
         {
             DelayedAction = !DelayedAction;
+            if (!DelayedAction)
+                _cancelled_at = World.Clock.Time;
+            _event_manager.Trigger<Game_PlaySound>(DelayedAction ? "bridgepending" : "bridgecancel");
             return;
         }
+        _event_manager.Trigger<Game_PlaySound>("bridgestart");
         _switch_state = true;
         _animator.Speed = _speed(rising: _animator.CurrentStateName == DownState);
         IsUp = !IsUp;
@@ -156,6 +215,7 @@ public class BridgeHelper : Component
     {
         if (IsLocked)
             return;
+        _event_manager.Trigger<Game_PlaySound>("bridgetap");
         if (_combat_manager.IsPaused)
         {
             IsQueued = !IsQueued;
@@ -167,6 +227,8 @@ public class BridgeHelper : Component
     /// <summary>Called by the animation at the end of a raise or a lowering; runs a pending tap.</summary>
     public void OnStateEnd()
     {
+        if (_switch_state)
+            _event_manager.Trigger<Game_PlaySound>("bridgeend");
         _switch_state = false;
         if (!DelayedAction)
             return;
@@ -213,6 +275,9 @@ public class BridgeHelper : Component
 
     private void _on_level_start()
     {
+        ComplaintCaused = 0f;
+        _cancelled_at = double.NegativeInfinity;
+        ClearWaiting();
         IsUp = false;
         DelayedAction = false;
         IsQueued = false;

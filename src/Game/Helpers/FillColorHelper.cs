@@ -8,11 +8,11 @@ namespace Game;
 /// <summary>Colours a filled image by how full it is: <see cref="emptyColor"/> to <see cref="halfColor"/> over the first half, then to <see cref="fullColor"/>.</summary>
 public class FillColorHelper : Component
 {
-    public Vector4 emptyColor = new(0.35f, 0.8f, 0.4f, 1f);
+    public Vector4 emptyColor = ComplaintPalette.Calm;
 
-    public Vector4 halfColor = new(0.95f, 0.8f, 0.25f, 1f);
+    public Vector4 halfColor = ComplaintPalette.Half;
 
-    public Vector4 fullColor = new(0.9f, 0.2f, 0.15f, 1f);
+    public Vector4 fullColor = ComplaintPalette.Full;
 
     private Image? _image;
 

@@ -25,6 +25,9 @@ public partial class SpawnPointHelper
         /// <summary>The group's start, re-arms and end, as scheduled; calls that have run stay listed.</summary>
         public List<RoutineHandle> Routines { get; } = new();
 
+        /// <summary>Game time at which the group next tries to send a vehicle out.</summary>
+        public double NextAt { get; internal set; } = double.PositiveInfinity;
+
         /// <summary>The group's spawn attempt and its end, made once so that re-arming allocates nothing.</summary>
         internal Action Tick { get; set; } = null!;
 

@@ -35,6 +35,23 @@ public partial class SpawnPointHelper : Component, ISpawnPoint, ITriggerHandler
     /// <summary>The running groups.</summary>
     public IReadOnlyList<SpawnInfo> Spawns => _spawns;
 
+    /// <summary>
+    /// The group that sends a vehicle out next, and in how many seconds of game time; null while the point is
+    /// not sending.
+    /// </summary>
+    public (SpawnGroupData Group, float Seconds)? NextSpawn()
+    {
+        if (!IsActive)
+            return null;
+        SpawnInfo? next = null;
+        for (var i = 0; i < _spawns.Count; i++)
+        {
+            if (next is null || _spawns[i].NextAt < next.NextAt)
+                next = _spawns[i];
+        }
+        return next is null ? null : (next.Data, (float)Math.Max(0.0, next.NextAt - World.Clock.Time));
+    }
+
     /// <summary>Finds its level by the nearest level object around it and listens for the level's play and end.</summary>
     [Inject]
     public void Constructor()
@@ -90,6 +107,7 @@ public partial class SpawnPointHelper : Component, ISpawnPoint, ITriggerHandler
             info.Tick = () => _spawn_tick(info);
             info.End = () => _end_group(info);
             info.Routines.Add(_scheduler.Delay(group.Delay, info.Tick));
+            info.NextAt = World.Clock.Time + group.Delay;
             if (group.Lifetime > 0f)
                 info.Routines.Add(_scheduler.Delay(group.Lifetime, info.End));
             _spawns.Add(info);
@@ -115,7 +133,9 @@ public partial class SpawnPointHelper : Component, ISpawnPoint, ITriggerHandler
         if (_current_collisions.Count == 0 && !_try_spawn(info.Data))
             return;
         _forget_finished(info.Routines);
-        info.Routines.Add(_scheduler.Delay(_random.Range(info.SpawnRateMin, info.SpawnRateMax), info.Tick));
+        var pause = _random.Range(info.SpawnRateMin, info.SpawnRateMax);
+        info.Routines.Add(_scheduler.Delay(pause, info.Tick));
+        info.NextAt = World.Clock.Time + pause;
     }
 
     // Calls that have run are dropped, so a long level does not grow the list.

@@ -221,7 +221,8 @@ public sealed class SoundsManagerTests
         library.RegisterAsset(SoundRecipe.Extension, SoundSynthesizer.Load);
         AnimationAssets.Register(library);
 
-        Assert.Equal(["tap", "points", "alertsoft", "carsignal", "boatsignal", "loose", "win"], sound.Sounds.Select(s => s.Name));
+        Assert.Equal(["tap", "points", "alertsoft", "carsignal", "boatsignal", "loose", "win", "bridgetap", "bridgepending", "bridgecancel", "bridgestart", "bridgeend", "tense"],
+            sound.Sounds.Select(s => s.Name));
         Assert.All(sound.Sounds, list => Assert.Equal(["sounds/" + list.Name], list.Sounds));
         Assert.All(sound.Sounds.SelectMany(s => s.Sounds).Concat(sound.musics), path => library.LoadAsset<AudioClip>(path));
         Assert.NotNull(library.LoadTemplate(sound.SoundsPrefab)!.GetComponent<AudioSource>());

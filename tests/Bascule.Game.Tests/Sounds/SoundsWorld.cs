@@ -47,6 +47,7 @@ internal sealed class SoundsWorld : IDisposable
         container.BindInstance(settings);
         container.BindSingle<EventManager>();
         container.BindSingle<SoundsManager>();
+        container.DeclareSignal<OnTensionChanged>();
         container.Initialize();
         Sounds = container.Resolve<SoundsManager>();
         Events = container.Resolve<EventManager>();

@@ -5,7 +5,7 @@ namespace Game.Combat.VehicleFSM;
 
 /// <summary>
 /// Ends the vehicle: a normal end scores it and gives back the complaint it still holds, a clear-out
-/// (argument true) does neither; then the vehicle goes back to the pool and its death is announced.
+/// (argument true) does neither; a vehicle that scored is announced with its points first; then the vehicle goes back to the pool and its death is announced.
 /// </summary>
 public class DeathState : BaseState
 {
@@ -22,7 +22,11 @@ public class DeathState : BaseState
         if (!clearOut)
         {
             if (_vehicle_helper.VehicleData is { } data)
-                _combat_manager.AddScore(data.BaseScore);
+            {
+                _vehicle_helper.LastScore = _combat_manager.AddScore(data.BaseScore);
+                if (_vehicle_helper.LastScore > 0f)
+                    _event_manager.Trigger<OnVehicleScored>(_vehicle_helper);
+            }
             if (_vehicle_helper.Complaint > 0f)
                 _combat_manager.ChangeComplaint(-_vehicle_helper.Complaint);
         }

@@ -8,7 +8,8 @@ namespace Game.Combat.VehicleFSM;
 /// <summary>
 /// Waits behind a blocker, complaining once a second: every tick adds one unit of complaint, and within each
 /// four ticks the first is silent with the sign hidden, the others show the sign and sound (the soft alert on
-/// the second tick after the stop, the horn otherwise). Drives on once the last blocker has gone.
+/// the second tick after the stop, the horn otherwise). The complaint counts against the bridge holding the
+/// vehicle up, if one does. Drives on once the last blocker has gone.
 /// </summary>
 public class IdleState : BaseState
 {
@@ -59,7 +60,10 @@ public class IdleState : BaseState
         _vehicle_helper.ComplaintSign?.SetActive(phase != 0);
         _complaint_count++;
         if (_combat_manager.ChangeComplaint(data.BaseComplaint))
+        {
             _vehicle_helper.Complaint += data.BaseComplaint;
+            _vehicle_helper.HeldBy()?.AddComplaintCaused(data.BaseComplaint);
+        }
         _complaint_timer = _scheduler.Delay(ComplaintPeriod, _tick);
     }
 

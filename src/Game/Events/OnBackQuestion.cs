@@ -1,6 +1,0 @@
-using Bascule.Engine.Injection;
-
-namespace Game;
-
-/// <summary>The back key's question was asked or put away (<see cref="CombatManager.BackQuestion"/>).</summary>
-public sealed class OnBackQuestion : Signal0, IEventSignal;
