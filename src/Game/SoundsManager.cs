@@ -34,9 +34,11 @@ public class SoundsManager : IInitializable, IFixedTickable
     [Inject] private KeyValueStore _store = null!;
     [Inject] private Scheduler _scheduler = null!;
     [Inject] private Clock _clock = null!;
-    // Music and effects draw from a sequence of their own, seeded once from the game's: whether they are on,
-    // or how many play, never changes the game's own sequence (and so its traffic).
-    private RandomSource _random = null!;
+    // Music and effects draw from a sequence of their own: whether they are on, or how many play, never changes
+    // the game's own sequence (and so its traffic).
+    private readonly RandomSource _random = new(SoundSeed);
+
+    private const int SoundSeed = 7;
     [Inject] private ContentLibrary _content = null!;
     [Inject] private Log _log = null!;
 
@@ -76,9 +78,6 @@ public class SoundsManager : IInitializable, IFixedTickable
         get => _store.GetInt(SoundKey, 1) == 1;
         set => _store.SetInt(SoundKey, value ? 1 : 0);
     }
-
-    [Inject]
-    public void Constructor(RandomSource random) => _random = new RandomSource(random.Next(int.MaxValue));
 
     public void Initialize()
     {

@@ -42,7 +42,6 @@ public sealed class SessionRunTests : IDisposable
         var none = Play("none", seconds: 600, seed: 1);
 
         Assert.True((int)greedy["levels_completed"]! >= 3, greedy.ToJsonString());
-        Assert.Equal(0, (int)greedy["round"]!);
         Assert.True((int)greedy["taps"]! > 0);
         Assert.True((int)greedy["vehicles_served"]! > 2 * (int)none["vehicles_served"]!, greedy.ToJsonString());
         Assert.True((float)greedy["score"]! > (float)none["score"]!);

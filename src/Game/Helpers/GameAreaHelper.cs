@@ -19,6 +19,9 @@ public class GameAreaHelper : Component, IPointerClickHandler
     /// <summary>How far beside a bridge on screen a tap still reaches it: half of the 44 pixels a finger needs.</summary>
     public const float TapReach = 22f;
 
+    // Filled again at each tap that meets no bridge, so that looking for the nearest allocates nothing.
+    private readonly List<BridgeHelper> _bridges = new();
+
     public void OnPointerClick(PointerEventData eventData)
     {
         if (World.Cameras.Main is not { } camera)
@@ -38,7 +41,11 @@ public class GameAreaHelper : Component, IPointerClickHandler
     {
         BridgeHelper? nearest = null;
         var best = TapReach;
-        foreach (var bridge in World.FindAll<BridgeHelper>())
+        _bridges.Clear();
+        var roots = World.Roots;
+        for (var i = 0; i < roots.Count; i++)
+            roots[i].CollectComponents(_bridges, includeInactive: false);
+        foreach (var bridge in _bridges)
         {
             if (!bridge.Tappable)
                 continue;

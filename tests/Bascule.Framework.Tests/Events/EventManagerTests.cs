@@ -29,7 +29,7 @@ public class EventManagerTests
     {
         var marked = GameEventsInstaller.MarkedEventTypes([typeof(IEventSignal).Assembly]);
 
-        Assert.Equal(23, marked.Count);
+        Assert.Equal(26, marked.Count);
         foreach (var type in marked)
             Assert.True(_world.Container.IsSignalDeclared(type), type.Name);
         foreach (var command in new[] { typeof(Game_PlaySound), typeof(SwitchScene), typeof(LockScenes), typeof(UnlockScenes), typeof(RegisterScene), typeof(UnregisterScene) })
