@@ -246,7 +246,7 @@ public sealed class UiRenderer : IDisposable
         if (_sprites.TryGetValue(path, out var known))
             return known;
         Texture2D? texture = null;
-        var file = _contentRoot is null ? null : Path.GetFullPath(Path.Combine(_contentRoot, path + ".png"));
+        var file = string.IsNullOrEmpty(_contentRoot) ? null : Path.GetFullPath(Path.Combine(_contentRoot, path + ".png"));
         // Only files inside the content folder.
         if (file is not null && file.StartsWith(Path.GetFullPath(_contentRoot!) + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(file))
         {

@@ -25,7 +25,7 @@ public class TableCheckTests
         "spawns.csv:16:7: Can't set value for off_time in Game.SpawnGroupData: Can't convert '' to primitive type System.Single")]
     [InlineData("traffic_groups", ",2\n", ",two\n",
         "traffic_groups.csv:7:2: Can't set value for traffic_id in Game.TraficGroupData: Can't convert 'two' to primitive type System.Int32")]
-    [InlineData("levels", "1.35,1.15,1.35,0.93,20,false", "1.35,1.15,1.35,0.93,20,1",
+    [InlineData("levels", "1.3,1.15,1.35,0.93,20,false", "1.3,1.15,1.35,0.93,20,1",
         "levels.csv:9:8: Can't set value for is_tutorial in Game.Data.LevelData: Can't convert '1' to primitive type System.Boolean")]
     // Dangling references, at the referring cell.
     [InlineData("spawns", "11,1,12,16,11,4,0\n,2,22", "11,1,12,16,11,4,0\n,7,22",
