@@ -114,7 +114,7 @@ internal sealed class LiveGame : IDisposable
     /// <summary>Presses F12 over the window and returns the path of the screenshot it saved.</summary>
     public string Screenshot()
     {
-        Tool("xdotool", string.Create(CultureInfo.InvariantCulture, $"mousemove {Origin.X + 2:0} {Origin.Y + 2:0} keydown F12 sleep 0.2 keyup F12"));
+        Press("F12");
         const string saved = "Saved a screenshot to ";
         var line = WaitForLog(saved);
         return line[(line.IndexOf(saved, StringComparison.Ordinal) + saved.Length)..].Trim();
