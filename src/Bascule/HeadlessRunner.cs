@@ -47,6 +47,8 @@ public sealed class HeadlessRunner
             for (var i = 0; i < steps && (frames is not { } cap || frame < cap); i++)
             {
                 WaitForRequests();
+                if (_world.Application.QuitRequest is not null)
+                    _world.Step(0f);
                 if (_world.Application.IsQuitting || _bot.IsDone)
                     return new RunSummary(frame);
                 _bot.BeforeFrame(_world);
@@ -63,7 +65,9 @@ public sealed class HeadlessRunner
     {
         while (_waitsForRequests && _network.RequestsSent != _requestsTaken)
         {
-            if (!SpinWait.SpinUntil(() => _network.RequestsInFlight == 0, _requestLimit))
+            if (_world.Application.QuitRequest is not null)
+                return;
+            if (!SpinWait.SpinUntil(() => _network.RequestsInFlight == 0 || _world.Application.QuitRequest is not null, _requestLimit))
             {
                 _world.Log.Warning($"A request is still out after {_requestLimit.TotalSeconds:0.#} s; the run goes on without waiting for requests");
                 _waitsForRequests = false;

@@ -112,6 +112,8 @@ catch (Exception e) when (e is SettingsException or Bascule.Engine.Content.Conte
     return 1;
 }
 
+using var signals = new QuitSignals(world.Application);
+
 if (options.LevelId is { } levelId)
 {
     world.Container.Resolve<CombatManager>().StartLevelId = levelId;
@@ -162,7 +164,7 @@ else
 world.Application.Quit();
 world.Shutdown();
 log.Info("Bye");
-return 0;
+return signals.ExitCode(0);
 
 // The usage error for a --level id the level table does not have, listing the ids it has; null for a known one.
 static string? UnknownLevel(LaunchOptions options, string id)

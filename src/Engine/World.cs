@@ -212,6 +212,8 @@ public sealed class World
     {
         if (!(seconds >= 0f) || float.IsInfinity(seconds))
             throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A frame lasts a finite number of seconds of zero or more");
+        if (Application.QuitRequest is { } reason && Application.TakeQuitRequest())
+            Log.Info(reason + ": saving and quitting");
         Clock.BeginFrame(seconds);
         RunStarts();
         PointerEvents.Dispatch();

@@ -105,6 +105,7 @@ public sealed class WindowHost
         Raylib.InitWindow(remembered.Width, remembered.Height, Title);
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("The window could not be opened on display " + Environment.GetEnvironmentVariable("DISPLAY") + " (see the log)");
+        XErrors.Attach(_world);
         SetIcon();
         Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
         Raylib.SetWindowMaxSize(WindowPlacement.MaximumSide, WindowPlacement.MaximumSide);

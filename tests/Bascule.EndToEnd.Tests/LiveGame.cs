@@ -120,6 +120,19 @@ internal sealed class LiveGame : IDisposable
         return line[(line.IndexOf(saved, StringComparison.Ordinal) + saved.Length)..].Trim();
     }
 
+    /// <summary>Sends the signal of <paramref name="name"/> (such as "TERM") to the game.</summary>
+    public void Signal(string name) => Tool("kill", $"-s {name} {_process.Id}");
+
+    /// <summary>Takes the window away from outside, as a window manager's forced close does.</summary>
+    public void DestroyWindow() => Tool("xdotool", "search --onlyvisible --name ^Bascule$ windowclose");
+
+    /// <summary>Waits for the game to end and returns its exit code.</summary>
+    public int WaitForExit()
+    {
+        Assert.True(_process.WaitForExit(Patience), "bascule did not end");
+        return _process.ExitCode;
+    }
+
     public void Dispose()
     {
         if (!_process.HasExited)

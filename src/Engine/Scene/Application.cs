@@ -15,6 +15,11 @@ public sealed class Application
 
     public bool IsQuitting { get; private set; }
 
+    /// <summary>Why a quit was asked for from outside the frame (a signal's name), until the world takes it; null when none was.</summary>
+    public string? QuitRequest => _quitRequest;
+
+    private volatile string? _quitRequest;
+
     /// <summary>Raised once, when the application starts quitting.</summary>
     public event Action? Quitting;
 
@@ -28,6 +33,21 @@ public sealed class Application
             return;
         IsQuitting = true;
         Quitting?.Invoke();
+    }
+
+    /// <summary>
+    /// Asks for a quit from any thread (a signal handler's, say): the world quits, on its own thread, at the start
+    /// of its next step, so the quitting notification (and the saves it makes) runs where the game's code runs.
+    /// </summary>
+    public void RequestQuit(string reason) => _quitRequest ??= reason;
+
+    /// <summary>Quits when <see cref="RequestQuit"/> was called; true then.</summary>
+    public bool TakeQuitRequest()
+    {
+        if (_quitRequest is null || IsQuitting)
+            return false;
+        Quit();
+        return true;
     }
 
     public void SetFocus(bool focused)
