@@ -1,3 +1,4 @@
+using Bascule.Engine.Files;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Bascule.Engine;
@@ -69,7 +70,7 @@ public static class CheckCommand
             var file = Path.Combine(folder, alias + ".csv");
             try
             {
-                files[alias] = File.ReadAllBytes(file);
+                files[alias] = RegularFile.ReadAllBytes(file);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -88,7 +89,7 @@ public static class CheckCommand
         void Report(ContentException e) => findings.Add(Path.Combine(options.ContentDirectory, e.Message));
         try
         {
-            world.Physics.Layers = GameBoot.LoadLayers(options.ContentDirectory);
+            world.Physics.Layers = GameBoot.LoadLayers(options.ContentDirectory, Report);
             if (content.LoadScene(GameBoot.WorldScene, world.CreateTemplate("check")) is null)
                 findings.Add(Path.Combine(options.ContentDirectory, GameBoot.WorldScene + ContentLibrary.ObjectFileExtension) + ":0:0: the world content file does not exist");
         }
@@ -155,14 +156,12 @@ public static class CheckCommand
             return;
         foreach (var (extension, parse) in AssetParsers)
         {
-            var files = Directory.GetFiles(contentDirectory, "*" + extension, SearchOption.AllDirectories);
-            Array.Sort(files, StringComparer.Ordinal);
-            foreach (var path in files)
+            foreach (var path in FileWalk.Files(contentDirectory, "*" + extension))
             {
                 var file = Path.GetRelativePath(contentDirectory, path).Replace('\\', '/');
                 try
                 {
-                    parse(file, File.ReadAllText(path));
+                    parse(file, ContentFiles.ReadText(path, file) ?? "");
                 }
                 catch (ContentException e)
                 {

@@ -36,10 +36,13 @@ public static class GameBoot
             UseServer(settings.Loader, server);
         else if (options.Offline)
             settings.Loader.OfflineMode = true;
+        var credentials = new HttpCredentials();
+        foreach (var table in settings.Loader.Addresses())
+            table.Address = credentials.Take(table.Address);
         var world = new World(log, options.Seed);
         world.Application.Version = BuildInfo.VersionAndCommit;
         world.Clock.TargetFrameRate = 60;
-        world.Physics.Layers = LoadLayers(options.ContentDirectory);
+        world.Physics.Layers = LoadLayers(options.ContentDirectory, e => log.Error(e.Message));
         var container = world.Container;
         var content = new ContentLibrary(options.ContentDirectory, world, ComponentTypes());
         RegisterAssets(content);
@@ -48,7 +51,7 @@ public static class GameBoot
         container.BindInstance(content);
         container.BindInstance(new GamePaths(options.DataDirectory, options.ContentDirectory));
         container.BindInstance(new KeyValueStore(options.DataDirectory, log));
-        container.BindInstance(new HttpSettings { TimeoutSeconds = options.HttpTimeoutSeconds });
+        container.BindInstance(new HttpSettings { TimeoutSeconds = options.HttpTimeoutSeconds, Credentials = credentials });
         container.BindInstance(new SerializerAssemblies(typeof(IEventSignal).Assembly, typeof(Constants).Assembly));
         container.Install(
             settings,
@@ -73,12 +76,17 @@ public static class GameBoot
         content.RegisterAsset(SoundRecipe.Extension, SoundSynthesizer.Load);
     }
 
-    /// <summary>The layers of the content folder's layers file; only the two reserved layers when there is none.</summary>
-    /// <exception cref="ContentException">The layers file is broken.</exception>
-    public static PhysicsLayers LoadLayers(string contentDirectory)
+    /// <summary>
+    /// The layers of the content folder's layers file; only the two reserved layers when there is none, which is
+    /// reported once to <paramref name="missing"/> (else every level would only say its layers are unknown).
+    /// </summary>
+    /// <exception cref="ContentException">The layers file is broken or can't be read.</exception>
+    public static PhysicsLayers LoadLayers(string contentDirectory, Action<ContentException> missing)
     {
-        var file = Path.Combine(contentDirectory, LayersFile);
-        return File.Exists(file) ? PhysicsLayers.Parse(LayersFile, File.ReadAllText(file)) : new PhysicsLayers();
+        if (ContentFiles.ReadText(Path.Combine(contentDirectory, LayersFile), LayersFile) is { } text)
+            return PhysicsLayers.Parse(LayersFile, text);
+        missing(new ContentException(LayersFile, 0, 0, "the layers file does not exist: only the reserved layers are known, so every layer a level names is unknown"));
+        return new PhysicsLayers();
     }
 
     /// <summary>Points every table at <paramref name="server"/> + "/" + its alias + ".csv" and turns offline mode off.</summary>

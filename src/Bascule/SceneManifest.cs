@@ -1,3 +1,4 @@
+using Bascule.Engine.Files;
 using Bascule.Engine.Content;
 using Bascule.Engine.Scene;
 
@@ -15,7 +16,7 @@ public static class SceneManifest
         var file = contentName + ContentLibrary.ObjectFileExtension;
         try
         {
-            return ContentReader.Read<T>(file, File.ReadAllText(Path.Combine(content.Root, file)));
+            return ContentReader.Read<T>(file, RegularFile.ReadAllText(Path.Combine(content.Root, file)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

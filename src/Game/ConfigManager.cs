@@ -220,7 +220,7 @@ public class ConfigManager : IInitializable
             file = relative.StartsWith("..", StringComparison.Ordinal) ? found : relative.Replace('\\', '/');
             return _resources.LoadText(path);
         }
-        catch (ArgumentException e)
+        catch (Exception e) when (e is ArgumentException or ContentException)
         {
             _log.Error(e.Message);
             return null;

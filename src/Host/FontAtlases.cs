@@ -1,3 +1,4 @@
+using Bascule.Engine.Files;
 using System.Buffers.Binary;
 using Bascule.Engine.Logging;
 using Raylib_cs;
@@ -101,7 +102,7 @@ internal sealed class FontAtlases : IDisposable
         byte[] data;
         try
         {
-            data = File.ReadAllBytes(path);
+            data = RegularFile.ReadAllBytes(path, RegularFile.TextLimit);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -125,6 +125,26 @@ public sealed class OnlineTests : IDisposable
     }
 
     [Fact]
+    public void Credentials_in_the_address_go_as_basic_authorization_and_are_written_nowhere()
+    {
+        using var server = new TestHttpServer(Path.Combine(_temp, "site"));
+        var bare = server.Url("/tables");
+        var url = bare.Replace("http://", "http://ann:s3cr%40t@", StringComparison.Ordinal);
+
+        var (code, output, errors) = Executable.Run("--headless", "--frames", "300", "--online", url, "--data-dir", Data);
+
+        AssertReachedTheMainMenu(code, errors);
+        Assert.Equal(8, server.Requests.Count);
+        Assert.All(server.Requests, r => Assert.Contains(r.HeaderList, h => h.Key == "Authorization" && h.Value == "Basic YW5uOnMzY3JAdA=="));
+        Assert.Equal(8, Count(errors, "[Info] Cache received " + bare + "/"));
+        var written = System.IO.Directory.GetFiles(Data, "*", SearchOption.AllDirectories).Select(File.ReadAllText).Append(errors).Append(output);
+        Assert.All(written, text => Assert.DoesNotContain("s3cr", text));
+        // The cache key is the address without the credentials, as a run without them would use.
+        foreach (var alias in Aliases)
+            Assert.True(File.Exists(Path.Combine(Data, "cache", Bascule.Engine.Net.Md5Digest.Hex($"{bare}/{alias}.csv"))), alias);
+    }
+
+    [Fact]
     public void Tables_read_from_a_file_address_reach_the_main_menu_with_every_table()
     {
         var url = new Uri(Path.Combine(_temp, "site", "tables")).AbsoluteUri;

@@ -58,7 +58,7 @@ public static class HostileFiles
         {
             if (System.IO.Directory.Exists(each) && new DirectoryInfo(each).LinkTarget is null)
                 System.IO.Directory.Delete(each, recursive: true);
-            else
+            else if (System.IO.Directory.Exists(Path.GetDirectoryName(each)))
                 File.Delete(each);
         }
     }

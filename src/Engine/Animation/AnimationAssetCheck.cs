@@ -1,3 +1,4 @@
+using Bascule.Engine.Files;
 using Bascule.Engine.Content;
 
 namespace Bascule.Engine.Animation;
@@ -21,11 +22,10 @@ public static class AnimationAssetCheck
             if (clips.TryGetValue(path, out var known))
                 return known;
             var file = ContentPath.ToFile(root, path, AnimationClip.Extension);
-            return clips[path] = File.Exists(file) ? AnimationClip.Parse(path + AnimationClip.Extension, File.ReadAllText(file)) : null;
+            return clips[path] = ContentFiles.ReadText(file, path + AnimationClip.Extension) is { } text ? AnimationClip.Parse(path + AnimationClip.Extension, text) : null;
         }
 
-        var files = Directory.GetFiles(root, "*.json", SearchOption.AllDirectories);
-        Array.Sort(files, StringComparer.Ordinal);
+        var files = FileWalk.Files(root, "*.json");
         foreach (var file in files)
         {
             var relative = Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/');
@@ -34,7 +34,7 @@ public static class AnimationAssetCheck
                 if (relative.EndsWith(AnimationClip.Extension, StringComparison.Ordinal))
                     LoadClip(relative[..^AnimationClip.Extension.Length]);
                 else if (relative.EndsWith(AnimatorController.Extension, StringComparison.Ordinal))
-                    AnimatorController.Parse(relative, File.ReadAllText(file), LoadClip);
+                    AnimatorController.Parse(relative, ContentFiles.ReadText(file, relative) ?? "", LoadClip);
             }
             catch (ContentException e)
             {

@@ -42,9 +42,9 @@ internal sealed class AssetRegistry
         if (_loaded.TryGetValue((type, path), out var cached))
             return cached;
         var file = ContentPath.ToFile(_root, path, entry.Extension);
-        if (!File.Exists(file))
+        if (ContentFiles.ReadText(file, path + entry.Extension) is not { } text)
             return null;
-        var asset = entry.Parse(path + entry.Extension, File.ReadAllText(file))
+        var asset = entry.Parse(path + entry.Extension, text)
             ?? throw new ContentException(path + entry.Extension, 1, 1, "the asset's parser returned nothing");
         _loaded[(type, path)] = asset;
         return asset;

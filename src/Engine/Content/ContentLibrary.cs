@@ -102,7 +102,8 @@ public sealed class ContentLibrary
         foreach (var extension in TextExtensions)
         {
             var file = ContentPath.ToFile(root, rest, extension);
-            if (File.Exists(file))
+            // Anything there counts, so that reading it says what it is instead of calling it missing.
+            if (Path.Exists(file))
                 return file;
         }
         return null;
@@ -113,11 +114,9 @@ public sealed class ContentLibrary
     /// byte order mark is dropped, bytes that are not UTF-8 read as U+FFFD, and no other encoding is guessed
     /// from the first bytes.
     /// </summary>
-    private static string ReadUtf8(string file)
-    {
-        var bytes = File.ReadAllBytes(file).AsSpan();
-        return Encoding.UTF8.GetString(bytes.StartsWith("\uFEFF"u8) ? bytes[3..] : bytes);
-    }
+    private string ReadUtf8(string file) =>
+        ContentFiles.ReadText(file, Path.GetRelativePath(Root, file).Replace('\\', '/'))
+        ?? throw new ContentException(Path.GetRelativePath(Root, file).Replace('\\', '/'), 1, 1, "the file has gone");
 
     /// <summary>
     /// The template of that name, built dormant on first use and cached; clone it with
@@ -182,6 +181,6 @@ public sealed class ContentLibrary
     private ContentSource? Open(string path)
     {
         var file = ContentPath.ToFile(Root, path, ObjectFileExtension);
-        return File.Exists(file) ? new ContentSource(path + ObjectFileExtension, File.ReadAllBytes(file)) : null;
+        return ContentFiles.Read(file, path + ObjectFileExtension) is { } bytes ? new ContentSource(path + ObjectFileExtension, bytes) : null;
     }
 }

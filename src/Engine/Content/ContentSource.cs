@@ -4,6 +4,9 @@ namespace Bascule.Engine.Content;
 internal sealed class ContentSource
 {
     private readonly List<int> _lineStarts = new() { 0 };
+    private int _lastLineStart = -1;
+    private int _lastOffset;
+    private int _lastColumn;
 
     public ContentSource(string name, byte[] bytes)
     {
@@ -41,16 +44,22 @@ internal sealed class ContentSource
 
     public ContentException Error(ContentMember at, string reason) => new(Name, at.Line, at.Column, reason);
 
+    // The parser asks for places in order, so counting goes on from the last place asked for on the same line:
+    // a file written on one long line is located in one pass, not once from the line's start for every node.
     private int ColumnOf(int lineStart, int offset)
     {
+        var from = lineStart;
+        var column = 1;
+        if (_lastLineStart == lineStart && _lastOffset <= offset)
+            (from, column) = (_lastOffset, _lastColumn);
         // Count characters, not bytes: UTF-8 continuation bytes look like 10xxxxxx.
         var span = Bytes.Span;
-        var column = 1;
-        for (var i = lineStart; i < offset; i++)
+        for (var i = from; i < offset; i++)
         {
             if ((span[i] & 0xC0) != 0x80)
                 column++;
         }
+        (_lastLineStart, _lastOffset, _lastColumn) = (lineStart, offset, column);
         return column;
     }
 }

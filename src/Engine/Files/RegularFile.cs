@@ -48,9 +48,11 @@ public static class RegularFile
     }
 
     /// <summary>The file as text: UTF-8 (a byte order mark is skipped), bytes that are not UTF-8 read as U+FFFD.</summary>
-    public static string ReadAllText(string path, long limit = TextLimit)
+    public static string ReadAllText(string path, long limit = TextLimit) => Decode(ReadAllBytes(path, limit));
+
+    /// <summary>Bytes as the game reads text: UTF-8, a byte order mark skipped, bytes that are not UTF-8 as U+FFFD.</summary>
+    public static string Decode(byte[] bytes)
     {
-        var bytes = ReadAllBytes(path, limit);
         var start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
         return Utf8.GetString(bytes, start, bytes.Length - start);
     }

@@ -24,12 +24,19 @@ public sealed class HttpRequest
     private volatile bool _aborted;
     private string? _text;
     private long _maxResponseBytes;
+    private string? _authorization;
 
     internal HttpRequest(HttpFacility facility, string method, string url, byte[]? upload, bool hasDownloadBuffer)
     {
         ArgumentNullException.ThrowIfNull(url);
         _facility = facility;
         _method = method;
+        // Credentials in the address go in a header, never into the address shown or sent.
+        if (HttpCredentials.TrySplit(url, out var bare, out _, out var authorization))
+        {
+            url = bare;
+            _authorization = authorization;
+        }
         Url = url;
         UploadedBytes = upload;
         HasDownloadBuffer = hasDownloadBuffer;
@@ -245,6 +252,9 @@ public sealed class HttpRequest
     private HttpRequestMessage BuildMessage(Uri address)
     {
         var message = new HttpRequestMessage(new HttpMethod(_method), address);
+        if ((_authorization ?? _facility.Settings.Credentials.AuthorizationFor(address)) is { } authorization
+            && !_headers.Exists(h => h.Key.Equals("Authorization", StringComparison.OrdinalIgnoreCase)))
+            message.Headers.TryAddWithoutValidation("Authorization", authorization);
         HttpContent? content = UploadedBytes is null ? null : new UploadContent(UploadedBytes, _progress);
         foreach (var (name, value) in _headers)
         {

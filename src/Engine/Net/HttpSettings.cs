@@ -8,4 +8,7 @@ public sealed class HttpSettings
 
     /// <summary>Largest response body a request keeps in memory; a larger one ends as a data processing error.</summary>
     public long MaxResponseBytes { get; init; } = 256L * 1024 * 1024;
+
+    /// <summary>User names and passwords taken out of addresses, sent as basic authorization to their origins.</summary>
+    public HttpCredentials Credentials { get; init; } = new();
 }

@@ -1,3 +1,4 @@
+using Bascule.Engine.Files;
 using System.Reflection;
 using Bascule.Engine.Content;
 using Bascule.Engine.Injection;
@@ -37,7 +38,7 @@ public class GameSettingsInstaller : IInstaller
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = RegularFile.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
