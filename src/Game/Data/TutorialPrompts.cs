@@ -6,8 +6,8 @@ namespace Game.Data;
 /// <summary>The tutorial's prompts: one line for each step, keyed by the step's id, read from a JSON object such as <c>{ "2": "A boat is coming" }</c>.</summary>
 public static class TutorialPrompts
 {
-    /// <summary>The content file holding them.</summary>
-    public const string File = "tutorial_prompts.json";
+    /// <summary>The content path (without its ".json") of the file holding them.</summary>
+    public const string File = "tutorial_prompts";
 
     private static readonly JsonDocumentOptions _options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 

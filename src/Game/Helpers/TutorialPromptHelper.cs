@@ -33,11 +33,14 @@ public class TutorialPromptHelper : Component
             World.Log.Error("The tutorial strip " + strip + " needs a child \"text\" with a Text");
         try
         {
-            _prompts = _content.LoadText(TutorialPrompts.File) is { } text ? TutorialPrompts.Parse(text) : new();
+            if (_content.LoadText(TutorialPrompts.File) is { } text)
+                _prompts = TutorialPrompts.Parse(text);
+            else
+                World.Log.Warning("No tutorial prompts (" + TutorialPrompts.File + ".json in the content); the tutorial shows none");
         }
         catch (FormatException e)
         {
-            World.Log.Warning("Tutorial prompts " + TutorialPrompts.File + ": " + e.Message + "; the tutorial shows none");
+            World.Log.Warning("Tutorial prompts " + TutorialPrompts.File + ".json: " + e.Message + "; the tutorial shows none");
         }
         strip.SetActive(false);
     }
