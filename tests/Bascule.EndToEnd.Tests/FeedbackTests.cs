@@ -70,12 +70,12 @@ public sealed class FeedbackTests : IDisposable
         var reason = _game.World.Find("/hud/screen/panels/gameover/panel/card/reason")!.GetComponent<Bascule.Engine.UI.Text>()!;
         Assert.Equal(GameoverHelper.ReasonFor(1), reason.Value);
         Assert.Equal("Most complaints came from bridge 1.", reason.Value);
-        // The camera glides until the bridge is in the middle of the screen.
+        // The camera glides until the bridge shows under the panel, across the middle.
         _game.Run(GameoverHelper.CameraGlideSeconds + 0.2f);
         var camera = _game.World.Cameras.Main!;
         var middle = camera.WorldToScreenPoint(Bridge.Transform.Position);
         Assert.InRange(middle.X, camera.PixelWidth / 2f - 3f, camera.PixelWidth / 2f + 3f);
-        Assert.InRange(middle.Y, camera.PixelHeight / 2f - 3f, camera.PixelHeight / 2f + 3f);
+        Assert.InRange(middle.Y, camera.PixelHeight * GameoverHelper.BridgeHeight - 3f, camera.PixelHeight * GameoverHelper.BridgeHeight + 3f);
     }
 
     [Fact]

@@ -10,11 +10,15 @@ namespace Game;
 /// <summary>
 /// The game-over panel: shown at game over, hidden when a level starts. Its <see cref="reason"/>, if any, names
 /// the bridge whose queues made the most complaint in the level, by its key number, and the camera glides over
-/// <see cref="CameraGlideSeconds"/> to put that bridge in the middle of the screen.
+/// <see cref="CameraGlideSeconds"/> to put that bridge below the panel, across the middle at
+/// <see cref="BridgeHeight"/> of the screen's height.
 /// </summary>
 public class GameoverHelper : Component
 {
     public const float CameraGlideSeconds = 1.2f;
+
+    /// <summary>Where down the screen the worst bridge comes to rest: under the panel's card.</summary>
+    public const float BridgeHeight = 0.84f;
 
     [ContentRequired] public SceneObject container = null!;
 
@@ -36,7 +40,7 @@ public class GameoverHelper : Component
     /// <summary>What the panel says about <paramref name="key"/>, the worst bridge's key number (0 for none).</summary>
     public static string ReasonFor(int key) => key > 0
         ? "Most complaints came from bridge " + key.ToString(CultureInfo.InvariantCulture) + "."
-        : "Most complaints came from the bridge in the middle.";
+        : "Most complaints came from the bridge below.";
 
     protected override void Awake() => _reason_text = reason?.Value ?? "";
 
@@ -65,12 +69,12 @@ public class GameoverHelper : Component
         container.SetActive(true);
     }
 
-    // Moves the main camera sideways, keeping its height and direction, until the bridge is in the middle.
+    // Moves the main camera sideways, keeping its height and direction, until the bridge is where it shows.
     private void _show(BridgeHelper bridge)
     {
         if (World.Cameras.Main is not { } camera)
             return;
-        var ray = camera.ScreenPointToRay(new Vector2(camera.PixelWidth / 2f, camera.PixelHeight / 2f));
+        var ray = camera.ScreenPointToRay(new Vector2(camera.PixelWidth / 2f, camera.PixelHeight * BridgeHeight));
         var target = bridge.Transform.Position;
         if (MathF.Abs(ray.Direction.Y) < 1e-4f)
             return;
