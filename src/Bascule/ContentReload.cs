@@ -14,7 +14,7 @@ public sealed record ReloadOutcome(World? World, IReadOnlyList<string> Files, IR
 /// Reloads the content and the tables when a change to them is saved. The folders are copied as they stand
 /// once quiet, and only if nothing changed while they were copied, so a half-written file never reaches the
 /// game; <c>check</c> reads the copy. Content without faults boots a world of its own from the copy, as the
-/// game starts, which is brought to the level the running world plays, with its session score; content with
+/// game starts, which is brought to the level the running world plays, in its round, with its session score; content with
 /// faults leaves everything as it is. The work runs beside the game; <see cref="Poll"/> hands over its outcome.
 /// </summary>
 public sealed class ContentReload : IDisposable
@@ -61,7 +61,8 @@ public sealed class ContentReload : IDisposable
             var combat = current.Container.Resolve<CombatManager>();
             var level = combat.IsValidCombat ? combat.CurrentLevel?.Id : null;
             var score = combat.SessionScore;
-            _job = Task.Run(() => Ready(files, level, score));
+            var round = Math.Max(0, combat.RoundNumber);
+            _job = Task.Run(() => Ready(files, level, round, score));
         }
         return null;
     }
@@ -78,7 +79,7 @@ public sealed class ContentReload : IDisposable
 
     private string? _pending;
 
-    private ReloadOutcome Ready(IReadOnlyList<string> files, string? level, float score)
+    private ReloadOutcome Ready(IReadOnlyList<string> files, string? level, int round, float score)
     {
         try
         {
@@ -100,7 +101,7 @@ public sealed class ContentReload : IDisposable
                     .ToList();
                 return new ReloadOutcome(null, files, faults);
             }
-            return new ReloadOutcome(Boot(options, level, score), files, []);
+            return new ReloadOutcome(Boot(options, level, round, score), files, []);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SettingsException or Engine.Content.ContentException)
         {
@@ -111,7 +112,7 @@ public sealed class ContentReload : IDisposable
     private static ReloadOutcome Faulty(IReadOnlyList<string> files, string fault) => new(null, files, [fault]);
 
     // A world started on the new content as the game starts, then brought into the level the old one played.
-    private World Boot(LaunchOptions options, string? level, float score)
+    private World Boot(LaunchOptions options, string? level, int round, float score)
     {
         var world = GameBoot.Start(options, _log);
         var scenes = world.Container.Resolve<ScenesManager>();
@@ -121,10 +122,12 @@ public sealed class ContentReload : IDisposable
             return world;
         var combat = world.Container.Resolve<CombatManager>();
         combat.StartLevelId = level;
+        combat.StartRoundNumber = round;
         world.Container.Resolve<EventManager>().Trigger<OnCombatStart>();
         for (var frames = HeadlessRunner.FramesIn(5); frames > 0 && combat.CurrentLevel?.Id != level; frames--)
             world.Step(HeadlessRunner.FrameSeconds);
         combat.StartLevelId = _options.LevelId;
+        combat.StartRoundNumber = 0;
         combat.SessionScore = score;
         return world;
     }

@@ -40,8 +40,9 @@ public sealed class ContentReloadTests : IDisposable
     }
 
     [Fact]
-    public void A_saved_table_restarts_the_level_on_its_new_values_keeping_the_session_score()
+    public void A_saved_table_restarts_the_level_on_its_new_values_keeping_the_round_and_the_session_score()
     {
+        _world.Container.Resolve<CombatManager>().RoundNumber = 2;
         Edit("Offline/levels.csv", text => text.Replace("level1,60,", "level1,45,"));
 
         var fresh = Outcome().World!;
@@ -50,7 +51,9 @@ public sealed class ContentReloadTests : IDisposable
             var combat = fresh.Container.Resolve<CombatManager>();
             Assert.Equal("level1", combat.CurrentLevel!.Id);
             Assert.Equal(45f, combat.CurrentLevel.Duration);
-            Assert.Equal(45f * combat.CurrentRound!.DurationCoef, combat.LevelDuration);
+            Assert.Equal(2, combat.RoundNumber);
+            Assert.Equal(2, combat.CurrentRound!.Number);
+            Assert.Equal(45f * 1.2f, combat.LevelDuration, 3);
             Assert.Equal(42f, combat.SessionScore);
             // The running world is left as it was, for the window to shut down once it runs the new one.
             Assert.Equal(60f, _world.Container.Resolve<CombatManager>().CurrentLevel!.Duration);

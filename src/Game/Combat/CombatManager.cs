@@ -93,6 +93,9 @@ public class CombatManager : IInitializable, ITickable, IDisposable
     /// </summary>
     public string? StartLevelId { get; set; }
 
+    /// <summary>The round count every session starts its first round at: 0, the first pass, unless a reload carries a later one over.</summary>
+    public int StartRoundNumber { get; set; }
+
     /// <summary>Announces <see cref="OnPause"/> only when the value changes.</summary>
     public bool IsPaused
     {

@@ -4,7 +4,7 @@ using Game.FSM;
 
 namespace Game.Combat.CombatFSM;
 
-/// <summary>A new session: scores cleared, no level yet, round count before the first; then the first level.</summary>
+/// <summary>A new session: scores cleared, no level yet, round count before the first it starts at; then the first level.</summary>
 public class InitState : State
 {
     private static readonly Type[] _transitions = [typeof(NextLevelState)];
@@ -21,7 +21,7 @@ public class InitState : State
         _analytics_manager.SendEvent("gamesession_start");
         _combat_manager.ClearScore(false);
         _combat_manager.CurrentLevel = null;
-        _combat_manager.RoundNumber = -1;
+        _combat_manager.RoundNumber = _combat_manager.StartRoundNumber - 1;
         _combat_manager.HelpHighlight = CombatManager.HelpStateEnum.Init;
         _combat_manager.IsValidCombat = true;
         Parent.SwitchState<NextLevelState>();

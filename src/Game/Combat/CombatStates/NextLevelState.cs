@@ -82,7 +82,7 @@ public class NextLevelState : State
     {
         var first = _config_manager.LevelsData.FirstOrDefault(level => !level.IsTutorial);
         // A session whose first level is neither a tutorial level nor the first of the table still needs a round.
-        var startsRound = (first is not null && first.Id == next.Id) || _combat_manager.RoundNumber < 0;
+        var startsRound = (first is not null && first.Id == next.Id) || _combat_manager.RoundNumber < 0 || _combat_manager.CurrentLevel is null;
         if (next.Id != _scenes_manager.ActiveScene?.Name)
             _event_manager.Trigger<SwitchScene>(next.Id);
 
