@@ -107,6 +107,11 @@ public sealed class ContentReload : IDisposable
         {
             return Faulty(files, $"{_options.ContentDirectory}:0:0: {e.Message}");
         }
+        catch (Exception e)
+        {
+            // Content that check passes but the game cannot start on is a fault too: the running game never falls with it.
+            return Faulty(files, $"{_options.ContentDirectory}:0:0: the game could not start on the new content: {e.GetType().Name}: {e.Message}");
+        }
     }
 
     private static ReloadOutcome Faulty(IReadOnlyList<string> files, string fault) => new(null, files, [fault]);
