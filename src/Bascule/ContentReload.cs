@@ -120,11 +120,25 @@ public sealed class ContentReload : IDisposable
     private World Boot(LaunchOptions options, string? level, int round, float score)
     {
         var world = GameBoot.Start(options, _log);
+        try
+        {
+            BringToLevel(world, level, round, score);
+            return world;
+        }
+        catch
+        {
+            world.Shutdown();
+            throw;
+        }
+    }
+
+    private void BringToLevel(World world, string? level, int round, float score)
+    {
         var scenes = world.Container.Resolve<ScenesManager>();
         for (var frames = HeadlessRunner.FramesIn(30); frames > 0 && scenes.ActiveScene?.Name != SessionDriver.MainMenuScene; frames--)
             world.Step(HeadlessRunner.FrameSeconds);
         if (level is null)
-            return world;
+            return;
         var combat = world.Container.Resolve<CombatManager>();
         combat.StartLevelId = level;
         combat.StartRoundNumber = round;
@@ -134,7 +148,6 @@ public sealed class ContentReload : IDisposable
         combat.StartLevelId = _options.LevelId;
         combat.StartRoundNumber = 0;
         combat.SessionScore = score;
-        return world;
     }
 
     // Copies the folder; false when a file in it changed meanwhile, as an editor's save still going on does.
