@@ -18,7 +18,8 @@ public sealed class HeadlessTimeDemoTests
         Assert.Equal(120, (int)line["frames"]!);
         Assert.True((double)line["ms_per_frame"]! > 0);
         Assert.True((double)line["bytes_per_frame"]! >= 0);
-        Assert.Equal((double)line["ms_per_frame"]! * 1000 / 40, (double)line["us_per_vehicle"]!, 0.01);
+        // Both are printed to three decimals: the frame's rounding, 25 times over, and the vehicle's own.
+        Assert.Equal((double)line["ms_per_frame"]! * 1000 / 40, (double)line["us_per_vehicle"]!, 0.0005 * 25 + 0.0005 + 1e-9);
         Assert.True((double)line["limit_us_per_vehicle"]! > 0);
         // The stress board plays with level5's rows: no bridge without its row, every vehicle out.
         Assert.DoesNotContain("[Warning]", errors);

@@ -18,8 +18,6 @@ public sealed class WindowReloadTests : IDisposable
         using var game = new LiveGame("--content", content, "--level", "level1", "--offline", "--data-dir", Path.Combine(_temp.FullName, "data"));
         game.WaitForLog("Watching " + content);
         game.WaitForLog("Start level level1");
-        // The screenshot key reaches a focused window only; a harmless key focuses it.
-        game.Press("Shift_L");
         var panel = new Rectangle(0, 200, 500, 300);
         Assert.True(DarkShare(game.Screenshot(), panel) < 0.5, "no panel before a faulty save");
 
