@@ -3,6 +3,9 @@ using Bascule.Engine.Logging;
 using Bascule.Host;
 using Game;
 
+// Until the run's log is open a crash is written to standard error only.
+var crash = CrashHandler.Install(new Log(new StandardErrorSink()));
+
 LaunchOptions options;
 try
 {
@@ -100,6 +103,7 @@ if (options.LevelId is { } startLevel && UnknownLevel(options, startLevel) is { 
 
 var (log, logFile) = GameLog.Open(options);
 using var logFileLifetime = logFile;
+crash.Log = log;
 
 Bascule.Engine.World world;
 try

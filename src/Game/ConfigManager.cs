@@ -55,8 +55,11 @@ public class ConfigManager : IInitializable
     /// <summary>Tables whose loading has ended, read or not, out of <see cref="TableCount"/>: the loader's progress.</summary>
     public int SettledTables { get; private set; }
 
-    /// <summary>The text each table was read from, by alias, until <see cref="ConfigsLoaded"/> has been announced; a table that did not load has none.</summary>
-    public IReadOnlyDictionary<string, string> TableTexts => _texts;
+    /// <summary>
+    /// The check of the tables as they were read, made once every table is in and kept until <see cref="ConfigsLoaded"/>
+    /// has been announced, so that the checks made at the announcement build on it.
+    /// </summary>
+    public TableCheck? Audit { get; private set; }
 
     /// <summary>Where the table of <paramref name="alias"/> was read from: its address, or its file (below the content folder, relative to it).</summary>
     public string TableFile(string alias) => _files.GetValueOrDefault(alias, alias + ".csv");
@@ -142,15 +145,30 @@ public class ConfigManager : IInitializable
         // listeners may start a session as the tables are announced.
         var toMenu = Loads == 0;
         Loads++;
+        _audit();
         _lock_manager.Unlock<ConfigManager>();
         _log.Info("All configs loaded");
         _event_manager.Trigger<ConfigsLoaded>();
-        // The texts were kept for the checks made at the announcement; the tables hold what the game uses.
-        _texts.Clear();
+        // The check was kept for those made at the announcement; the tables hold what the game uses.
+        Audit = null;
         if (MissingTables is { } missing)
             _log.Error(missing);
         if (toMenu)
             _event_manager.Trigger<SwitchScene>("mainmenu");
+    }
+
+    /// <summary>
+    /// Checks the tables as read (shipped, downloaded or cached alike) as <c>bascule check</c> does, logs each
+    /// fault it reports in the same words, and plays on with the values the check puts in place of those the game
+    /// cannot play.
+    /// </summary>
+    private void _audit()
+    {
+        Audit = new TableCheck(_texts, TableAliases.Of(_settings), TableFile);
+        _texts.Clear();
+        foreach (var finding in Audit.Findings)
+            _log.Error(finding.ToString());
+        Audit.Apply(this);
     }
 
     /// <summary>
@@ -163,6 +181,8 @@ public class ConfigManager : IInitializable
     private void _download(ConfigAddress address, Action<string> handler)
     {
         var descriptor = new JsonObject { ["url"] = address.Address, ["mtime"] = 0 };
+        // Named by its address even when nothing comes from it.
+        _files[address.Alias] = address.Address;
         var settled = false;
         Action received = () =>
         {

@@ -4,18 +4,30 @@ using Bascule.Engine.Storage;
 namespace Bascule.EndToEnd.Tests;
 
 /// <summary>
-/// The test assembly's own entry point, for tests that need a process to kill: <c>save-store DIR</c> saves the
-/// store in DIR over and over, each time one more than the number it found, printing each number once saved.
+/// The test assembly's own entry point, for tests that need a process to kill or to crash: <c>save-store DIR</c>
+/// saves the store in DIR over and over, each time one more than the number it found, printing each number once
+/// saved; <c>crash LOG</c> installs the game's crash handler over a log written to LOG and standard error, then
+/// throws on a thread of its own.
 /// </summary>
 public static class ChildProcess
 {
     public const string SaveStore = "save-store";
+
+    public const string Crash = "crash";
 
     /// <summary>The store key the child counts up.</summary>
     public const string CountKey = "n";
 
     public static int Main(string[] args)
     {
+        if (args is [Crash, var logFile])
+        {
+            CrashHandler.Install(new Log(new StandardErrorSink(), new FileLogSink(logFile)));
+            var thread = new Thread(() => throw new InvalidOperationException("the bridge fell in"));
+            thread.Start();
+            thread.Join();
+            return 0;
+        }
         if (args is not [SaveStore, var directory])
             return 2;
         var store = new KeyValueStore(directory, new Log(new StandardErrorSink()));

@@ -42,6 +42,8 @@ public class CombatManager : IInitializable, ITickable, IDisposable
     private readonly Dictionary<int, List<IPooledVehicle>> _vehicle_pool = new();
     private readonly Dictionary<string, VehicleHelper> _vehicle_prefabs = new();
     private readonly Dictionary<string, Material?> _body_materials = new();
+    // Object names by vehicle type id, made once each so that dressing a reused vehicle allocates nothing.
+    private readonly Dictionary<int, string> _vehicle_names = new();
     private SceneObject _vehicle_parent = null!;
     private bool _pause;
     private bool _hide_ui;
@@ -447,6 +449,14 @@ public class CombatManager : IInitializable, ITickable, IDisposable
     }
 
     /// <summary>Hangs a newly made vehicle of type <paramref name="vehicleTypeId"/> under "vehicles" and keeps it in that type's pool.</summary>
+    /// <summary>The object name of a vehicle showing vehicle type <paramref name="id"/>.</summary>
+    public string VehicleName(int id)
+    {
+        if (!_vehicle_names.TryGetValue(id, out var name))
+            _vehicle_names[id] = name = "vehicle_" + id;
+        return name;
+    }
+
     internal void AddToPool(int vehicleTypeId, IPooledVehicle vehicle)
     {
         if (!_vehicle_pool.TryGetValue(vehicleTypeId, out var vehicles))

@@ -1,5 +1,6 @@
 using Bascule.Engine.Rendering;
 using Bascule.Engine.Scene;
+using Game.Data;
 
 namespace Game;
 
@@ -12,7 +13,7 @@ public class LevelCameraHelper : Component
     /// <summary>The camera to move; empty means the main camera.</summary>
     public Camera? cam;
 
-    /// <summary>Vertical field of view of this pose in degrees, 0 to 180.</summary>
+    /// <summary>Vertical field of view of this pose in degrees, between 0 and 180 (both left out).</summary>
     public float fieldOfView = 60f;
 
     /// <summary>Puts the camera on this pose at once.</summary>
@@ -48,5 +49,6 @@ public class LevelCameraHelper : Component
         return cam;
     }
 
-    private float _field_of_view() => Math.Clamp(fieldOfView, 0f, 180f);
+    // The start's layout check reports a pose the camera cannot take and gives it the value played here.
+    private float _field_of_view() => ValidValues.FieldOfView.Mend(fieldOfView) is var (played, _) ? played : fieldOfView;
 }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Bascule.Engine.Animation;
 using Bascule.Engine.Content;
@@ -24,9 +23,6 @@ public class VehicleHelper : Component, IPooledVehicle
     private const int BlockerRoom = 8;
     private static readonly Vector3 _complaint_sign_offset = new(0f, 30f, 0f);
     private static readonly object?[] _clear_out_args = [true];
-    // Object names by vehicle type id, made once each so that dressing a reused vehicle allocates nothing.
-    // Shared by the worlds that play side by side on other threads.
-    private static readonly ConcurrentDictionary<int, string> _names = new();
 
     /// <summary>The forward sensor, a trigger child ahead of the body.</summary>
     [ContentRequired] public LookHelper Look = null!;
@@ -150,7 +146,7 @@ public class VehicleHelper : Component, IPooledVehicle
     public void ApplyVehicle(TraficData data)
     {
         VehicleData = data;
-        Object.Name = _name_of(data.Id);
+        Object.Name = _combat_manager.VehicleName(data.Id);
         _previous_blocker = null;
         _fsm.SwitchState<InitState>();
     }
@@ -253,8 +249,6 @@ public class VehicleHelper : Component, IPooledVehicle
         sign.Transform.LocalPosition = _complaint_sign_offset;
         return sign;
     }
-
-    private static string _name_of(int id) => _names.GetOrAdd(id, static id => "vehicle_" + id);
 
     private T _required<T>() where T : Component =>
         Object.GetComponent<T>() ?? throw new InvalidOperationException("The vehicle " + Object + " needs a " + typeof(T).Name + " on its object");

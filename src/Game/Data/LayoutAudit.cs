@@ -12,7 +12,6 @@ namespace Game.Data;
 public sealed class LayoutAudit : IInitializable, IDisposable
 {
     [Inject] private ConfigManager _config_manager = null!;
-    [Inject] private ConfigManager.Settings _settings = null!;
     [Inject] private LevelLayouts _layouts = null!;
     [Inject] private EventManager _event_manager = null!;
     [Inject] private Log _log = null!;
@@ -29,7 +28,8 @@ public sealed class LayoutAudit : IInitializable, IDisposable
             return;
         _done = true;
         // The tables' own faults were logged as they loaded; only those between them and the layouts are new.
-        var check = new TableCheck(_config_manager.TableTexts, TableAliases.Of(_settings), _config_manager.TableFile);
+        if (_config_manager.Audit is not { } check)
+            return;
         var before = check.Findings.Count;
         var repeated = check.CheckLayouts(_layouts);
         for (var i = before; i < check.Findings.Count; i++)

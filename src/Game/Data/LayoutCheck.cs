@@ -71,10 +71,10 @@ internal sealed class LayoutCheck
     }
 
     public void CheckBridges(CheckedTable<BridgeData> bridges) =>
-        _check_placed<BridgeHelper, BridgeData>(bridges, "bridge", b => b.id, r => r.Id);
+        _check_placed<BridgeHelper, BridgeData>(bridges, "bridge", "Bridge {0} not found", b => b.id, r => r.Id);
 
     public void CheckSpawnPoints(CheckedTable<SpawnPointData> spawns) =>
-        _check_placed<SpawnPointHelper, SpawnPointData>(spawns, "spawn point", s => s.Id, r => r.Id);
+        _check_placed<SpawnPointHelper, SpawnPointData>(spawns, "spawn point", "Spawn point {0} not found", s => s.Id, r => r.Id);
 
     /// <summary>Every route of every route group a level's spawn points use is a waypoint path in that level.</summary>
     public void CheckRoutes(CheckedTable<SpawnPointData> spawns, CheckedTable<RoutesGroupData> routeGroups)
@@ -110,6 +110,25 @@ internal sealed class LayoutCheck
                             routeGroups.Report(index, j, "route_id", "route '" + routes[j] + "' is not in level '" + level
                                 + "' (" + layout.File + "), whose spawn point " + spawn.Id + " uses route group " + group.RouteGroup);
                     }
+                }
+            }
+        }
+    }
+
+    /// <summary>Every camera pose of every layout has a field of view the camera takes; one that has not is given the value it plays.</summary>
+    public void CheckCameraPoses()
+    {
+        foreach (var layout in _layouts)
+        {
+            foreach (var root in layout.Objects)
+            {
+                foreach (var pose in root.GetComponentsInChildren<LevelCameraHelper>(includeInactive: true))
+                {
+                    if (ValidValues.FieldOfView.Mend(pose.fieldOfView) is not var (played, why))
+                        continue;
+                    _findings.Add(layout.At(pose.Object, "camera pose '" + layout.PathOf(pose.Object) + "' has fieldOfView "
+                        + ValueRange.Text(pose.fieldOfView) + ", which " + why + ": plays as " + ValueRange.Text(played)));
+                    pose.fieldOfView = played;
                 }
             }
         }
@@ -179,7 +198,8 @@ internal sealed class LayoutCheck
         }
     }
 
-    private void _check_placed<TComponent, TRow>(CheckedTable<TRow> table, string what, Func<TComponent, int> placedId, Func<TRow, int> rowId)
+    /// <param name="lead">The fixed message the game gives a placed id without a row ("{0}" for the id); the finding leads with it.</param>
+    private void _check_placed<TComponent, TRow>(CheckedTable<TRow> table, string what, string lead, Func<TComponent, int> placedId, Func<TRow, int> rowId)
         where TComponent : Component
         where TRow : BaseCSVData, new()
     {
@@ -197,7 +217,7 @@ internal sealed class LayoutCheck
                     placed.Add(id);
                     if (!rows.Contains(id))
                         _findings.Add(layout.At(component.Object, what + " '" + layout.PathOf(component.Object) + "' has id " + id
-                            + ", which has no row in " + table.File));
+                            + ", which has no row in " + table.File) with { Lead = string.Format(lead, id) });
                 }
             }
         }

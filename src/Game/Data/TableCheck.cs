@@ -11,7 +11,8 @@ namespace Game.Data;
 /// every fault: tables that cannot be read, cells that do not convert, columns that are missing or
 /// unread, and references that lead nowhere (a spawn group naming a missing vehicle or route group, a
 /// vehicle group naming a missing vehicle type, a tutorial step naming a missing or non-tutorial level,
-/// a level list with nothing but tutorials, ...). <see cref="ToJson"/> dumps every table as parsed.
+/// a level list with nothing but tutorials, ...), and every value the game does not play as written
+/// (<see cref="ValidValues"/>), which it replaces. <see cref="ToJson"/> dumps every table as played.
 /// </summary>
 public sealed class TableCheck
 {
@@ -70,6 +71,12 @@ public sealed class TableCheck
         _check_unique(_levels, l => l.Id ?? string.Empty);
         _check_unique(_tutorial, t => _text(t.Id));
         _check_unique(_rounds, r => _text(r.Number));
+        ValidValues.Bridges(_bridges.Items, _bridges.Report);
+        ValidValues.Spawns(_spawns.Items, _spawns.Report);
+        ValidValues.Traffic(_traffic.Items, _traffic.Report);
+        ValidValues.Levels(_levels.Items, _levels.Report);
+        ValidValues.Tutorial(_tutorial.Items, _tutorial.Report);
+        ValidValues.Rounds(_rounds.Items, _rounds.Report);
         _check_spawns();
         _check_traffic();
         _check_routes();
@@ -108,6 +115,7 @@ public sealed class TableCheck
         check.CheckSpawnPoints(_spawns);
         check.CheckRoutes(_spawns, _routes_groups);
         check.CheckTutorial(_tutorial, _level_of);
+        check.CheckCameraPoses();
         return check.Repeated;
     }
 
@@ -117,7 +125,31 @@ public sealed class TableCheck
     /// <summary>Every fault found: table by table in table order, then those of the later checks, in the order they ran.</summary>
     public IReadOnlyList<TableFinding> Findings => _findings;
 
-    /// <summary>One member per table (by alias, in table order): an array of its records as parsed.</summary>
+    /// <summary>
+    /// Gives <paramref name="config"/> the records of every table that was read, with the values the game plays in
+    /// place of those it cannot; a table that was not read keeps the loader's list.
+    /// </summary>
+    public void Apply(ConfigManager config)
+    {
+        if (_bridges.Loaded)
+            config.BridgesData = new List<BridgeData>(_bridges.Items);
+        if (_spawns.Loaded)
+            config.SpawnsData = new List<SpawnPointData>(_spawns.Items);
+        if (_traffic.Loaded)
+            config.TraficData = new List<TraficData>(_traffic.Items);
+        if (_traffic_groups.Loaded)
+            config.TraficGroupData = new List<TraficGroupData>(_traffic_groups.Items);
+        if (_routes_groups.Loaded)
+            config.RoutesGroupsData = new List<RoutesGroupData>(_routes_groups.Items);
+        if (_levels.Loaded)
+            config.LevelsData = _levels.Items;
+        if (_tutorial.Loaded)
+            config.TutorialData = _tutorial.Items;
+        if (_rounds.Loaded)
+            config.RoundsData = _rounds.Items;
+    }
+
+    /// <summary>One member per table (by alias, in table order): an array of its records as played.</summary>
     public JsonObject ToJson() => new()
     {
         [_aliases.Bridges] = RecordDump.Of(_bridges.Items),

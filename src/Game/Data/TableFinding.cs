@@ -1,13 +1,15 @@
 namespace Game.Data;
 
-/// <summary>One fault found in the tables: file, 1-based line and column (0 when not known), and what is wrong.</summary>
-public sealed record TableFinding(string File, int Line, int Column, string Message)
+/// <summary>
+/// One fault found in the tables: file, 1-based line and column (0 when not known), and what is wrong; with a
+/// <see cref="Lead"/> when a fixed message names the fault, which then comes first and the place after it.
+/// </summary>
+public sealed record TableFinding(string File, int Line, int Column, string Message, string? Lead = null)
 {
-    /// <summary>"file:line:column: message", leaving out the parts that are not known.</summary>
+    /// <summary>"[lead: ]file:line:column: message", leaving out the parts that are not known.</summary>
     public override string ToString()
     {
-        if (Line == 0)
-            return File + ": " + Message;
-        return Column == 0 ? File + ":" + Line + ": " + Message : File + ":" + Line + ":" + Column + ": " + Message;
+        var place = Line == 0 ? File : Column == 0 ? File + ":" + Line : File + ":" + Line + ":" + Column;
+        return (Lead is null ? "" : Lead + ": ") + place + ": " + Message;
     }
 }

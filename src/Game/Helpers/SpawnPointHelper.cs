@@ -62,13 +62,16 @@ public partial class SpawnPointHelper : Component, ISpawnPoint, ITriggerHandler
         _event_manager.Attach<OnGameover>(_on_gameover);
     }
 
-    /// <summary>Multiplies the interval bounds of every running group; the next re-arm uses them.</summary>
+    /// <summary>
+    /// Multiplies the interval bounds of every running group; the next re-arm uses them. Bounds grown past the
+    /// longest time a table may give stay at it, so that steps upon steps never make a pause endless.
+    /// </summary>
     public void AddSpawnCoefficient(float min, float max)
     {
         for (var i = 0; i < _spawns.Count; i++)
         {
-            _spawns[i].SpawnRateMin *= min;
-            _spawns[i].SpawnRateMax *= max;
+            _spawns[i].SpawnRateMin = Math.Min(_spawns[i].SpawnRateMin * min, ValidValues.MaxSeconds);
+            _spawns[i].SpawnRateMax = Math.Min(_spawns[i].SpawnRateMax * max, ValidValues.MaxSeconds);
         }
     }
 

@@ -201,10 +201,13 @@ public sealed class CombatManagerTests : IDisposable
     [InlineData(4, null)]
     public void A_tutorial_step_plays_its_own_level_or_that_of_the_latest_earlier_step_naming_one(int step, string? expected)
     {
+        // The start logged the check's word on the broken step 5; the lookup adds nothing to it.
+        var atStart = _w.Errors.Count;
+
         var level = Combat.GetTutorialLevel(step);
 
         Assert.Equal(expected, level?.Id);
-        Assert.Empty(_w.Errors);
+        Assert.Equal(atStart, _w.Errors.Count);
     }
 
     [Theory]
@@ -213,9 +216,10 @@ public sealed class CombatManagerTests : IDisposable
     public void A_tutorial_level_missing_from_the_level_table_is_logged_and_yields_none(string rows, string error)
     {
         _w.Config.TutorialData = new ListCSVData<TutorialData>(Tables.TutorialHeader + rows, _w.World.Log);
+        var atStart = _w.Errors.Count;
 
         Assert.Null(Combat.GetTutorialLevel(1));
-        Assert.Equal([error], _w.Errors);
+        Assert.Equal([error], _w.Errors[atStart..]);
     }
 
     [Fact]

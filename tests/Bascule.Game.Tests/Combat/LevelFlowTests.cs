@@ -138,6 +138,28 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Equal("DELAY", w.State);
     }
 
+    [Fact]
+    public void After_a_tutorial_level_in_mid_table_the_next_level_keeps_round_0_and_the_table_s_first_level_begins_round_0()
+    {
+        var w = Start(Tables.Of(
+            levels: "A,10,1,1,1,1,4,false\nT,10,1,1,1,1,4,true\nB,20,1,1,1,1,4,false\n",
+            tutorial: "1,T,5,0\n",
+            rounds: "0,1,1,1,1,1,1\n1,3,1,1,1,1,1\n"));
+        w.Play();
+        var played = new List<string>();
+
+        for (var i = 0; i < 3; i++)
+        {
+            var c = w.Combat;
+            played.Add($"{c.CurrentLevel!.Id} round {c.RoundNumber} row {c.CurrentRound!.Number} for {c.LevelDuration}");
+            FinishLevel();
+            c.TutorialStep = 2;
+            w.Events.Trigger<OnNextLevel>();
+        }
+
+        Assert.Equal(["T round -1 row 0 for 10", "B round -1 row 0 for 20", "A round 0 row 0 for 10"], played);
+    }
+
     // A step that would fall on the level's last moment comes after its end and is not taken.
     [Theory]
     [InlineData(4f, new[] { 2.0, 4.0, 6.0, 8.0 })]

@@ -179,10 +179,12 @@ public sealed class OnlineConfigTests : IDisposable
         var levels = server.Url("/tables/levels.csv");
         Assert.Empty(run.Config.LevelsData);
         Assert.False(File.Exists(CacheFile(levels)));
-        Assert.Equal(3, run.Lines(LogLevel.Error).Count);
+        Assert.Equal(5, run.Lines(LogLevel.Error).Count);
         Assert.StartsWith($"Can't parse config levels from {levels}:\n", run.Lines(LogLevel.Error)[0]);
         Assert.StartsWith("Cache not loaded:\n", run.Lines(LogLevel.Error)[1]);
-        Assert.Equal(ConfigManager.NoLevelTableMessage, run.Lines(LogLevel.Error)[2]);
+        // The start's check of the tables as read: the levels never came.
+        Assert.Equal([levels + ": table missing", server.Url("/tables/tutorial.csv") + ":6:2: level 'tutorial' not found in " + levels], run.Lines(LogLevel.Error)[2..4]);
+        Assert.Equal(ConfigManager.NoLevelTableMessage, run.Lines(LogLevel.Error)[4]);
         Assert.Equal(1, run.Order.Count(o => o.StartsWith("loaded")));
     }
 
@@ -211,7 +213,7 @@ public sealed class OnlineConfigTests : IDisposable
 
         var run = Run(settings);
 
-        Assert.Equal(["Can't load config bridges: Invalid address bridges.csv"], run.Lines(LogLevel.Error));
+        Assert.Equal(["Can't load config bridges: Invalid address bridges.csv", "bridges.csv: table missing"], run.Lines(LogLevel.Error));
         Assert.Empty(run.Config.BridgesData);
         Assert.NotEmpty(run.Config.RoundsData);
         Assert.Equal(7, server.Requests.Count);

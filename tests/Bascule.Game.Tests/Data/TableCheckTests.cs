@@ -44,6 +44,16 @@ public class TableCheckTests
     [InlineData("levels", "score_coef", "scor_coef", "levels.csv:4:5: column 'scor_coef' is not read by the game")]
     [InlineData("levels", "score_coef", "scor_coef", "levels.csv:4: column 'score_coef' is missing: ScoreCoef keeps its default")]
     [InlineData("bridges", "2,1.2,1.4", "2,1.2,1.4,", "bridges.csv:7:4: row has 4 fields but the header has 3; the extra fields are ignored")]
+    // Values the game does not play as written, each with the value played instead.
+    [InlineData("bridges", "2,1.2,1.4", "2,-3,1.4", "bridges.csv:7:2: down_speed -3 is not above 0: plays as 1")]
+    [InlineData("spawns", "3,0,4,7,3,0,0", "3,0,8,7,3,0,0", "spawns.csv:10:3: spawn_rate_min 8 is above spawn_rate_max 7: plays as 7")]
+    [InlineData("spawns", "3,0,4,7,3,0,0", "3,0,4,7,3,0,1e30", "spawns.csv:10:7: off_time 1E+30 is above 1000000: plays as 1000000")]
+    [InlineData("traffic", "6,vehicles/barge,1.5", "6,vehicles/barge,0", "traffic.csv:18:3: size 0 is below 0.01: plays as 0.01")]
+    [InlineData("traffic", "6,vehicles/barge,1.5,2", "6,vehicles/barge,1.5,NaN", "traffic.csv:18:4: base_speed NaN is not a number: plays as 0")]
+    [InlineData("levels", "level1,60,", "level1,-60,", "levels.csv:6:2: duration -60 is below 0: plays as 0")]
+    [InlineData("levels", "0.97,30,false", "0.97,0.05,false", "levels.csv:6:7: spawn_rate_scale_dt 0.05 is below 0.1: plays as 0.1")]
+    [InlineData("tutorial", "2,,12,1.5", "2,,12,-1.5", "tutorial.csv:8:4: camera_move_time -1.5 is below 0: plays as 0")]
+    [InlineData("rounds", "1,1.1,1.15", "1,NaN,1.15", "rounds.csv:5:2: duration_coef NaN is not a number: plays as 1")]
     public void A_broken_copy_reports_located_findings(string alias, string find, string replace, string finding)
     {
         Assert.Contains(Check(alias, find, replace), f => f.StartsWith(finding, StringComparison.Ordinal));
@@ -79,7 +89,23 @@ public class TableCheckTests
     public void A_clean_copy_has_no_findings_and_only_the_broken_cell_is_reported()
     {
         Assert.Equal(
-            new[] { "bridges.csv:7:2: Can't set value for down_speed in Game.Data.BridgeData: Can't convert 'fast' to primitive type System.Single" },
+            new[]
+            {
+                "bridges.csv:7:2: Can't set value for down_speed in Game.Data.BridgeData: Can't convert 'fast' to primitive type System.Single",
+                "bridges.csv:7:2: down_speed 0 is not above 0: plays as 1",
+            },
             Check("bridges", "2,1.2,1.4", "2,fast,1.4"));
+    }
+
+    [Fact]
+    public void The_records_hold_the_values_the_game_plays()
+    {
+        var texts = ShippedTables.Texts();
+        texts["spawns"] = texts["spawns"].Replace("3,0,4,7,3,0,0", "3,0,9,7,3,-2,0", StringComparison.Ordinal);
+
+        var spawn = new TableCheck(texts, TableAliases.Shipped).ToJson()["spawns"]!.AsArray().First(s => (int)s!["Id"]! == 3)!;
+
+        var group = spawn["SpawnGroups"]![0]!;
+        Assert.Equal((7f, 7f, 0f), ((float)group["SpawnRateMin"]!, (float)group["SpawnRateMax"]!, (float)group["Delay"]!));
     }
 }

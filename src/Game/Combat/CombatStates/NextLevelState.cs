@@ -81,8 +81,9 @@ public class NextLevelState : State
     private void _switch_level(LevelData next)
     {
         var first = _config_manager.LevelsData.FirstOrDefault(level => !level.IsTutorial);
-        // A session whose first level is neither a tutorial level nor the first of the table still needs a round.
-        var startsRound = (first is not null && first.Id == next.Id) || _combat_manager.RoundNumber < 0 || _combat_manager.CurrentLevel is null;
+        // A session whose first level is neither a tutorial level nor the first of the table still needs a round;
+        // after a tutorial level the round begins with the first level of the table, as always.
+        var startsRound = (first is not null && first.Id == next.Id) || _combat_manager.CurrentLevel is null;
         if (next.Id != _scenes_manager.ActiveScene?.Name)
             _event_manager.Trigger<SwitchScene>(next.Id);
 
