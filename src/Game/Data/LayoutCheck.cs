@@ -215,9 +215,11 @@ internal sealed class LayoutCheck
                 {
                     var id = placedId(component);
                     placed.Add(id);
-                    if (!rows.Contains(id))
-                        _findings.Add(layout.At(component.Object, what + " '" + layout.PathOf(component.Object) + "' has id " + id
-                            + ", which has no row in " + table.File) with { Lead = string.Format(lead, id) });
+                    if (rows.Contains(id))
+                        continue;
+                    var finding = layout.At(component.Object, what + " '" + layout.PathOf(component.Object) + "' has id " + id
+                        + ", which has no row in " + table.File);
+                    _findings.Add(finding with { Lead = string.Format(lead, id) });
                 }
             }
         }
