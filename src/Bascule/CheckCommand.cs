@@ -27,13 +27,17 @@ public static class CheckCommand
         {
             var aliases = TableAliases.Of(settings.Loader);
             var tablesFolder = options.TablesDirectory ?? Path.Combine(options.ContentDirectory, ConfigManager.OfflineFolder);
-            var check = TableCheck.FromFiles(ReadTables(tablesFolder, aliases, findings), aliases, tablesFolder);
+            var tables = ReadTables(tablesFolder, aliases, findings);
+            var check = TableCheck.FromFiles(tables, aliases, tablesFolder);
             var content = CheckWorld(options, findings, out var layouts);
             check.CheckLayouts(layouts);
             check.CheckVehicles(content);
             foreach (var finding in check.Findings)
                 findings.Add(finding.ToString());
             CheckTemplate(content, settings.Main.PatrolComplaintPrefab, "Main.PatrolComplaintPrefab", findings);
+            if (settings.Sound.SoundsPrefab.Length > 0)
+                CheckTemplate(content, settings.Sound.SoundsPrefab, "Sound.SoundsPrefab", findings);
+            StressBoardCheck.Run(content, content.World.CreateTemplate("stress"), tables, aliases, alias => Path.Combine(tablesFolder, alias + ".csv"), findings);
             CheckSounds(options.ContentDirectory, settings.Sound, findings);
             CheckAssets(options.ContentDirectory, findings);
             foreach (var fault in AnimationAssetCheck.CheckFolder(options.ContentDirectory))
@@ -122,7 +126,7 @@ public static class CheckCommand
         }
     }
 
-    // The recipes and the channel template the sounds record names must exist; the recipes themselves are checked below.
+    // The recipes the sounds record names must exist; the recipes themselves are checked below.
     private static void CheckSounds(string contentDirectory, SoundsManager.Settings sound, List<string> findings)
     {
         var settingsFile = Path.Combine(contentDirectory, "settings.json");
@@ -138,8 +142,6 @@ public static class CheckCommand
             foreach (var path in list.Sounds)
                 Require(path, SoundRecipe.Extension, $"Sound.Sounds '{list.Name}'");
         }
-        if (sound.SoundsPrefab.Length > 0)
-            Require(sound.SoundsPrefab, ContentLibrary.ObjectFileExtension, "Sound.SoundsPrefab");
     }
 
     private static readonly (string Extension, Action<string, string> Parse)[] AssetParsers =

@@ -88,7 +88,12 @@ public sealed class TableCheck
     /// Checks the tables from the bytes of their files (by alias): bytes that are not UTF-8 are findings at their
     /// line and column, and the rest is checked on the text the game decodes from them.
     /// </summary>
-    public static TableCheck FromFiles(IReadOnlyDictionary<string, byte[]> files, TableAliases aliases, string folder = "", Log? log = null)
+    public static TableCheck FromFiles(IReadOnlyDictionary<string, byte[]> files, TableAliases aliases, string folder = "", Log? log = null) =>
+        FromFiles(files, aliases, alias => Path.Combine(folder, alias + ".csv"), log);
+
+    /// <inheritdoc cref="FromFiles(IReadOnlyDictionary{string, byte[]}, TableAliases, string, Log?)"/>
+    /// <param name="fileOf">The name findings give the table of an alias.</param>
+    public static TableCheck FromFiles(IReadOnlyDictionary<string, byte[]> files, TableAliases aliases, Func<string, string> fileOf, Log? log = null)
     {
         var texts = new Dictionary<string, string>(StringComparer.Ordinal);
         var faults = new Dictionary<string, List<CsvTextFault>>(StringComparer.Ordinal);
@@ -98,7 +103,7 @@ public sealed class TableCheck
             texts[alias] = CsvText.Decode(bytes, found);
             faults[alias] = found;
         }
-        return new TableCheck(texts, faults, aliases, alias => Path.Combine(folder, alias + ".csv"), log);
+        return new TableCheck(texts, faults, aliases, fileOf, log);
     }
 
     /// <summary>
