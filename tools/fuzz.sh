@@ -4,6 +4,7 @@
 # and input, and last "N cases, N failures"; exits non-zero when any case failed.
 #   bash tools/fuzz.sh --seconds N [--seed HEX]   run for N seconds (from a fresh seed unless one is given)
 #   bash tools/fuzz.sh --replay KIND HEX           run one failed case again
+#   bash tools/fuzz.sh --by-mutation N --seed HEX  run N value cases of each kind of value mutation, with counts
 set -euo pipefail
 cd "$(dirname "$0")/.."
 if [ $# -eq 0 ]; then set -- --seconds 60; fi

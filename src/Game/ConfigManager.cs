@@ -259,18 +259,19 @@ public class ConfigManager : IInitializable
         (_settings.RoundsConfigUrl, _handle_rounds),
     ];
 
-    // A structurally broken table keeps its previous list; the others still load.
+    // A structurally broken table keeps its previous list; the others still load. Its text is kept all the same,
+    // so that the check at the end reports the fault at its place.
     private void _handle(ConfigAddress address, Action<string> handler, string text, string file)
     {
         try
         {
             handler(text);
-            _read(address.Alias, text, file);
         }
         catch (CsvTableException e)
         {
             _log.Error("Can't parse config " + address.Alias + ": " + e.Message);
         }
+        _read(address.Alias, text, file);
     }
 
     private void _read(string alias, string text, string file)

@@ -27,12 +27,30 @@ public sealed record FuzzFailure(string Kind, ulong Seed, string Reason, IReadOn
         text.Append($"{Kind} case {Seed:x16} (replay: tools/fuzz.sh --replay {Kind} {Seed:x16}): {Reason}");
         foreach (var file in Mutated())
         {
+            if (ChangedLines(file) is { } lines)
+            {
+                foreach (var (number, line) in lines)
+                    text.Append($"\n  mutated {file.Name}:{number}: {line}");
+                continue;
+            }
             text.Append($"\n  mutated {file.Name} ({file.Bytes.Length} bytes): ");
             Escape(text, file.Bytes.AsSpan(0, Math.Min(file.Bytes.Length, ShownBytes)));
             if (file.Bytes.Length > ShownBytes)
                 text.Append("...");
         }
         return text.ToString();
+    }
+
+    /// <summary>The lines that differ, for a file changed line by line (as many lines as its original); null for any other.</summary>
+    private List<(int Number, string Line)>? ChangedLines(FuzzFile file)
+    {
+        if (Originals.FirstOrDefault(o => o.Name == file.Name) is not { } original)
+            return null;
+        var before = Encoding.UTF8.GetString(original.Bytes).Split('\n');
+        var after = Encoding.UTF8.GetString(file.Bytes).Split('\n');
+        if (before.Length != after.Length)
+            return null;
+        return Enumerable.Range(0, after.Length).Where(i => before[i] != after[i]).Select(i => (i + 1, after[i])).ToList();
     }
 
     private IEnumerable<FuzzFile> Mutated() =>

@@ -6,7 +6,8 @@ namespace Bascule.Fuzz.Tests;
 /// <summary>
 /// The long-running fuzzer: <c>--seconds N [--seed S]</c> runs cases of every kind in turn, from a fresh seed
 /// unless one is given, until N seconds have passed, printing each failure and, last, "N cases, N failures";
-/// <c>--replay KIND SEED</c> runs one case again. Exit code 1 when any case failed, 2 for a wrong command line.
+/// <c>--replay KIND SEED</c> runs one case again; <c>--by-mutation N --seed S</c> runs N value cases of each kind of
+/// value mutation on its own and counts their failures. Exit code 1 when any case failed, 2 for a wrong command line.
 /// </summary>
 public static class FuzzProgram
 {
@@ -20,6 +21,8 @@ public static class FuzzProgram
                 return Fuzz(double.Parse(seconds, CultureInfo.InvariantCulture), BitConverter.ToUInt64(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)));
             case ["--seconds", var seconds, "--seed", var seed]:
                 return Fuzz(double.Parse(seconds, CultureInfo.InvariantCulture), ulong.Parse(seed, NumberStyles.HexNumber, CultureInfo.InvariantCulture));
+            case ["--by-mutation", var cases, "--seed", var seed]:
+                return ByMutation(int.Parse(cases, CultureInfo.InvariantCulture), ulong.Parse(seed, NumberStyles.HexNumber, CultureInfo.InvariantCulture));
             case ["--replay", var kind, var seed]:
                 using (var target = FuzzTargets.Create(kind))
                 {
@@ -28,9 +31,29 @@ public static class FuzzProgram
                     return failure is null ? 0 : 1;
                 }
             default:
-                Console.Error.WriteLine("usage: fuzz --seconds N [--seed HEX] | --replay KIND HEX");
+                Console.Error.WriteLine("usage: fuzz --seconds N [--seed HEX] | --replay KIND HEX | --by-mutation N --seed HEX");
                 return 2;
         }
+    }
+
+    /// <summary>
+    /// <paramref name="cases"/> cases of the values kind for each kind of value mutation on its own, printing each
+    /// failure's first line and, per kind, how many cases failed and how many of those were the game throwing.
+    /// </summary>
+    private static int ByMutation(int cases, ulong seed)
+    {
+        var failed = 0;
+        foreach (var mutation in Enum.GetValues<ValueMutation>())
+        {
+            using var target = new ValueTarget(FuzzTargets.ContentDirectory) { Only = mutation };
+            var (found, ran) = FuzzRunner.Run(target, seed, cases);
+            foreach (var failure in found)
+                Console.Out.WriteLine(failure.ToString().Split('\n')[0]);
+            var throws = found.Count(f => f.Reason.StartsWith("the game throws", StringComparison.Ordinal));
+            Console.Out.WriteLine($"{mutation}: {ran} cases, {found.Count} failures ({throws} the game throwing)");
+            failed += found.Count;
+        }
+        return failed == 0 ? 0 : 1;
     }
 
     private static int Fuzz(double seconds, ulong seed)

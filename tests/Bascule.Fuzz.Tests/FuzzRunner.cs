@@ -43,7 +43,7 @@ public static class FuzzRunner
     /// </summary>
     public static (FuzzFailure? Failure, bool Hung) RunCase(IFuzzTarget target, ulong caseSeed)
     {
-        var files = Mutate(target.Originals, new SeededRandom(caseSeed));
+        var files = target.Mutate(new SeededRandom(caseSeed));
         Exception? thrown = null;
         var run = new Thread(() =>
         {
@@ -59,8 +59,8 @@ public static class FuzzRunner
         run.IsBackground = true;
         run.Name = "fuzz " + target.Kind;
         run.Start();
-        if (!run.Join(CaseLimit))
-            return (new FuzzFailure(target.Kind, caseSeed, $"still running after {CaseLimit.TotalSeconds} s", files, target.Originals), true);
+        if (!run.Join(target.CaseLimit))
+            return (new FuzzFailure(target.Kind, caseSeed, $"still running after {target.CaseLimit.TotalSeconds} s", files, target.Originals), true);
         return thrown switch
         {
             null => (null, false),
@@ -69,8 +69,8 @@ public static class FuzzRunner
         };
     }
 
-    /// <summary>Each file mutated with even odds, at least one of them.</summary>
-    private static FuzzFile[] Mutate(IReadOnlyList<FuzzFile> originals, SeededRandom random)
+    /// <summary>Each file's bytes mutated with even odds, at least one of them.</summary>
+    public static FuzzFile[] MutateBytes(IReadOnlyList<FuzzFile> originals, SeededRandom random)
     {
         var files = originals.ToArray();
         var forced = random.Next(files.Length);

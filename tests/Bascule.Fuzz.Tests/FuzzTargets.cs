@@ -5,6 +5,7 @@ public static class FuzzTargets
 {
     private const string Settings = "settings.json";
     private const string World = GameBoot.WorldScene + ".json";
+    private const string StressFolder = "stress/";
 
     private static readonly Dictionary<string, Func<IFuzzTarget>> All = Build();
 
@@ -16,7 +17,8 @@ public static class FuzzTargets
 
     /// <summary>
     /// The tables, settings.json, world.json, and the other content object files ("*.json") as one kind, when
-    /// there are any. Asset files ("*.material.json" and the like) are left to their own readers.
+    /// there are any. Asset files ("*.material.json" and the like) are left to their own readers. The values kind
+    /// changes values in the tables and the level layouts and plays every level.
     /// </summary>
     private static Dictionary<string, Func<IFuzzTarget>> Build()
     {
@@ -28,10 +30,13 @@ public static class FuzzTargets
             ["cache"] = static () => new CacheEntryTarget(ContentDirectory),
             ["store"] = static () => new StoreTarget(),
             ["server"] = static () => new ServerTarget(ContentDirectory),
+            ["values"] = static () => new ValueTarget(ContentDirectory),
         };
         var others = Directory.EnumerateFiles(ContentDirectory, "*.json", SearchOption.AllDirectories)
             .Select(path => Path.GetRelativePath(ContentDirectory, path).Replace(Path.DirectorySeparatorChar, '/'))
             .Where(file => file is not (Settings or World) && !Path.GetFileNameWithoutExtension(file).Contains('.'))
+            // The timedemo's stress board: a session never reads it, so a boot has nothing to say about it.
+            .Where(file => !file.StartsWith(StressFolder, StringComparison.Ordinal))
             .Order(StringComparer.Ordinal)
             .ToArray();
         if (others.Length > 0)

@@ -1,3 +1,5 @@
+using Bascule.TestSupport;
+
 namespace Bascule.Fuzz.Tests;
 
 /// <summary>
@@ -11,6 +13,12 @@ public interface IFuzzTarget : IDisposable
 
     /// <summary>The real files, unmutated; a case mutates some of them.</summary>
     IReadOnlyList<FuzzFile> Originals { get; }
+
+    /// <summary>Longest a case may run before it counts as hung.</summary>
+    TimeSpan CaseLimit => FuzzRunner.CaseLimit;
+
+    /// <summary>The files of a case drawn from <paramref name="random"/>: by default random damage to the bytes of some originals.</summary>
+    IReadOnlyList<FuzzFile> Mutate(SeededRandom random) => FuzzRunner.MutateBytes(Originals, random);
 
     void Run(IReadOnlyList<FuzzFile> files);
 }
