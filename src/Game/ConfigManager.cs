@@ -266,18 +266,25 @@ public class ConfigManager : IInitializable
         try
         {
             handler(text);
+            _read(address.Alias, text, file);
         }
         catch (CsvTableException e)
         {
             _log.Error("Can't parse config " + address.Alias + ": " + e.Message);
+            _keep(address.Alias, text, file);
         }
-        _read(address.Alias, text, file);
     }
 
     private void _read(string alias, string text, string file)
     {
         if (text.Length > 0)
             _loaded_tables++;
+        _keep(alias, text, file);
+    }
+
+    // The text the check at the end reads the table from.
+    private void _keep(string alias, string text, string file)
+    {
         _texts[alias] = text;
         _files[alias] = file;
     }
