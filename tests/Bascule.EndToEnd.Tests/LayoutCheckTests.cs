@@ -15,12 +15,12 @@ public sealed class LayoutCheckTests : IDisposable
         },
         {
             "a placed bridge whose id has no row", "levels/level1.json", "\"id\": 2,", "\"id\": 42,",
-            [@"levels/level1\.json:{bridge2}: bridge 'level1/board/bridges/bridge2' has id 42, which has no row in \S*Offline/bridges\.csv",
+            [@"(?m)^Bridge 42 not found: \S*levels/level1\.json:{bridge2}: bridge 'level1/board/bridges/bridge2' has id 42, which has no row in \S*Offline/bridges\.csv",
              @"Offline/bridges\.csv:7:1: bridge 2 is placed in no level layout"]
         },
         {
             "a placed spawn point whose id has no row", "levels/level1.json", "\"Id\": 5}", "\"Id\": 55}",
-            [@"levels/level1\.json:{spawn5}: spawn point 'level1/board/spawns/spawn5' has id 55, which has no row in \S*Offline/spawns\.csv",
+            [@"(?m)^Spawn point 55 not found: \S*levels/level1\.json:{spawn5}: spawn point 'level1/board/spawns/spawn5' has id 55, which has no row in \S*Offline/spawns\.csv",
              @"Offline/spawns\.csv:12:1: spawn point 5 is placed in no level layout"]
         },
         {

@@ -10,7 +10,8 @@ namespace Bascule.Fuzz.Tests;
 /// Content files (settings.json, world.json, the other object files) in a copy of the shipped content: the
 /// game boots from them offline and runs a few frames, and check reads them. Booting may stop with the
 /// settings or content error it documents, and check must then print that same error. A fault check reports
-/// in a file must not pass unseen: either the start stops, or the game logs an error that names the file.
+/// in a file must not pass unseen: either the start stops, or the game logs an error that names the file (or
+/// one in the level manifest, past which a session reads no level).
 /// </summary>
 public sealed class BootTarget : IFuzzTarget
 {
@@ -57,6 +58,10 @@ public sealed class BootTarget : IFuzzTarget
                 throw new FuzzViolation($"the game stops at start with \"{bootError}\" but check prints:\n{check}");
             return;
         }
+        // With the level manifest broken a session builds no level, so it never reads the templates the levels
+        // place; check still reads them for the timedemo's stress board.
+        if (log.Entries.Any(e => e.Level == LogLevel.Error && e.Text.StartsWith(LevelManifest.ContentName + ContentLibrary.ObjectFileExtension, StringComparison.Ordinal)))
+            return;
         foreach (var name in files.Select(f => Path.GetFileName(f.Name)))
         {
             var rejected = check.Split('\n').FirstOrDefault(l => l.Contains(name, StringComparison.Ordinal));

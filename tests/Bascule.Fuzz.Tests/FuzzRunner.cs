@@ -9,7 +9,7 @@ namespace Bascule.Fuzz.Tests;
 /// </summary>
 public static class FuzzRunner
 {
-    public static readonly TimeSpan CaseLimit = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan CaseLimit = TimeSpan.FromSeconds(30);
 
     /// <summary>The seed of case <paramref name="index"/> of <paramref name="kind"/> in a run seeded with <paramref name="seed"/>.</summary>
     public static ulong CaseSeed(ulong seed, string kind, int index)

@@ -106,6 +106,29 @@ public sealed class OnlineConfigTests : IDisposable
     }
 
     [Fact]
+    public void A_served_table_with_values_the_game_cannot_play_is_mended_and_logged_at_its_address_and_again_from_the_cache()
+    {
+        var spawns = Path.Combine(_root, "site", "tables", "spawns.csv");
+        File.WriteAllText(spawns, File.ReadAllText(spawns).Replace("\n3,0,4,7,3,0,0\n", "\n3,0,9,7,3,-1,0\n", StringComparison.Ordinal));
+        var server = Serve();
+        var url = server.Url("/tables/spawns.csv");
+        var settings = LoaderWorld.Settings(server.Url("/tables"));
+        string[] findings = [url + ":10:6: on_time -1 is below 0: plays as 0", url + ":10:3: spawn_rate_min 9 is above spawn_rate_max 7: plays as 7"];
+
+        var first = Run(settings);
+        server.Dispose();
+        var second = Run(settings);
+
+        foreach (var run in new[] { first, second })
+        {
+            var group = run.Config.SpawnsData.First(s => s.Id == 3).SpawnGroups[0];
+            Assert.Equal((7f, 7f, 0f), (group.SpawnRateMin, group.SpawnRateMax, group.Delay));
+            Assert.Equal(findings, run.Lines(LogLevel.Error).Where(line => line.StartsWith(url, StringComparison.Ordinal)));
+        }
+        Assert.True(second.Log.Contains(LogLevel.Info, $"Cache loaded {url}:\n{CacheFile(url)}"));
+    }
+
+    [Fact]
     public void A_first_run_without_server_or_cache_leaves_the_tables_empty_logs_each_and_still_completes()
     {
         var server = TestHttpServer.RefusedAddress().TrimEnd('/');
