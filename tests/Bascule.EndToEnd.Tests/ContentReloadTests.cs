@@ -115,8 +115,9 @@ public sealed class ContentReloadTests : IDisposable
 
         Assert.Null(outcome.World);
         Assert.NotEmpty(outcome.Faults);
-        // As check prints them: the file, mostly with its line and column, and the message.
-        Assert.All(outcome.Faults, fault => Assert.Matches(@"^/[^:]+(:\d+:\d+)?: ", fault));
+        // As check prints them: the file, mostly with its line and column, and the message; a fault with a fixed
+        // message of its own ("Bridge 1 not found") leads with it.
+        Assert.All(outcome.Faults, fault => Assert.Matches(@"^([A-Z][^:/]* not found: )?/[^:]+(:\d+:\d+)?: ", fault));
         Assert.DoesNotContain(outcome.Faults, fault => fault.Contains("bascule-content-", StringComparison.Ordinal));
         Assert.Contains(outcome.Faults, fault => fault.Contains(what == "a folder renamed" ? "materials/" : file, StringComparison.Ordinal));
         Step(_world, 0.5);
