@@ -11,15 +11,11 @@ namespace Bascule.Fuzz.Tests;
 /// game boots from them offline and runs a few frames, and check reads them. Booting may stop with the
 /// settings or content error it documents, and check must then print that same error. A fault check reports
 /// in a file must not pass unseen: either the start stops, or the game logs an error or a warning that names the file (or
-/// one in a manifest or a screen, past which a session does not read it).
+/// one in the level manifest, past which a session reads no level).
 /// </summary>
 public sealed class BootTarget : IFuzzTarget
 {
     private const int Frames = 5;
-
-    /// <summary>Files whose fault keeps a session from reading others: the manifests and the screens.</summary>
-    private static readonly string[] ReadsOthers =
-        [LevelManifest.ContentName + ContentLibrary.ObjectFileExtension, ScreenManifest.ContentName + ContentLibrary.ObjectFileExtension, "screens/"];
     private readonly DirectoryInfo _temp = Directory.CreateTempSubdirectory("bascule-fuzz-boot-");
     private readonly string _content;
     private readonly byte[][] _onDisk;
@@ -63,9 +59,8 @@ public sealed class BootTarget : IFuzzTarget
             return;
         }
         // With the level manifest broken a session builds no level, so it never reads the templates the levels
-        // place (check still reads them for the timedemo's stress board); with a screen or the screen manifest
-        // broken, the screen's helpers never read what they would (the tutorial prompts).
-        if (log.Entries.Any(e => e.Level == LogLevel.Error && ReadsOthers.Any(file => e.Text.StartsWith(file, StringComparison.Ordinal))))
+        // place; check still reads them for the timedemo's stress board.
+        if (log.Entries.Any(e => e.Level == LogLevel.Error && e.Text.StartsWith(LevelManifest.ContentName + ContentLibrary.ObjectFileExtension, StringComparison.Ordinal)))
             return;
         foreach (var name in files.Select(f => Path.GetFileName(f.Name)))
         {
