@@ -39,7 +39,6 @@ public static class CheckCommand
                 CheckTemplate(content, settings.Sound.SoundsPrefab, "Sound.SoundsPrefab", findings);
             StressBoardCheck.Run(content, content.World.CreateTemplate("stress"), tables, aliases, alias => Path.Combine(tablesFolder, alias + ".csv"), findings);
             CheckSounds(options.ContentDirectory, settings.Sound, findings);
-            CheckTutorialPrompts(options.ContentDirectory, findings);
             CheckAssets(options.ContentDirectory, findings);
             foreach (var fault in AnimationAssetCheck.CheckFolder(options.ContentDirectory))
                 findings.Add(Path.Combine(options.ContentDirectory, fault.Message));
@@ -142,25 +141,6 @@ public static class CheckCommand
         {
             foreach (var path in list.Sounds)
                 Require(path, SoundRecipe.Extension, $"Sound.Sounds '{list.Name}'");
-        }
-    }
-
-    // The tutorial's lines are optional; a file that is there must parse.
-    private static void CheckTutorialPrompts(string contentDirectory, List<string> findings)
-    {
-        var file = Path.Combine(contentDirectory, TutorialPrompts.File);
-        try
-        {
-            if (File.Exists(file))
-                TutorialPrompts.Parse(File.ReadAllText(file));
-        }
-        catch (FormatException e)
-        {
-            findings.Add($"{file}:0:0: {e.Message}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            findings.Add($"{file}:0:0: can't read the tutorial prompts: {e.Message}");
         }
     }
 

@@ -51,14 +51,13 @@ public class CheckTests : IDisposable
     }
 
     [Fact]
-    public void Check_reads_the_template_the_sounds_name_the_tutorial_prompts_and_the_stress_board_with_its_tables()
+    public void Check_reads_the_template_the_sounds_name_and_the_stress_board_with_its_tables()
     {
         var content = CopyContent();
         var channel = Path.Combine(content, "templates", "sound_channel.json");
         File.WriteAllText(channel, File.ReadAllText(channel)[..150]);
         var spawns = Path.Combine(content, "stress", "spawns.csv");
         File.WriteAllText(spawns, File.ReadAllText(spawns).Replace("\n100,0,1,2,100,", "\n100,0,3,2,100,", StringComparison.Ordinal));
-        File.WriteAllText(Path.Combine(content, "tutorial_prompts.json"), "{ \"2\": 7 }");
         var layout = Path.Combine(content, "stress", "stress.json");
         File.WriteAllText(layout, File.ReadAllText(layout).Replace("\"fieldOfView\": ", "\"fieldOfView\": -", StringComparison.Ordinal));
 
@@ -66,7 +65,6 @@ public class CheckTests : IDisposable
 
         Assert.Equal(1, code);
         Assert.Contains("templates/sound_channel.json:2:43: invalid JSON", output);
-        Assert.Contains("tutorial_prompts.json:0:0: the prompt of step 2 is no string", output);
         Assert.Contains("stress/spawns.csv:4:3: spawn_rate_min 3 is above spawn_rate_max 2: plays as 2", output);
         Assert.Matches(@"stress/stress\.json:\d+:\d+: camera pose '\S+' has fieldOfView -\d+, which is below 1: plays as 1", output);
     }

@@ -10,7 +10,7 @@ namespace Bascule.Fuzz.Tests;
 /// Content files (settings.json, world.json, the other object files) in a copy of the shipped content: the
 /// game boots from them offline and runs a few frames, and check reads them. Booting may stop with the
 /// settings or content error it documents, and check must then print that same error. A fault check reports
-/// in a file must not pass unseen: either the start stops, or the game logs an error or a warning that names the file (or
+/// in a file must not pass unseen: either the start stops, or the game logs an error that names the file (or
 /// one in the level manifest, past which a session reads no level).
 /// </summary>
 public sealed class BootTarget : IFuzzTarget
@@ -65,7 +65,7 @@ public sealed class BootTarget : IFuzzTarget
         foreach (var name in files.Select(f => Path.GetFileName(f.Name)))
         {
             var rejected = check.Split('\n').FirstOrDefault(l => l.Contains(name, StringComparison.Ordinal));
-            if (rejected is not null && !log.Entries.Any(e => e.Level != LogLevel.Info && e.Text.Contains(name, StringComparison.Ordinal)))
+            if (rejected is not null && !log.Entries.Any(e => e.Level == LogLevel.Error && e.Text.Contains(name, StringComparison.Ordinal)))
                 throw new FuzzViolation($"the game starts from {name} without a word, but check rejects it: {rejected}");
         }
     }
