@@ -20,6 +20,7 @@ public sealed class ValueRegressionTests : IDisposable
     [InlineData("Offline/traffic_groups.csv", 12, ",999")]
     [InlineData("Offline/spawns.csv", 10, "3,0,4,7,999,0,0")]
     [InlineData("Offline/tutorial.csv", 0, "")]
+    [InlineData("Offline/traffic.csv", 6, "1,vehicles/car_small,1,0,6,2,10,materials/car_red")]
     public void A_case_that_once_failed_passes(string file, int line, string text)
     {
         var edit = new LineEdit(file, line, text);

@@ -1,11 +1,13 @@
+using Bascule.Engine.Content;
 using Bascule.Engine.Injection;
 using Bascule.Engine.Logging;
 
 namespace Game.Data;
 
 /// <summary>
-/// Once the tables are in, lays the level layouts built at start against them with the checks of
-/// <c>bascule check</c> and logs each fault as an error at its place. The game plays on around each fault as
+/// Once the tables are in, lays the level layouts built at start against them, and the vehicle templates and
+/// materials the traffic table names, with the checks of <c>bascule check</c> and logs each fault as an error at
+/// its place. The game plays on around each fault as
 /// it would anyway (a spawn point without its row stays idle, a route that is not there ends its spawn group);
 /// a level laid out again after its first layout is left out.
 /// </summary>
@@ -13,6 +15,7 @@ public sealed class LayoutAudit : IInitializable, IDisposable
 {
     [Inject] private ConfigManager _config_manager = null!;
     [Inject] private LevelLayouts _layouts = null!;
+    [Inject] private ContentLibrary _content = null!;
     [Inject] private EventManager _event_manager = null!;
     [Inject] private Log _log = null!;
     private bool _done;
@@ -32,6 +35,7 @@ public sealed class LayoutAudit : IInitializable, IDisposable
             return;
         var before = check.Findings.Count;
         var repeated = check.CheckLayouts(_layouts);
+        check.CheckVehicles(_content);
         for (var i = before; i < check.Findings.Count; i++)
             _log.Error(check.Findings[i].ToString());
         foreach (var root in repeated)
