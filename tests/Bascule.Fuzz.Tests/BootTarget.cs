@@ -10,8 +10,8 @@ namespace Bascule.Fuzz.Tests;
 /// Content files (settings.json, world.json, the other object files) in a copy of the shipped content: the
 /// game boots from them offline and runs a few frames, and check reads them. Booting may stop with the
 /// settings or content error it documents, and check must then print that same error. A fault check reports
-/// in a file must not pass unseen: either the start stops, or the game logs an error that names the file (or
-/// one in the level manifest, past which a session reads no level).
+/// in a file must not pass unseen: either the start stops, or the game logs an error that names the file (unless
+/// the session built no level, and so read none of the templates the levels place).
 /// </summary>
 public sealed class BootTarget : IFuzzTarget
 {
@@ -48,7 +48,7 @@ public sealed class BootTarget : IFuzzTarget
         }
         var options = LaunchOptions.Parse(["--headless", "--offline", "--content", _content, "--data-dir", Path.Combine(_temp.FullName, "data")]);
         var log = new MemoryLogSink();
-        var bootError = Boot(options, log);
+        var bootError = Boot(options, log, out var levelsBuilt);
         var report = new StringWriter();
         CheckCommand.Run(options, report);
         var check = report.ToString();
@@ -58,9 +58,9 @@ public sealed class BootTarget : IFuzzTarget
                 throw new FuzzViolation($"the game stops at start with \"{bootError}\" but check prints:\n{check}");
             return;
         }
-        // With the level manifest broken a session builds no level, so it never reads the templates the levels
+        // A session that built no level (its manifest or every layout broken) never reads the templates the levels
         // place; check still reads them for the timedemo's stress board.
-        if (log.Entries.Any(e => e.Level == LogLevel.Error && e.Text.StartsWith(LevelManifest.ContentName + ContentLibrary.ObjectFileExtension, StringComparison.Ordinal)))
+        if (!levelsBuilt)
             return;
         foreach (var name in files.Select(f => Path.GetFileName(f.Name)))
         {
@@ -71,8 +71,10 @@ public sealed class BootTarget : IFuzzTarget
     }
 
     /// <summary>Boots and runs a few frames; the start-up error the executable would print, or null.</summary>
-    private static string? Boot(LaunchOptions options, MemoryLogSink log)
+    /// <param name="levelsBuilt">Whether any level layout was built.</param>
+    private static string? Boot(LaunchOptions options, MemoryLogSink log, out bool levelsBuilt)
     {
+        levelsBuilt = false;
         Bascule.Engine.World world;
         try
         {
@@ -82,6 +84,7 @@ public sealed class BootTarget : IFuzzTarget
         {
             return e.Message;
         }
+        levelsBuilt = world.Container.Resolve<Game.Data.LevelLayouts>().All.Count > 0;
         for (var i = 0; i < Frames; i++)
             world.Step(HeadlessRunner.FrameSeconds);
         world.Shutdown();
