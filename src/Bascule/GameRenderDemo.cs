@@ -33,7 +33,7 @@ public static class GameRenderDemo
     // Where the camera stands over the stretch it frames: as high and as far back as a level's camera over its bridge.
     private static readonly Vector3 StretchView = new(0f, 52f, -58f);
 
-    /// <summary>Measures the first level in play with <paramref name="vehicles"/> vehicles added to its traffic.</summary>
+    /// <summary>Measures the first level (or that of <c>--level</c>) in play with <paramref name="vehicles"/> vehicles added to its traffic.</summary>
     /// <exception cref="WindowUnavailableException">The window could not be opened.</exception>
     /// <exception cref="SettingsException">The settings file is missing or malformed.</exception>
     /// <exception cref="Engine.Content.ContentException">The layers or the world content file is broken.</exception>
@@ -45,6 +45,9 @@ public static class GameRenderDemo
         {
             var combat = world.Container.Resolve<CombatManager>();
             combat.TutorialStep = int.MaxValue;
+            // --level measures that level instead of the first, as a session started with it would play it.
+            if (options.LevelId is { } level)
+                combat.StartLevelId = level;
             // Music tracks are made as each first plays; the measure is of steady play, as the headless timedemo's is.
             world.Container.Resolve<SoundsManager>().PrepareMusic();
             // The level lasts past the measure, however slowly the window draws it.
