@@ -27,7 +27,7 @@ rm -f "$root"/*.pdb
 mkdir -p "$root/fonts" "$root/icons"
 cp "$font" "$root/fonts/DejaVuSans.ttf"
 cp "$font_licence" "$root/fonts/LICENSE"
-python3 tools/icon.py "$root/icons" 256 64
+dotnet run --project tools/IconGen -c Release -v q -- "$root/icons" 256 64
 cp LICENSE CHANGELOG.md release/INSTALL release/bascule.desktop "$root/"
 desktop-file-validate "$root/bascule.desktop"
 

@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Installs what building, running and testing Bascule needs on a fresh Debian machine with the .NET 10 SDK:
 # a virtual screen and a pointer driver for the window tests, software OpenGL and the X libraries the window library loads,
-# and the fonts; the desktop-entry checker and Python for the release (tools/package.sh); then restores the
-# NuGet packages.
+# and the fonts; the desktop-entry checker for the release (tools/package.sh); Python for tools/online-stress.sh;
+# then restores the NuGet packages.
 set -euo pipefail
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
