@@ -10,10 +10,15 @@ namespace Bascule;
 /// </summary>
 public static class StressBoardCheck
 {
+    private static readonly string StressFolder = Path.GetDirectoryName(HeadlessTimeDemo.StressLayout)!;
+
     public static void Run(ContentLibrary content, SceneObject parent, IReadOnlyDictionary<string, byte[]> tables, TableAliases aliases,
         Func<string, string> fileOf, List<string> findings)
     {
         var root = content.Root;
+        // A release ships without the board (its timedemo says so); a board folder that is there is checked whole.
+        if (!Directory.Exists(Path.Combine(root, StressFolder)))
+            return;
         var stressFiles = new Dictionary<string, string>(StringComparer.Ordinal)
         {
             [aliases.Spawns] = HeadlessTimeDemo.StressSpawns,

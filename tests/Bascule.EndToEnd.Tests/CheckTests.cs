@@ -69,6 +69,24 @@ public class CheckTests : IDisposable
         Assert.Matches(@"stress/stress\.json:\d+:\d+: camera pose '\S+' has fieldOfView -\d+, which is below 1: plays as 1", output);
     }
 
+    [Theory]
+    [InlineData("stress", 0, "check: no faults found")]
+    [InlineData("stress/stress.json", 1, "stress/stress.json:0:0: the stress layout does not exist")]
+    public void Content_without_the_stress_board_is_clean_but_a_board_missing_its_layout_is_not(string removed, int expectedCode, string expected)
+    {
+        var content = CopyContent();
+        var path = Path.Combine(content, removed);
+        if (System.IO.Directory.Exists(path))
+            System.IO.Directory.Delete(path, recursive: true);
+        else
+            File.Delete(path);
+
+        var (code, output, _) = Executable.Run("check", "--content", content);
+
+        Assert.Equal(expectedCode, code);
+        Assert.Contains(expected, output);
+    }
+
     [Fact]
     public void A_misspelt_settings_key_is_reported_with_its_place()
     {

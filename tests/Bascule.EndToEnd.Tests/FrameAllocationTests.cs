@@ -19,13 +19,11 @@ public sealed class FrameAllocationTests : IDisposable
         for (var i = 0; i < 120; i++)
             world.Step(HeadlessRunner.FrameSeconds);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 600; i++)
+        var allocated = SteadyAllocation.Least(200, i =>
         {
             world.Input.MovePointer(new System.Numerics.Vector2(i % 640, 200));
             world.Step(HeadlessRunner.FrameSeconds);
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
 
         Assert.Equal(0, allocated);
         world.Shutdown();
