@@ -5,7 +5,8 @@ namespace Bascule.Fuzz.Tests;
 
 /// <summary>
 /// The long-running fuzzer: <c>--seconds N [--seed S]</c> runs cases of every kind in turn, from a fresh seed
-/// unless one is given, until N seconds have passed, printing each failure and, last, "N cases, N failures";
+/// unless one is given (or of one kind only, with <c>--kind KIND</c>), until N seconds have passed, printing each
+/// failure and, last, "N cases, N failures";
 /// <c>--replay KIND SEED</c> runs one case again; <c>--by-mutation N --seed S</c> runs N value cases of each kind of
 /// value mutation on its own and counts their failures. Exit code 1 when any case failed, 2 for a wrong command line.
 /// </summary>
@@ -23,6 +24,8 @@ public static class FuzzProgram
                 return Fuzz(double.Parse(seconds, CultureInfo.InvariantCulture), ulong.Parse(seed, NumberStyles.HexNumber, CultureInfo.InvariantCulture));
             case ["--by-mutation", var cases, "--seed", var seed]:
                 return ByMutation(int.Parse(cases, CultureInfo.InvariantCulture), ulong.Parse(seed, NumberStyles.HexNumber, CultureInfo.InvariantCulture));
+            case ["--seconds", var seconds, "--kind", var kind]:
+                return Fuzz(double.Parse(seconds, CultureInfo.InvariantCulture), BitConverter.ToUInt64(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)), kind);
             case ["--replay", var kind, var seed]:
                 using (var target = FuzzTargets.Create(kind))
                 {
@@ -31,7 +34,7 @@ public static class FuzzProgram
                     return failure is null ? 0 : 1;
                 }
             default:
-                Console.Error.WriteLine("usage: fuzz --seconds N [--seed HEX] | --replay KIND HEX | --by-mutation N --seed HEX");
+                Console.Error.WriteLine("usage: fuzz --seconds N [--seed HEX | --kind KIND] | --replay KIND HEX | --by-mutation N --seed HEX");
                 return 2;
         }
     }
@@ -56,11 +59,11 @@ public static class FuzzProgram
         return failed == 0 ? 0 : 1;
     }
 
-    private static int Fuzz(double seconds, ulong seed)
+    private static int Fuzz(double seconds, ulong seed, string? only = null)
     {
         Console.Out.WriteLine($"fuzzing for {seconds} s from seed {seed:x16}");
         var folder = Path.Combine(Path.GetTempPath(), "bascule-fuzz-failures");
-        var targets = FuzzTargets.Kinds.ToDictionary(k => k, FuzzTargets.Create);
+        var targets = FuzzTargets.Kinds.Where(k => only is null || k == only).ToDictionary(k => k, FuzzTargets.Create);
         var next = targets.Keys.ToDictionary(k => k, _ => 0);
         var clock = Stopwatch.StartNew();
         int cases = 0, failures = 0;

@@ -31,6 +31,8 @@ public static class FuzzTargets
             ["store"] = static () => new StoreTarget(),
             ["server"] = static () => new ServerTarget(ContentDirectory),
             ["values"] = static () => new ValueTarget(ContentDirectory),
+            ["files"] = static () => new FileSystemTarget(ContentDirectory),
+            ["signals"] = static () => new SignalTarget(ContentDirectory),
         };
         var others = Directory.EnumerateFiles(ContentDirectory, "*.json", SearchOption.AllDirectories)
             .Select(path => Path.GetRelativePath(ContentDirectory, path).Replace(Path.DirectorySeparatorChar, '/'))

@@ -8,7 +8,7 @@ public class FuzzTests
     private const ulong Seed = 20261223;
 
     /// <summary>Cases per kind; a kind not named here gets <see cref="DefaultCases"/>.</summary>
-    private static readonly Dictionary<string, int> Cases = new(StringComparer.Ordinal) { ["tables"] = 400, ["cache"] = 300, ["store"] = 300, ["content"] = 200, ["values"] = 16 };
+    private static readonly Dictionary<string, int> Cases = new(StringComparer.Ordinal) { ["tables"] = 400, ["cache"] = 300, ["store"] = 300, ["content"] = 200, ["values"] = 16, ["files"] = 50, ["signals"] = 8 };
 
     private const int DefaultCases = 200;
 
