@@ -91,6 +91,7 @@ public static class CheckCommand
         var content = new ContentLibrary(options.ContentDirectory, world, GameBoot.ComponentTypes());
         GameBoot.RegisterAssets(content);
         void Report(ContentException e) => findings.Add(Path.Combine(options.ContentDirectory, e.Message));
+        content.MissingAsset = Report;
         try
         {
             world.Physics.Layers = GameBoot.LoadLayers(options.ContentDirectory, Report);

@@ -72,6 +72,8 @@ public static class GameBoot
     {
         AnimationAssets.Register(content);
         content.RegisterAsset(Material.Extension, Material.Parse);
+        // A level naming a material that is not there is drawn with the renderer's default and still plays.
+        content.StandInWhenMissing<Material>();
         content.RegisterAsset(Mesh.Extension, Mesh.Parse);
         content.RegisterAsset(SoundRecipe.Extension, SoundSynthesizer.Load);
     }

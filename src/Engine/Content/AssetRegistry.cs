@@ -10,7 +10,26 @@ internal sealed class AssetRegistry
     private readonly Dictionary<Type, (string Extension, Func<string, string, object> Parse)> _types = new();
     private readonly Dictionary<(Type, string), object> _loaded = new();
 
+    private readonly HashSet<Type> _standIns = new();
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+
     public AssetRegistry(string root) => _root = root;
+
+    /// <summary>Where a missing asset with a stand-in is reported, once for each file; null reports nowhere.</summary>
+    public Action<ContentException>? Missing { get; set; }
+
+    /// <summary>Lets a missing asset of <paramref name="type"/> be left empty (its user's default stands in) instead of failing the file.</summary>
+    public void StandIn(Type type) => _standIns.Add(type);
+
+    /// <summary>Reports <paramref name="missing"/> (at the first place that names the file) when <paramref name="type"/> has a stand-in; false when it has none.</summary>
+    public bool ReportStandIn(Type type, string path, ContentException missing)
+    {
+        if (!_standIns.Contains(type))
+            return false;
+        if (_reported.Add(FileOf(type, path)))
+            Missing?.Invoke(missing);
+        return true;
+    }
 
     public void Register(Type type, string extension, Func<string, string, object> parse)
     {

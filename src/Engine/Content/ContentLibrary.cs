@@ -27,7 +27,21 @@ public sealed class ContentLibrary
         Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         World = world;
         Types = types;
-        Assets = new AssetRegistry(Root);
+        Assets = new AssetRegistry(Root) { Missing = e => world.Log.Error(e.Message + "; the default stands in wherever it is named") };
+    }
+
+    /// <summary>
+    /// Lets a missing asset of <typeparamref name="T"/> be left empty where content names it (its user's default
+    /// stands in, a renderer's default material say), reported once for each missing file to <see cref="MissingAsset"/>,
+    /// instead of failing the whole file.
+    /// </summary>
+    public void StandInWhenMissing<T>() where T : class => Assets.StandIn(typeof(T));
+
+    /// <summary>Where a missing asset with a stand-in is reported; the world's log (an error) unless set.</summary>
+    public Action<ContentException>? MissingAsset
+    {
+        get => Assets.Missing;
+        set => Assets.Missing = value;
     }
 
     /// <summary>The content folder, as a full path.</summary>

@@ -221,11 +221,17 @@ internal sealed class ValueConverter
         return list;
     }
 
-    private object Asset(ContentNode node, Type type)
+    // A missing asset of a type with a stand-in (a material: the renderer's default) is reported at its place and
+    // left empty, so the object that names it still loads; any other missing asset fails the file.
+    private object? Asset(ContentNode node, Type type)
     {
         var path = CheckedPath(node, $"a {type.Name} path");
-        return _assets!.Load(type, path)
-            ?? throw _source.Error(node, $"no {type.Name} at '{path}' ({_assets.FileOf(type, path)} does not exist)");
+        if (_assets!.Load(type, path) is { } asset)
+            return asset;
+        var missing = _source.Error(node, $"no {type.Name} at '{path}' ({_assets.FileOf(type, path)} does not exist)");
+        if (!_assets.ReportStandIn(type, path, missing))
+            throw missing;
+        return null;
     }
 
     /// <summary>The node's string, which must follow the content path rules.</summary>
