@@ -41,6 +41,7 @@ public class SoundsManager : IInitializable, IFixedTickable
     private const int SoundSeed = 7;
     [Inject] private ContentLibrary _content = null!;
     [Inject] private Log _log = null!;
+    [Inject] private PreferencesManager _preferences = null!;
 
     private readonly Dictionary<string, List<AudioSource>> _sounds = new(StringComparer.Ordinal);
     private readonly Dictionary<AudioSource, RoutineHandle> _fade_coroutines = new();
@@ -115,10 +116,13 @@ public class SoundsManager : IInitializable, IFixedTickable
         }
     }
 
-    /// <summary>Starts another track when the music is on and nothing plays.</summary>
+    /// <summary>Keeps the music at the player's volume, and starts another track when the music is on and nothing plays.</summary>
     public void FixedTick()
     {
-        if (_music_source is not null && !_music_source.IsPlaying && IsOnMusic)
+        if (_music_source is null)
+            return;
+        _music_source.Gain = _preferences.MusicVolume;
+        if (!_music_source.IsPlaying && IsOnMusic)
             _play_random_music();
     }
 
@@ -219,6 +223,7 @@ public class SoundsManager : IInitializable, IFixedTickable
         var source = _get_or_create_audio_source(list.Name);
         source.Object.Name = effect.ChannelNames[index];
         source.Clip = clip;
+        source.Gain = _preferences.SoundVolume;
         source.Play();
         if (autoDestroy)
             _scheduler.Delay(EndOfPlayMargin * clip.Length, _returners[source], owner: source);

@@ -28,6 +28,7 @@ public sealed class WindowHost
     private RaylibAudioBackend? _audio;
     private RaylibInput? _input;
     private int _frameRate = -1;
+    private bool _vsync;
     private WindowPlacement _windowed;
     private bool _screenshotRequested;
     private int _libraryScreenshots;
@@ -111,7 +112,10 @@ public sealed class WindowHost
         Raylib.SetWindowMaxSize(WindowPlacement.MaximumSide, WindowPlacement.MaximumSide);
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(VSync ? Math.Max(0, _world.Clock.TargetFrameRate) : 0);
+        if (VSync)
+            ApplyFrameCap();
+        else
+            Raylib.SetTargetFPS(0);
         var monitor = Raylib.GetCurrentMonitor();
         _windowed = remembered.FitTo(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), MinimumWidth, MinimumHeight);
         if (_windowed.Width != remembered.Width || _windowed.Height != remembered.Height)
@@ -120,6 +124,7 @@ public sealed class WindowHost
             Raylib.SetWindowPosition(_windowed.X, _windowed.Y);
         if (_windowed.FullScreen)
             Raylib.ToggleBorderlessWindowed();
+        _world.Application.FullScreen = _windowed.FullScreen;
         _scene = new SceneRenderer(_world, ContentDirectory, Background);
         _world.Rendering.Renderer = _scene;
         _ui = new UiRenderer(_world.Log, contentRoot: ContentDirectory);
@@ -247,12 +252,35 @@ public sealed class WindowHost
     {
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-        {
-            RememberWindowed();
-            Raylib.ToggleBorderlessWindowed();
-        }
+            ToggleFullScreen();
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
             _screenshotRequested = true;
+    }
+
+    private void ToggleFullScreen()
+    {
+        RememberWindowed();
+        Raylib.ToggleBorderlessWindowed();
+        _world.Application.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    }
+
+    /// <summary>
+    /// Waits for the display's refresh when the game asks for it (capped at the display's rate where waiting does
+    /// not hold, as on a virtual screen), else keeps to the clock's target frame rate (none when below 1).
+    /// </summary>
+    private void ApplyFrameCap()
+    {
+        _frameRate = _world.Clock.TargetFrameRate;
+        _vsync = _world.Application.VSync;
+        if (_vsync)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+            return;
+        }
+        Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        Raylib.SetTargetFPS(Math.Max(0, _frameRate));
     }
 
     /// <summary>Keeps the windowed size and position while windowed, and notes the full-screen state either way.</summary>
@@ -268,14 +296,14 @@ public sealed class WindowHost
         _windowed = new WindowPlacement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)position.X, (int)position.Y, false);
     }
 
-    /// <summary>This frame's keys and pointer for the world; the target frame rate follows the game's clock.</summary>
+    /// <summary>This frame's keys and pointer for the world; the frame cap and full screen follow what the game asks for.</summary>
     private void ReadInput()
     {
-        if (VSync && _world.Clock.TargetFrameRate != _frameRate)
-        {
-            _frameRate = _world.Clock.TargetFrameRate;
-            Raylib.SetTargetFPS(Math.Max(0, _frameRate));
-        }
+        if (VSync && (_world.Clock.TargetFrameRate != _frameRate || _world.Application.VSync != _vsync))
+            ApplyFrameCap();
+        var application = _world.Application;
+        if (application.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+            ToggleFullScreen();
         _input!.Update(_world, readPointer: Player is null);
         Player?.Invoke(_world);
     }

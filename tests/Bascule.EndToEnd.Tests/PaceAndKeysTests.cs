@@ -83,6 +83,36 @@ public sealed class PaceAndKeysTests : IDisposable
         Assert.True(second.IsUp != up || second.DelayedAction);
     }
 
+    [Fact]
+    public void Over_a_paused_level_the_settings_keep_space_and_the_back_key_to_themselves()
+    {
+        using var game = new InProcessGame(NewDataDirectory());
+        var preferences = game.World.Container.Resolve<PreferencesManager>();
+        game.Combat.TutorialStep = 5;
+        game.Events.Trigger<OnCombatStart>();
+        game.Run(3f);
+        Tap(game, KeyCode.P);
+        preferences.IsSettingsOpen = true;
+        game.Run(0.1f);
+
+        Tap(game, KeyCode.Space);
+        Assert.True(game.Combat.IsPaused);
+        Tap(game, KeyCode.Escape);
+        Assert.False(preferences.IsSettingsOpen);
+        Assert.True(game.Combat.IsPaused);
+        Assert.True(game.Combat.IsValidCombat);
+
+        // On the main menu the back key closes them, and only the next one quits.
+        Tap(game, KeyCode.Escape);
+        game.Run(1f);
+        preferences.IsSettingsOpen = true;
+        game.Run(0.1f);
+        Tap(game, KeyCode.Escape);
+        Assert.False(game.World.Application.IsQuitting);
+        Tap(game, KeyCode.Escape);
+        Assert.True(game.World.Application.IsQuitting);
+    }
+
     private static System.Numerics.Vector3 OnScreen(Bascule.Engine.Rendering.Camera camera, BridgeHelper bridge) =>
         camera.WorldToScreenPoint(bridge.Object.GetComponent<Bascule.Engine.Physics.BoxCollider>()!.Bounds.Center);
 

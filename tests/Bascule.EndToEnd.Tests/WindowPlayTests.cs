@@ -77,6 +77,53 @@ public sealed class WindowPlayTests : IDisposable
     }
 
     [Fact]
+    public void A_music_volume_set_by_keys_on_the_settings_screen_is_saved_and_shown_by_the_next_start()
+    {
+        var data = Path.Combine(_temp.FullName, "data");
+        var track = MusicTrackOnScreen(data);
+        var fill = Rectangle(track.Position.X, track.Position.Y + track.Size.Y / 2 - 2, track.Size.X, 4);
+
+        using (var first = new LiveGame("--offline", "--data-dir", data))
+        {
+            first.WaitForLog("Scene 'mainmenu' is active");
+            OpenSettingsByKeys(first);
+            // The focus's first stop is the music's step down: three steps take it from 1 to 0.7.
+            foreach (var key in new[] { "Tab", "Return", "Return", "Return", "Escape" })
+                first.Press(key);
+            RealIoWait.Until(() => File.Exists(Path.Combine(data, "prefs.json")) && File.ReadAllText(Path.Combine(data, "prefs.json")).Contains("\"music_volume\": 0.7"), TimeSpan.FromSeconds(30));
+        }
+
+        using var next = new LiveGame("--offline", "--data-dir", data);
+        next.WaitForLog("Scene 'mainmenu' is active");
+        OpenSettingsByKeys(next);
+        RealIoWait.Until(() =>
+        {
+            using var shot = new Shot(next.Screenshot());
+            var lit = Enumerable.Range(0, (int)fill.Width).Count(x => IsFill(shot.Colour((int)fill.X + x, (int)fill.Y + 2)));
+            return Math.Abs(lit - fill.Width * 0.7f) < fill.Width * 0.05f;
+        }, TimeSpan.FromSeconds(30));
+    }
+
+    /// <summary>Play, the music and sound switches, then Settings: the fourth stop of the focus on the main menu.</summary>
+    private static void OpenSettingsByKeys(LiveGame game)
+    {
+        foreach (var key in new[] { "Tab", "Tab", "Tab", "Tab", "Return" })
+            game.Press(key);
+    }
+
+    private static bool IsFill(Color c) => c.R > 200 && c.G > 170 && c.B < 120;
+
+    private static Rectangle Rectangle(float x, float y, float width, float height) => new(x, y, width, height);
+
+    private static Rect MusicTrackOnScreen(string data)
+    {
+        using var game = new InProcessGame(data);
+        game.World.Container.Resolve<PreferencesManager>().IsSettingsOpen = true;
+        game.Run(0.1f);
+        return game.World.Find("/settings/screen/panel/card/music_track")!.GetComponent<UIRect>()!.ScreenRect;
+    }
+
+    [Fact]
     public void A_level_started_through_the_menu_with_no_one_tapping_shows_the_hud_where_the_layout_puts_it_over_the_water_the_bridge_and_traffic()
     {
         var data = Path.Combine(_temp.FullName, "data");

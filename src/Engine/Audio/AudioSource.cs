@@ -16,12 +16,20 @@ public sealed class AudioSource : Component
     [ContentField("Volume")] private float _volume = 1f;
     [ContentField("Loop")] private bool _loop;
     [ContentField("Mute")] private bool _mute;
+    private float _gain = 1f;
 
     /// <summary>Volume in [0, 1]; values outside are clamped.</summary>
     public float Volume
     {
         get => _volume;
         set => Change(ref _volume, float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f));
+    }
+
+    /// <summary>The mixer's level for this source in [0, 1], such as the player's music volume; it multiplies <see cref="Volume"/>.</summary>
+    public float Gain
+    {
+        get => _gain;
+        set => Change(ref _gain, float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f));
     }
 
     public bool Loop
@@ -45,7 +53,7 @@ public sealed class AudioSource : Component
     /// <summary>The clip sounding now, or null when stopped.</summary>
     public AudioClip? PlayingClip { get; private set; }
 
-    internal AudioVoiceSettings Settings => new(_volume, _loop, _mute);
+    internal AudioVoiceSettings Settings => new(_volume * _gain, _loop, _mute);
 
     internal int Voice { get; set; }
 

@@ -57,6 +57,9 @@ public sealed class InputState
             _wentUp.Add(key);
     }
 
+    /// <summary>Takes this frame's press of <paramref name="key"/> for the caller: later readers this frame do not see it go down.</summary>
+    public void Consume(KeyCode key) => _wentDown.Remove(key);
+
     /// <summary>Presses and releases a key within this frame.</summary>
     public void Tap(KeyCode key)
     {

@@ -13,6 +13,12 @@ public sealed class Application
 
     public bool HasFocus { get; private set; } = true;
 
+    /// <summary>Whether the window covers the screen; the game asks for a change here and the host follows (and notes its own changes).</summary>
+    public bool FullScreen { get; set; }
+
+    /// <summary>Whether frames wait for the display's refresh; otherwise the clock's target frame rate caps them.</summary>
+    public bool VSync { get; set; }
+
     public bool IsQuitting { get; private set; }
 
     /// <summary>Why a quit was asked for from outside the frame (a signal's name), until the world takes it; null when none was.</summary>

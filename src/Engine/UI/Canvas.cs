@@ -7,11 +7,14 @@ namespace Bascule.Engine.UI;
 /// The root of a UI: the rectangles below it are laid out in canvas units, which are screen pixels divided
 /// by <see cref="ScaleFactor"/>. The layout is made for <see cref="ReferenceResolution"/>; on another screen
 /// size the whole canvas scales so that the reference area just fits, whatever the window's size or pixel density.
-/// Its graphics are drawn in tree order; canvases in the order they were made.
+/// Its graphics are drawn in tree order; canvases by <see cref="SortOrder"/>, then in the order they were made.
 /// </summary>
 public sealed class Canvas : Component
 {
     private Vector2 _referenceResolution = new(1280f, 720f);
+
+    /// <summary>Canvases of a higher sort order are drawn above those of a lower one, such as a screen over every other.</summary>
+    public int SortOrder { get; set; }
 
     public Vector2 ReferenceResolution
     {

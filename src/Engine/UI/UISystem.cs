@@ -123,7 +123,11 @@ public sealed class UISystem
 
     internal void Add(Canvas canvas)
     {
-        CreationOrder.Insert(_canvases, canvas);
+        var at = _canvases.Count;
+        while (at > 0 && (_canvases[at - 1].SortOrder > canvas.SortOrder
+            || (_canvases[at - 1].SortOrder == canvas.SortOrder && _canvases[at - 1].Order > canvas.Order)))
+            at--;
+        _canvases.Insert(at, canvas);
         _dirty = true;
     }
 

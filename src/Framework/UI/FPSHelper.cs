@@ -26,7 +26,6 @@ public sealed class FPSHelper : Component, IImmediateGui
     public int targetFrameRate = 60;
 
     private readonly GuiStyle _style = new() { Alignment = TextAnchor.UpperLeft };
-    private bool _show = true;
     private float _delta_time;
     private string _text = "";
     private double _shown_tenths = double.NaN;
@@ -36,9 +35,12 @@ public sealed class FPSHelper : Component, IImmediateGui
     /// <summary>Pixels between the text and the screen's bottom edge.</summary>
     public const int BottomMargin = 4;
 
+    /// <summary>Whether the overlay shows; left Control + F turns it over.</summary>
+    public bool Show { get; set; } = true;
+
     public void OnGui(ImmediateGui gui)
     {
-        if (!_show || _delta_time <= 0f)
+        if (!Show || _delta_time <= 0f)
             return;
         var width = World.Application.ScreenWidth;
         var height = World.Application.ScreenHeight;
@@ -60,7 +62,7 @@ public sealed class FPSHelper : Component, IImmediateGui
     {
         var input = World.Input;
         if (input.IsKeyHeld(KeyCode.LeftControl) && input.WentDown(KeyCode.F))
-            _show = !_show;
+            Show = !Show;
         var frame = World.Clock.UnscaledDeltaTime;
         _delta_time = _delta_time > 0f ? _delta_time + (frame - _delta_time) * 0.1f : frame;
     }

@@ -31,11 +31,9 @@ public class BridgeKeysHelper : Component
 
     [ContentRequired] public SceneObject labelTemplate = null!;
 
-    /// <summary>Whether the key numbers show; the labels of queued taps show either way.</summary>
-    public bool showKeys = true;
-
     [Inject] private CombatManager _combat_manager = null!;
     [Inject] private FocusManager _focus_manager = null!;
+    [Inject] private PreferencesManager _preferences = null!;
 
     private readonly List<BridgeHelper> _bridges = new();
     private readonly List<BoxCollider> _boxes = new();
@@ -150,6 +148,8 @@ public class BridgeKeysHelper : Component
     {
         var scale = Object.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;
         var count = Count;
+        // The key numbers show as the settings say; a queued tap's label shows either way.
+        var showKeys = _preferences.ShowKeyLabels;
         for (var key = 0; key < count; key++)
         {
             var index = _order[key];

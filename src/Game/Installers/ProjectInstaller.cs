@@ -29,6 +29,7 @@ public class ProjectInstaller : IInstaller
         _container.BindSingle<NetworkManager>();
         _container.BindSingle<ConfigManager>();
         _container.BindPerInjection<StateMachine>();
+        _container.BindSingle<PreferencesManager>();
         _container.BindSingle<SoundsManager>();
         _container.BindSingle<FocusManager>();
     }

@@ -46,6 +46,7 @@ internal sealed class SoundsWorld : IDisposable
         container.BindInstance(Store);
         container.BindInstance(settings);
         container.BindSingle<EventManager>();
+        container.BindSingle<PreferencesManager>();
         container.BindSingle<SoundsManager>();
         container.DeclareSignal<OnTensionChanged>();
         container.Initialize();
