@@ -134,10 +134,11 @@ internal sealed class FontAtlases : IDisposable
             points.Add(c);
         for (var c = 0xA0; c <= 0xFF; c++)
             points.Add(c);
-        // Dashes, quotes, bullet, ellipsis, per mille, angle quotes, the euro sign, arrows, minus and infinity.
+        // Dashes, quotes, bullet, ellipsis, per mille, angle quotes, the euro sign, arrows, minus, infinity, and the
+        // level select's stars.
         for (var c = 0x2010; c <= 0x2027; c++)
             points.Add(c);
-        points.AddRange([0x2030, 0x2039, 0x203A, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x221E]);
+        points.AddRange([0x2030, 0x2039, 0x203A, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x221E, 0x2605, 0x2606]);
         return points.ToArray();
     }
 }

@@ -104,6 +104,23 @@ public sealed class WindowPlayTests : IDisposable
         }, TimeSpan.FromSeconds(30));
     }
 
+    [Fact]
+    public void The_level_select_by_keys_starts_level3_once_it_has_been_reached()
+    {
+        var data = Path.Combine(_temp.FullName, "data");
+        PastTheTutorial(data);
+        var store = new KeyValueStore(data, new Log(new MemoryLogSink()));
+        store.SetString(LevelRecordsManager.ReachedKey, "level1,level2,level3");
+        Assert.True(store.Save());
+
+        using var game = new LiveGame("--offline", "--data-dir", data);
+        game.WaitForLog("Scene 'mainmenu' is active");
+        // Play, music, sounds, settings, levels; then the rows: level1, level2, level3.
+        foreach (var key in new[] { "Tab", "Tab", "Tab", "Tab", "Tab", "Return", "Tab", "Tab", "Tab", "Return" })
+            game.Press(key);
+        game.WaitForLog("Start level level3");
+    }
+
     /// <summary>Play, the music and sound switches, then Settings: the fourth stop of the focus on the main menu.</summary>
     private static void OpenSettingsByKeys(LiveGame game)
     {

@@ -36,6 +36,7 @@ public class SettingsHelper : Component
 
     [Inject] private PreferencesManager _preferences = null!;
     [Inject] private CombatManager _combat_manager = null!;
+    [Inject] private LevelRecordsManager _level_records = null!;
     [Inject] private InputState _input = null!;
 
     /// <summary>The frame cap as the switch writes it.</summary>
@@ -196,6 +197,7 @@ public class SettingsHelper : Component
     {
         _combat_manager.BestScore = 0f;
         _combat_manager.TutorialStep = 1;
+        _level_records.Reset();
         confirm.SetActive(false);
         reset.SetText("Progress reset");
     }

@@ -32,6 +32,7 @@ public class ProjectInstaller : IInstaller
         _container.BindSingle<PreferencesManager>();
         _container.BindSingle<SoundsManager>();
         _container.BindSingle<FocusManager>();
+        _container.BindSingle<LevelRecordsManager>();
     }
 
     /// <summary>Settings the vehicles read.</summary>

@@ -22,6 +22,7 @@ public class NextLevelState : State
     [Inject] private InputState _input = null!;
     [Inject] private Clock _clock = null!;
     [Inject] private Log _log = null!;
+    [Inject] private LevelRecordsManager _level_records = null!;
 
     public override IReadOnlyList<Type> Transitions => _transitions;
 
@@ -47,7 +48,17 @@ public class NextLevelState : State
 
     public override void Exit(State next, object?[] args) => _event_manager.Detach<OnNextLevel>(_on_next_level);
 
-    private void _on_next_level() => _try_switch_to_next_level(true);
+    // A session of one level, chosen on the level select, ends after it.
+    private void _on_next_level()
+    {
+        if (!_level_records.IsOneLevelSession)
+        {
+            _try_switch_to_next_level(true);
+            return;
+        }
+        _event_manager.Trigger<OnGameover>();
+        _event_manager.Trigger<SwitchScene>("mainmenu");
+    }
 
     /// <summary>Starts the next level; without <paramref name="force"/> only when no level has been played yet.</summary>
     private bool _try_switch_to_next_level(bool force)
@@ -61,10 +72,11 @@ public class NextLevelState : State
         return true;
     }
 
-    // The session's chosen first level, the tutorial step set as a player reaching it would have it.
+    // The session's chosen first level (on the level select, else by the command line), the tutorial step set
+    // as a player reaching it would have it.
     private LevelData? _start_level()
     {
-        if (_combat_manager.StartLevelId is not { } id)
+        if ((_level_records.TakeChosenLevel() ?? _combat_manager.StartLevelId) is not { } id)
             return null;
         var level = _config_manager.LevelsData.FirstOrDefault(l => l.Id == id);
         if (level is null)
