@@ -35,6 +35,7 @@ public sealed class RaylibInput : IDisposable
     private static readonly KeyCode[] PadOnlyKeys = [KeyCode.PadA, KeyCode.PadLeftShoulder, KeyCode.PadRightShoulder, KeyCode.PadStickLeft, KeyCode.PadStickRight];
 
     private readonly HashSet<KeyCode> _padHeld = new();
+    private readonly HashSet<KeyboardKey> _pressed = new();
 
     private readonly X11ButtonWatch? _clicks = X11ButtonWatch.Open();
 
@@ -55,10 +56,14 @@ public sealed class RaylibInput : IDisposable
         else
             _clicks?.TakeClicks();
         ReadPad(world);
+        // A key pressed and let go within one frame shows in the library's queue of presses only.
+        _pressed.Clear();
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+            _pressed.Add((KeyboardKey)key);
         foreach (var (key, code) in Keys)
         {
             var padHeld = _padHeld.Contains(code);
-            if (Raylib.IsKeyPressed(key) && !Raylib.IsKeyDown(key) && !padHeld)
+            if ((_pressed.Contains(key) || Raylib.IsKeyPressed(key)) && !Raylib.IsKeyDown(key) && !padHeld)
                 input.Tap(code);
             else
                 input.SetKey(code, Raylib.IsKeyDown(key) || padHeld);

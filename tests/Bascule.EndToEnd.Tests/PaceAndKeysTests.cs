@@ -101,16 +101,20 @@ public sealed class PaceAndKeysTests : IDisposable
         Assert.False(preferences.IsSettingsOpen);
         Assert.True(game.Combat.IsPaused);
         Assert.True(game.Combat.IsValidCombat);
+        Assert.Null(game.Combat.BackQuestion);
 
-        // On the main menu the back key closes them, and only the next one quits.
-        Tap(game, KeyCode.Escape);
+        // On the main menu the back key closes them, and does nothing else: the question to quit comes with the next.
+        game.Events.Trigger<OnGameover>();
+        game.Events.Trigger<SwitchScene>("mainmenu");
         game.Run(1f);
         preferences.IsSettingsOpen = true;
         game.Run(0.1f);
         Tap(game, KeyCode.Escape);
-        Assert.False(game.World.Application.IsQuitting);
+        Assert.False(preferences.IsSettingsOpen);
+        Assert.Null(game.Combat.BackQuestion);
         Tap(game, KeyCode.Escape);
-        Assert.True(game.World.Application.IsQuitting);
+        Assert.Equal(CombatManager.QuitQuestion, game.Combat.BackQuestion);
+        Assert.False(game.World.Application.IsQuitting);
     }
 
     private static System.Numerics.Vector3 OnScreen(Bascule.Engine.Rendering.Camera camera, BridgeHelper bridge) =>
