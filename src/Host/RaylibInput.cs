@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Bascule.Engine;
 using Bascule.Engine.Input;
 using Raylib_cs;
@@ -35,7 +36,8 @@ public sealed class RaylibInput : IDisposable
     private static readonly KeyCode[] PadOnlyKeys = [KeyCode.PadA, KeyCode.PadLeftShoulder, KeyCode.PadRightShoulder, KeyCode.PadStickLeft, KeyCode.PadStickRight];
 
     private readonly HashSet<KeyCode> _padHeld = new();
-    private readonly HashSet<KeyboardKey> _pressed = new();
+    // Indexed by the library's key numbers, which stay under 400.
+    private readonly bool[] _pressed = new bool[400];
 
     private readonly X11ButtonWatch? _clicks = X11ButtonWatch.Open();
 
@@ -56,20 +58,32 @@ public sealed class RaylibInput : IDisposable
         else
             _clicks?.TakeClicks();
         ReadPad(world);
-        // A key pressed and let go within one frame shows in the library's queue of presses only.
-        _pressed.Clear();
-        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
-            _pressed.Add((KeyboardKey)key);
+        ReadPressedKeys();
         foreach (var (key, code) in Keys)
         {
             var padHeld = _padHeld.Contains(code);
-            if ((_pressed.Contains(key) || Raylib.IsKeyPressed(key)) && !Raylib.IsKeyDown(key) && !padHeld)
+            if ((_pressed[(int)key] || Raylib.IsKeyPressed(key)) && !Raylib.IsKeyDown(key) && !padHeld)
                 input.Tap(code);
             else
                 input.SetKey(code, Raylib.IsKeyDown(key) || padHeld);
         }
         foreach (var code in PadOnlyKeys)
             input.SetKey(code, _padHeld.Contains(code));
+    }
+
+    /// <summary>
+    /// This frame's presses from the library's queue, where a key pressed and let go within one frame shows
+    /// alone. Compiled optimised at once: a later recompilation of its loop would allocate in a steady frame.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ReadPressedKeys()
+    {
+        Array.Clear(_pressed);
+        for (var key = Raylib.GetKeyPressed(); key > 0; key = Raylib.GetKeyPressed())
+        {
+            if (key < _pressed.Length)
+                _pressed[key] = true;
+        }
     }
 
     /// <summary>The first game pad's buttons as keys: A, B as the back key, Start as P, the d-pad as the arrows, the shoulders, the stick.</summary>
