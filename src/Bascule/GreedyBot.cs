@@ -10,7 +10,7 @@ namespace Bascule;
 /// on the board it raises the bridge when boats wait at its water sensor, and lowers it when cars wait at
 /// its land sensor; while cars are still on the roadway the raise is the bridge's pending tap, carried out
 /// once they are off it. It reacts after <see cref="ReactionSeconds"/> plus up to
-/// <see cref="ReactionJitter"/> seconds drawn from the world's random numbers, if the wish still holds then.
+/// <see cref="ReactionJitter"/> seconds drawn from random numbers of its own, if the wish still holds then.
 /// A tap is the <see cref="IBridgeTapper"/>'s: by default a press at the bridge's tap box as the main camera
 /// shows it, released the frame after.
 /// </summary>
@@ -22,6 +22,7 @@ public sealed class GreedyBot : IBot
 
     private readonly CombatManager _combat;
     private readonly IBridgeTapper _tapper;
+    private readonly RandomSource _random;
     private readonly List<BridgeHelper> _bridges = new();
     private readonly List<BoxCollider> _tapBoxes = new();
     private readonly List<double> _tapAt = new();
@@ -32,6 +33,9 @@ public sealed class GreedyBot : IBot
     {
         _combat = world.Container.Resolve<CombatManager>();
         _tapper = tapper ?? new PointerTapper();
+        // Its own numbers, from the world's seed: the world's are the game's alone, so a replay of the
+        // session's input, without the bot, draws the same ones.
+        _random = new RandomSource(unchecked((world.Seed * 397) ^ 0x6B6579));
     }
 
     public void BeforeFrame(World world)
@@ -56,7 +60,7 @@ public sealed class GreedyBot : IBot
             }
             if (double.IsNaN(_tapAt[i]))
             {
-                _tapAt[i] = now + ReactionSeconds + world.Random.Range(0f, ReactionJitter);
+                _tapAt[i] = now + ReactionSeconds + _random.Range(0f, ReactionJitter);
                 continue;
             }
             if (now >= _tapAt[i] && _tapper.Press(world, _bridges[i], _tapBoxes[i]))

@@ -20,6 +20,8 @@ internal sealed class LaunchGrammar
 
     public const string Balance = "balance";
 
+    public const string Replay = "replay";
+
     /// <summary>The longest budget <c>--seconds</c> takes: a good week of game time.</summary>
     public const double MaxSeconds = 1_000_000;
 
@@ -49,18 +51,25 @@ internal sealed class LaunchGrammar
             [Render, Play, Frames, Vehicles, Bot, Seed, Msaa, Screenshot, .. tables, .. common]);
         AddCommand(Balance, "play every level from its start with each bot over --seeds K seeds, headless, and print survival, median score and median complaint peak per level and bot",
             [Seeds, Seed, .. tables, .. common]);
+        var replay = AddCommand(Replay, "play the replay record FILE headless and print the summary line its run printed; a record of another version or other content, or a damaged one, is refused (exit 1)",
+            [ContentDirectory, TablesDirectory, .. common]);
+        replay.Arguments.Add(ReplayFile);
         Option[] ownedByCommands = [Dump, Render, Vehicles, Seeds];
         _flagsOf[Root] = all.Except(ownedByCommands).ToArray();
         // Without a command the game plays: the root stands for a command of its own.
         Root.SetAction(static _ => { });
     }
 
-    private void AddCommand(string name, string description, Option[] flags)
+    private Command AddCommand(string name, string description, Option[] flags)
     {
         var command = new Command(name, description);
         Root.Subcommands.Add(command);
         _flagsOf[command] = flags;
+        return command;
     }
+
+    /// <summary>The record <c>replay</c> plays.</summary>
+    public Argument<string> ReplayFile { get; } = new("FILE") { Description = "a replay record (DATA_DIR/replays/*.bscr)" };
 
     public Command Root { get; } = new("bascule", "Bascule, a puzzle game about traffic at drawbridges. Without a command it plays the game.");
 

@@ -111,6 +111,9 @@ public sealed class LaunchOptions
     /// <summary>The level every session starts at, given with --level; null starts where the level flow leads.</summary>
     public string? LevelId { get; private init; }
 
+    /// <summary>With replay: the record to play.</summary>
+    public string? ReplayFile { get; private init; }
+
     /// <summary>
     /// Whether the run plays a whole session: asked for with --play, and implied headless by --seconds, --level
     /// or a bot other than "none".
@@ -175,6 +178,7 @@ public sealed class LaunchOptions
             Verbose = result.GetValue(grammar.Verbose),
             Quiet = result.GetValue(grammar.Quiet),
             LevelId = result.GetValue(grammar.Level),
+            ReplayFile = result.GetValue(grammar.ReplayFile),
             Watch = !result.GetValue(grammar.NoWatch) && (result.GetValue(grammar.Watch)
                 || (!result.GetValue(grammar.Play) && (result.GetResult(grammar.ContentDirectory) is { Implicit: false } || result.GetValue(grammar.TablesDirectory) is not null))),
         };

@@ -31,6 +31,9 @@ if (options.ShowVersion)
 if (options.Command == "check")
     return CheckCommand.Run(options, Console.Out);
 
+if (options.Command == "replay")
+    return Bascule.Replays.ReplayCommand.Run(options, options.ReplayFile!, Console.Out, Console.Error);
+
 if (options.Command == "balance")
 {
     try
@@ -105,6 +108,8 @@ var (log, logFile) = GameLog.Open(options);
 using var logFileLifetime = logFile;
 crash.Log = log;
 
+// A session's replay starts from the saved game as it was before the run.
+var savedGame = Bascule.Replays.ReplayKeeping.SavedGame(options.DataDirectory);
 Bascule.Engine.World world;
 try
 {
@@ -129,9 +134,13 @@ if (options.Headless)
     var bot = Bots.Create(options.Bot, world);
     // A run of frames without a bot leaves the game where it goes.
     var session = options.PlaysSession ? new SessionDriver(world, bot, new CommandMenuButtons(world.Container.Resolve<EventManager>())) : null;
+    using var recorder = session is not null && options.OnlineUrl is null ? new Bascule.Replays.ReplayRecorder(world) : null;
     var summary = new HeadlessRunner(world, session ?? bot, RequestLimit(options)).Run(options.FrameBudget);
     session?.Fill(summary);
-    Console.Out.WriteLine(summary.ToJson());
+    var line = summary.ToJson();
+    Console.Out.WriteLine(line);
+    if (recorder is not null)
+        Bascule.Replays.ReplayKeeping.Keep(options, recorder, savedGame, summary, line, log);
 }
 else
 {

@@ -48,6 +48,7 @@ public sealed class World
     public World(Log? log = null, int seed = 1)
     {
         Log = log ?? new Log();
+        Seed = seed;
         Clock = new Clock();
         Random = new RandomSource(seed);
         Scheduler = new Scheduler(Clock);
@@ -86,6 +87,9 @@ public sealed class World
 
     /// <summary>How many frames of game time the host steps for each frame it shows.</summary>
     public Pace Pace { get; } = new();
+
+    /// <summary>The seed of <see cref="Random"/>.</summary>
+    public int Seed { get; }
 
     /// <summary>The world's seeded random numbers; everything random in a run draws from here.</summary>
     public RandomSource Random { get; }
@@ -214,6 +218,7 @@ public sealed class World
             throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A frame lasts a finite number of seconds of zero or more");
         if (Application.QuitRequest is { } reason && Application.TakeQuitRequest())
             Log.Info(reason + ": saving and quitting");
+        Stepping?.Invoke(seconds);
         Clock.BeginFrame(seconds);
         RunStarts();
         PointerEvents.Dispatch();
@@ -232,6 +237,9 @@ public sealed class World
         UI.EndFrame();
         Input.EndFrame();
     }
+
+    /// <summary>Raised at the start of each <see cref="Step"/> with its length, the frame's input written: what a recorder of play keeps.</summary>
+    public event Action<float>? Stepping;
 
     /// <summary>Ends the world: disposes the container's services and destroys every object.</summary>
     public void Shutdown()

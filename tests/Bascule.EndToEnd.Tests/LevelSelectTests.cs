@@ -13,10 +13,10 @@ public sealed class LevelSelectTests : IDisposable
 
     [Theory]
     [InlineData(0f, 0)]
-    [InlineData(119f, 0)]
-    [InlineData(120f, 1)]
-    [InlineData(249.5f, 2)]
-    [InlineData(250f, 3)]
+    [InlineData(129f, 0)]
+    [InlineData(130f, 1)]
+    [InlineData(269.5f, 2)]
+    [InlineData(270f, 3)]
     [InlineData(5000f, 3)]
     public void Stars_count_the_thresholds_the_best_level_score_reaches(float best, int stars)
     {
@@ -24,7 +24,7 @@ public sealed class LevelSelectTests : IDisposable
         var records = game.World.Container.Resolve<LevelRecordsManager>();
         game.World.Container.Resolve<KeyValueStore>().SetFloat(LevelRecordsManager.BestKeyPrefix + "level1", best);
 
-        Assert.Equal([120f, 200f, 250f], records.ThresholdsOf("level1"));
+        Assert.Equal([130f, 215f, 270f], records.ThresholdsOf("level1"));
         Assert.Equal(stars, records.StarsOf("level1"));
         Assert.Empty(records.ThresholdsOf("tutorial"));
     }

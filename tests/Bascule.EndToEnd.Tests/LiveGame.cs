@@ -94,11 +94,12 @@ internal sealed class LiveGame : IDisposable
 
     /// <summary>
     /// Presses and lets go the key of xdotool's name <paramref name="key"/> (such as "Tab", "Return", "1") with
-    /// the window focused, held long enough for a slow frame to see it.
+    /// the window focused, held long enough for a slow frame to see it. The focus is taken again for the release:
+    /// a window opened meanwhile by another test would take it, and the key would stay down for the game.
     /// </summary>
     public void Press(string key) =>
         Tool("xdotool", string.Create(CultureInfo.InvariantCulture,
-            $"mousemove {Origin.X + 2:0} {Origin.Y + 2:0} search --onlyvisible --name ^Bascule$ windowfocus --sync keydown {key} sleep 0.4 keyup {key}"));
+            $"mousemove {Origin.X + 2:0} {Origin.Y + 2:0} search --onlyvisible --name ^Bascule$ windowfocus --sync %1 keydown {key} sleep 0.3 windowfocus --sync %1 keyup {key}"));
 
     /// <summary>
     /// A zero-length left click at <paramref name="point"/> of the window: the press and the release leave

@@ -82,6 +82,55 @@ public sealed class InputState
         PointerHeld = down;
     }
 
+    /// <summary>Writes this frame's whole state, edges included, for <see cref="Read"/> to put back.</summary>
+    public void Write(BinaryWriter writer)
+    {
+        WriteKeys(writer, _held);
+        WriteKeys(writer, _wentDown);
+        WriteKeys(writer, _wentUp);
+        writer.Write(PointerPosition.X);
+        writer.Write(PointerPosition.Y);
+        var flags = (PointerHeld ? 1 : 0) | (PointerWentDown ? 2 : 0) | (PointerWentUp ? 4 : 0) | (PadConnected ? 8 : 0) | (PadWentAway ? 16 : 0);
+        writer.Write((byte)flags);
+        writer.Write(ClickCount);
+    }
+
+    /// <summary>Puts back a state that <see cref="Write"/> wrote, in place of this frame's.</summary>
+    /// <exception cref="InvalidDataException">A key that is not one of <see cref="KeyCode"/>.</exception>
+    public void Read(BinaryReader reader)
+    {
+        ReadKeys(reader, _held);
+        ReadKeys(reader, _wentDown);
+        ReadKeys(reader, _wentUp);
+        PointerPosition = new Vector2(reader.ReadSingle(), reader.ReadSingle());
+        var flags = reader.ReadByte();
+        PointerHeld = (flags & 1) != 0;
+        PointerWentDown = (flags & 2) != 0;
+        PointerWentUp = (flags & 4) != 0;
+        PadConnected = (flags & 8) != 0;
+        PadWentAway = (flags & 16) != 0;
+        ClickCount = reader.ReadInt32();
+    }
+
+    private static void WriteKeys(BinaryWriter writer, HashSet<KeyCode> keys)
+    {
+        writer.Write((byte)keys.Count);
+        foreach (var key in keys)
+            writer.Write((short)key);
+    }
+
+    private static void ReadKeys(BinaryReader reader, HashSet<KeyCode> keys)
+    {
+        keys.Clear();
+        for (int i = 0, count = reader.ReadByte(); i < count; i++)
+        {
+            var key = (KeyCode)reader.ReadInt16();
+            if (!Enum.IsDefined(key))
+                throw new InvalidDataException("Key " + (int)key + " is no key the game reads");
+            keys.Add(key);
+        }
+    }
+
     internal void EndFrame()
     {
         _wentDown.Clear();

@@ -1,0 +1,43 @@
+using Bascule.Engine.Logging;
+using Bascule.Engine.Storage;
+
+namespace Bascule.Replays;
+
+/// <summary>What a run does to keep its session's replay: the saved game it started from, and the record at its end.</summary>
+public static class ReplayKeeping
+{
+    /// <summary>The text of the saved game in <paramref name="dataDirectory"/>, or empty when there is none yet (or it cannot be read).</summary>
+    public static string SavedGame(string dataDirectory)
+    {
+        var file = Path.Combine(dataDirectory, KeyValueStore.DefaultFileName);
+        try
+        {
+            return File.Exists(file) ? File.ReadAllText(file) : "";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "";
+        }
+    }
+
+    /// <summary>Keeps the recorded session in the data directory's replays; the path of the record, or null.</summary>
+    public static string? Keep(LaunchOptions options, ReplayRecorder recorder, string savedGame, RunSummary summary, string line, Log log)
+    {
+        var record = new ReplayRecord
+        {
+            GameVersion = BuildInfo.VersionAndCommit,
+            ContentDigest = ContentDigest.Of(options.ContentDirectory, options.TablesDirectory),
+            Seed = options.Seed,
+            StartLevel = options.LevelId ?? "",
+            ButtonsByCommand = true,
+            Preferences = savedGame,
+            Score = summary.Score ?? 0f,
+            Summary = line,
+            Frames = recorder.Finish(),
+        };
+        var path = new ReplayStore(options.DataDirectory, log).Save(record);
+        if (path is not null)
+            log.Info("Kept the session's replay in " + path);
+        return path;
+    }
+}
