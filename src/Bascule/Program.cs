@@ -129,6 +129,7 @@ if (options.LevelId is { } levelId)
     log.Info("Every session starts at level " + levelId);
 }
 log.Info(options.Headless ? "Running headless" : "Opening the window");
+(Bascule.Replays.ReplayRecorder Recorder, Func<RunSummary> Summary)? watched = null;
 if (options.Headless)
 {
     var bot = Bots.Create(options.Bot, world);
@@ -140,7 +141,7 @@ if (options.Headless)
     var line = summary.ToJson();
     Console.Out.WriteLine(line);
     if (recorder is not null)
-        Bascule.Replays.ReplayKeeping.Keep(options, recorder, savedGame, summary, line, log);
+        Bascule.Replays.ReplayKeeping.Keep(options, recorder, savedGame, summary, line, buttonsByCommand: true, log);
 }
 else
 {
@@ -150,6 +151,10 @@ else
     var start = options.LevelId is not null && !options.PlaysSession ? new SessionStart() : null;
     if (live is not null)
         log.Info($"Watching {options.ContentDirectory}" + (options.TablesDirectory is { } watchedTables ? " and " + watchedTables : "") + " for saved changes");
+    // A person's play is recorded, as long as one world plays it from the menu on, offline.
+    watched = live is null && start is null && !options.PlaysSession && options.OnlineUrl is null
+        ? Bascule.Replays.ReplayKeeping.WatchWindowPlay(world)
+        : null;
     try
     {
         new WindowHost(world)
@@ -173,6 +178,14 @@ else
         world.Shutdown();
         return 3;
     }
+}
+if (watched is { } play)
+{
+    var summary = play.Summary();
+    var line = summary.ToJson();
+    Console.Out.WriteLine(line);
+    Bascule.Replays.ReplayKeeping.Keep(options, play.Recorder, savedGame, summary, line, buttonsByCommand: false, log);
+    play.Recorder.Dispose();
 }
 world.Application.Quit();
 world.Shutdown();

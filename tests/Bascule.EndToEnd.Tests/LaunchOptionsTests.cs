@@ -115,7 +115,7 @@ public class LaunchOptionsTests
 
     [Theory]
     [InlineData("--nope", "unknown flag '--nope'")]
-    [InlineData("stray", "unknown command or stray value 'stray'; the commands are check, timedemo, balance")]
+    [InlineData("stray", "unknown command or stray value 'stray'; the commands are check, timedemo, balance, replay")]
     [InlineData("--frames x --seed y --bot z", "--frames needs a whole number of zero or more, not 'x'")]
     public void A_usage_error_is_one_line_about_the_first_fault(string line, string expected)
     {

@@ -47,7 +47,7 @@ public sealed class ReplayTests : IDisposable
             driver.Fill(summary);
             line = summary.ToJson();
             Assert.True(world.Pace.Changes >= 2);
-            record = ReplayKeeping.Keep(options, recorder, "", summary, line, world.Log);
+            record = ReplayKeeping.Keep(options, recorder, "", summary, line, buttonsByCommand: true, world.Log);
         }
         finally
         {
@@ -93,7 +93,11 @@ public sealed class ReplayTests : IDisposable
             "newer" => Resealed(bytes, body => BitConverter.GetBytes(2).CopyTo(body, ReplayRecord.Magic.Length)),
             "other version" => Rewritten(file, record => new ReplayRecord
             {
-                GameVersion = "0.0.1 (elsewhere)", ContentDigest = record.ContentDigest, Seed = record.Seed, Frames = record.Frames, Summary = record.Summary,
+                GameVersion = "0.0.1 (elsewhere)",
+                ContentDigest = record.ContentDigest,
+                Seed = record.Seed,
+                Frames = record.Frames,
+                Summary = record.Summary,
             }),
             _ => Encoding.UTF8.GetBytes("{\"not\": \"a replay\"}"),
         });

@@ -94,12 +94,4 @@ public static class ReplayCommand
             world.Shutdown();
         }
     }
-
-    /// <summary>Menu buttons that were pressed by the recorded input itself: nothing to press again.</summary>
-    private sealed class PressedByInput : IMenuButtons
-    {
-        public bool UsesPointer => false;
-
-        public bool Press(World world, MenuButton button) => true;
-    }
 }

@@ -1,3 +1,4 @@
+using Bascule.Engine;
 using Bascule.Engine.Logging;
 using Bascule.Engine.Storage;
 
@@ -6,6 +7,31 @@ namespace Bascule.Replays;
 /// <summary>What a run does to keep its session's replay: the saved game it started from, and the record at its end.</summary>
 public static class ReplayKeeping
 {
+    /// <summary>
+    /// Records a person's play in the window from now on, with a session driver that only watches (the person
+    /// presses the buttons) counting the session's figures at every step, as a replay of it will.
+    /// </summary>
+    public static (ReplayRecorder Recorder, Func<RunSummary> Summary) WatchWindowPlay(World world)
+    {
+        var recorder = new ReplayRecorder(world);
+        var observer = new SessionDriver(world, new NoBot(), new PressedByInput());
+        var frames = 0;
+        world.Stepping += seconds =>
+        {
+            if (!(seconds > 0f))
+                return;
+            observer.BeforeFrame(world);
+            frames++;
+        };
+        RunSummary Summary()
+        {
+            var summary = new RunSummary(frames);
+            observer.Fill(summary);
+            return summary;
+        }
+        return (recorder, Summary);
+    }
+
     /// <summary>The text of the saved game in <paramref name="dataDirectory"/>, or empty when there is none yet (or it cannot be read).</summary>
     public static string SavedGame(string dataDirectory)
     {
@@ -20,8 +46,11 @@ public static class ReplayKeeping
         }
     }
 
-    /// <summary>Keeps the recorded session in the data directory's replays; the path of the record, or null.</summary>
-    public static string? Keep(LaunchOptions options, ReplayRecorder recorder, string savedGame, RunSummary summary, string line, Log log)
+    /// <summary>
+    /// Keeps the recorded session in the data directory's replays; the path of the record, or null.
+    /// <paramref name="buttonsByCommand"/>: a session driver pressed the menu buttons by their commands (headless).
+    /// </summary>
+    public static string? Keep(LaunchOptions options, ReplayRecorder recorder, string savedGame, RunSummary summary, string line, bool buttonsByCommand, Log log)
     {
         var record = new ReplayRecord
         {
@@ -29,7 +58,7 @@ public static class ReplayKeeping
             ContentDigest = ContentDigest.Of(options.ContentDirectory, options.TablesDirectory),
             Seed = options.Seed,
             StartLevel = options.LevelId ?? "",
-            ButtonsByCommand = true,
+            ButtonsByCommand = buttonsByCommand,
             Preferences = savedGame,
             Score = summary.Score ?? 0f,
             Summary = line,
