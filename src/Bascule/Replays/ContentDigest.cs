@@ -1,9 +1,10 @@
 using System.Security.Cryptography;
 using System.Text;
+using Bascule.Engine.Files;
 
 namespace Bascule.Replays;
 
-/// <summary>A SHA-256 over the game's content folder and the tables folder given with --tables: every file's path and bytes, in path order.</summary>
+/// <summary>A SHA-256 over the game's content folder and the tables folder given with --tables: every regular file's path and bytes, in path order.</summary>
 public static class ContentDigest
 {
     public static string Of(string contentDirectory, string? tablesDirectory)
@@ -24,7 +25,16 @@ public static class ContentDigest
             .OrderBy(entry => entry.Name, StringComparer.Ordinal);
         foreach (var (name, file) in files)
         {
-            var bytes = File.ReadAllBytes(file);
+            // What is no regular file, or cannot be read, counts by its name alone.
+            byte[] bytes;
+            try
+            {
+                bytes = RegularFile.Exists(file) ? RegularFile.ReadAllBytes(file) : [];
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                bytes = [];
+            }
             hash.AppendData(Encoding.UTF8.GetBytes(name + "\n" + bytes.Length + "\n"));
             hash.AppendData(bytes);
         }

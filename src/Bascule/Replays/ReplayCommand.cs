@@ -18,7 +18,7 @@ public static class ReplayCommand
         ReplayRecord record;
         try
         {
-            record = ReplayRecord.FromBytes(File.ReadAllBytes(file));
+            record = ReplayRecord.FromBytes(Engine.Files.RegularFile.ReadAllBytes(file));
             Check(record, options);
         }
         catch (Exception e) when (e is ReplayException or IOException or UnauthorizedAccessException)

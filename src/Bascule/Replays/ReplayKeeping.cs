@@ -1,4 +1,5 @@
 using Bascule.Engine;
+using Bascule.Engine.Files;
 using Bascule.Engine.Logging;
 using Bascule.Engine.Storage;
 
@@ -32,13 +33,13 @@ public static class ReplayKeeping
         return (recorder, Summary);
     }
 
-    /// <summary>The text of the saved game in <paramref name="dataDirectory"/>, or empty when there is none yet (or it cannot be read).</summary>
+    /// <summary>The text of the saved game in <paramref name="dataDirectory"/>, or empty when there is none yet, it is no regular file or it cannot be read.</summary>
     public static string SavedGame(string dataDirectory)
     {
         var file = Path.Combine(dataDirectory, KeyValueStore.DefaultFileName);
         try
         {
-            return File.Exists(file) ? File.ReadAllText(file) : "";
+            return RegularFile.Exists(file) ? RegularFile.ReadAllText(file) : "";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

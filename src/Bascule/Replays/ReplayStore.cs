@@ -54,14 +54,14 @@ public sealed class ReplayStore(string dataDirectory, Log log)
             File.Delete(kept[i]);
     }
 
-    // A best record that no longer reads counts as none.
+    // A best record that no longer reads (or is no regular file) counts as none.
     private static float BestScore(string path)
     {
         try
         {
-            return ReplayRecord.FromBytes(File.ReadAllBytes(path)).Score;
+            return ReplayRecord.FromBytes(Engine.Files.RegularFile.ReadAllBytes(path)).Score;
         }
-        catch (ReplayException)
+        catch (Exception e) when (e is ReplayException or IOException or UnauthorizedAccessException)
         {
             return float.NegativeInfinity;
         }
