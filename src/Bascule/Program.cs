@@ -36,6 +36,8 @@ if (options.Command == "replay")
 
 if (options.Command == "balance")
 {
+    if (ServerCollector.ShouldRunAgain && ServerCollector.RunAgain(args) is { } exitCode)
+        return exitCode;
     try
     {
         return BalanceCommand.Run(options, Console.Out);

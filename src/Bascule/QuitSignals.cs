@@ -18,6 +18,9 @@ public sealed class QuitSignals : IDisposable
         (PosixSignal.SIGQUIT, "SIGQUIT", 3),
     ];
 
+    /// <summary>The signals that end a program from outside.</summary>
+    public static IEnumerable<PosixSignal> Signals => Handled.Select(handled => handled.Signal);
+
     private readonly List<PosixSignalRegistration> _registrations = [];
     private volatile int _received;
 
