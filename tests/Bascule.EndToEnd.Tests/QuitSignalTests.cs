@@ -29,9 +29,9 @@ public sealed partial class QuitSignalTests : IDisposable
     {
         // A menu run waits there for ever; a level run plays the tutorial at full speed until the signal.
         string[] run = screen == "menu" ? ["--headless"] : ["--headless", "--seconds", "100000", "--bot", "greedy"];
-        // The signals a background shell ignores come back to their defaults for the game.
+        // The signals a background shell or nohup ignores come back to their defaults for the game.
         var start = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true };
-        string[] command = ["--default-signal=INT,QUIT", Path.Combine(Executable.Directory, "bascule"), .. run, "--offline", "--data-dir", _data];
+        string[] command = ["--default-signal=INT,QUIT,HUP", Path.Combine(Executable.Directory, "bascule"), .. run, "--offline", "--data-dir", _data];
         foreach (var arg in command)
             start.ArgumentList.Add(arg);
         using var game = Process.Start(start)!;

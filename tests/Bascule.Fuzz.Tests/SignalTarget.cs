@@ -40,8 +40,8 @@ public sealed partial class SignalTarget : IFuzzTarget
         var data = Path.Combine(_temp.FullName, "data-" + Guid.NewGuid().ToString("N"));
         string[] run = steps == 0 ? ["--headless"] : ["--headless", "--seconds", "100000", "--bot", "greedy"];
         var start = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true };
-        // The signals a background shell ignores come back to their defaults for the game.
-        string[] command = ["--default-signal=INT,QUIT", Path.Combine(AppContext.BaseDirectory, "bascule"), .. run, "--offline", "--content", _content, "--data-dir", data];
+        // The signals a background shell or nohup ignores come back to their defaults for the game.
+        string[] command = ["--default-signal=INT,QUIT,HUP", Path.Combine(AppContext.BaseDirectory, "bascule"), .. run, "--offline", "--content", _content, "--data-dir", data];
         foreach (var arg in command)
             start.ArgumentList.Add(arg);
         using var game = Process.Start(start)!;
