@@ -32,7 +32,7 @@ public class EventBusBenchmarks
         var world = new World();
         world.Container.BindSingle<EventManager>();
         _events = world.Container.Resolve<EventManager>();
-        world.Container.Install(new GameEventsInstaller());
+        world.Container.Install(new GameEventsInstaller(GameAssemblies.All));
         _plain0 = new Action[Listeners];
         _plain1 = new Action<object?>[Listeners];
         _plain4 = new Action<object?, object?, object?, object?>[Listeners];

@@ -23,7 +23,7 @@ public static class GameBoot
     public const string LayersFile = "physics.json";
 
     /// <summary>Where content files find their component types: the framework and the game.</summary>
-    public static ComponentTypeRegistry ComponentTypes() => new(typeof(EventManager).Assembly, typeof(Constants).Assembly);
+    public static ComponentTypeRegistry ComponentTypes() => new(GameAssemblies.All);
 
     /// <summary>Builds and initialises the world for these options.</summary>
     /// <exception cref="SettingsException">The settings file is missing or malformed.</exception>
@@ -52,12 +52,12 @@ public static class GameBoot
         container.BindInstance(new GamePaths(options.DataDirectory, options.ContentDirectory));
         container.BindInstance(new KeyValueStore(options.DataDirectory, log));
         container.BindInstance(new HttpSettings { TimeoutSeconds = options.HttpTimeoutSeconds, Credentials = credentials });
-        container.BindInstance(new SerializerAssemblies(typeof(IEventSignal).Assembly, typeof(Constants).Assembly));
+        container.BindInstance(new SerializerAssemblies(GameAssemblies.All));
         container.Install(
             settings,
             new ProjectInstaller(),
             new ScenesInstaller(),
-            new GameEventsInstaller(typeof(IEventSignal).Assembly, typeof(Constants).Assembly));
+            new GameEventsInstaller(GameAssemblies.All));
         if (content.LoadScene(WorldScene, null, container.InjectTree) is null)
             throw new ContentException(WorldScene + ContentLibrary.ObjectFileExtension, 1, 1, "the world content file does not exist");
         container.BindInstance(LevelManifest.LoadLayouts(content, null, container.InjectTree, e => log.Error(e.Message)));

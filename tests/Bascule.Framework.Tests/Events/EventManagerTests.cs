@@ -18,9 +18,7 @@ public class EventManagerTests
 
     private sealed class Owner
     {
-        public int Heard;
         public readonly List<object?> Payloads = new();
-        public void Handle() => Heard++;
         public void Named(object? name) => Payloads.Add(name);
     }
 
@@ -29,10 +27,10 @@ public class EventManagerTests
     {
         var marked = GameEventsInstaller.MarkedEventTypes([typeof(IEventSignal).Assembly]);
 
-        Assert.Equal(26, marked.Count);
+        Assert.Equal(8, marked.Count);
         foreach (var type in marked)
             Assert.True(_world.Container.IsSignalDeclared(type), type.Name);
-        foreach (var command in new[] { typeof(Game_PlaySound), typeof(SwitchScene), typeof(LockScenes), typeof(UnlockScenes), typeof(RegisterScene), typeof(UnregisterScene) })
+        foreach (var command in new[] { typeof(SwitchScene), typeof(LockScenes), typeof(UnlockScenes), typeof(RegisterScene), typeof(UnregisterScene) })
             Assert.False(_world.Container.IsSignalDeclared(command), command.Name);
     }
 
@@ -40,13 +38,13 @@ public class EventManagerTests
     public void Detaching_with_a_fresh_listener_of_the_same_owner_and_handler_removes_the_attached_one()
     {
         var owner = new Owner();
-        _events.Attach<OnLevelStart>(owner.Handle);
+        _events.Attach<SceneActivated>(owner.Named);
 
-        _events.Detach<OnLevelStart>(owner.Handle);
-        _events.Detach<OnLevelStart>(owner.Handle);
-        _events.Trigger<OnLevelStart>();
+        _events.Detach<SceneActivated>(owner.Named);
+        _events.Detach<SceneActivated>(owner.Named);
+        _events.Trigger<SceneActivated>("loader");
 
-        Assert.Equal(0, owner.Heard);
+        Assert.Empty(owner.Payloads);
     }
 
     [Fact]
@@ -54,9 +52,9 @@ public class EventManagerTests
     {
         var owner = new Owner();
 
-        Assert.Throws<ContainerException>(() => _events.Detach<Game_PlaySound>(owner.Named));
-        Assert.Throws<ContainerException>(() => _events.Trigger<Game_PlaySound>("tap"));
-        _events.Detach<OnNextLevel>(owner.Handle);
+        Assert.Throws<ContainerException>(() => _events.Detach<UnregisterScene>(owner.Named));
+        Assert.Throws<ContainerException>(() => _events.Trigger<UnregisterScene>("loader"));
+        _events.Detach<Locked>(owner.Named);
         _events.Trigger<Locked>(typeof(EventManager));
     }
 
@@ -76,14 +74,14 @@ public class EventManagerTests
     public void A_listener_that_detaches_itself_does_not_disturb_delivery_to_the_others()
     {
         var order = new List<string>();
-        Action? self = null;
-        self = () => { order.Add("self"); _events.Detach<OnGameover>(self!); };
-        _events.Attach<OnGameover>(() => order.Add("before"));
-        _events.Attach<OnGameover>(self);
-        _events.Attach<OnGameover>(() => order.Add("after"));
+        Action<object?>? self = null;
+        self = _ => { order.Add("self"); _events.Detach<OnSwipeLock>(self!); };
+        _events.Attach<OnSwipeLock>(_ => order.Add("before"));
+        _events.Attach<OnSwipeLock>(self);
+        _events.Attach<OnSwipeLock>(_ => order.Add("after"));
 
-        _events.Trigger<OnGameover>();
-        _events.Trigger<OnGameover>();
+        _events.Trigger<OnSwipeLock>(true);
+        _events.Trigger<OnSwipeLock>(false);
 
         Assert.Equal(["before", "self", "after", "before", "after"], order);
     }

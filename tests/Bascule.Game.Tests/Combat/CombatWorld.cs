@@ -69,19 +69,19 @@ internal sealed class CombatWorld : IDisposable
         World = new World(new Log(Log));
         World.Physics.Layers = files?.GetValueOrDefault("physics.json") is { } layers ? PhysicsLayers.Parse("physics.json", layers) : EveryPairOfShippedLayers();
         var container = World.Container;
-        var library = new ContentLibrary(content, World, new ComponentTypeRegistry(typeof(EventManager).Assembly, typeof(Constants).Assembly));
+        var library = new ContentLibrary(content, World, new ComponentTypeRegistry(GameAssemblies.All));
         AnimationAssets.Register(library);
         library.RegisterAsset(Material.Extension, Material.Parse);
         container.BindInstance(library);
         container.BindInstance(new GamePaths(DataDirectory, content));
         container.BindInstance(Store = new KeyValueStore(DataDirectory, World.Log));
         container.BindInstance(new HttpSettings { TimeoutSeconds = 2f });
-        container.BindInstance(new SerializerAssemblies(typeof(IEventSignal).Assembly, typeof(Constants).Assembly));
+        container.BindInstance(new SerializerAssemblies(GameAssemblies.All));
         container.Install(
             new GameSettingsInstaller { Main = { PatrolComplaintPrefab = ComplaintSign }, Loader = LoaderWorld.Settings() },
             new ProjectInstaller(),
             new ScenesInstaller(),
-            new GameEventsInstaller(typeof(IEventSignal).Assembly, typeof(Constants).Assembly));
+            new GameEventsInstaller(GameAssemblies.All));
         Events = container.Resolve<EventManager>();
 
         if (scene is not null)

@@ -30,7 +30,7 @@ internal sealed class LoaderWorld : IDisposable
         container.BindSingle<NetworkManager>();
         container.BindSingle<CacheManager>();
         container.BindSingle<ConfigManager>();
-        container.Install(new GameEventsInstaller());
+        container.Install(new GameEventsInstaller(GameAssemblies.All));
         var events = container.Resolve<EventManager>();
         events.Attach<ConfigsLoaded>(() => Order.Add($"loaded at frame {World.Clock.FrameCount}"));
         events.RegisterCommand<SwitchScene>(name => Order.Add("switch to " + name));

@@ -32,7 +32,7 @@ public class InstallerTests : IDisposable
         var settings = GameSettingsInstaller.Load(Write("""{ "Main": { "PatrolComplaintPrefab": "signs/angry" }, "Loader": {}, "Sound": { "musics": ["sounds/a"] }, "Analytics": {} }"""));
         var world = new World();
         world.Container.BindInstance(new GamePaths(_dir, _dir));
-        world.Container.Install(settings, new ProjectInstaller(), new GameEventsInstaller());
+        world.Container.Install(settings, new ProjectInstaller(), new GameEventsInstaller(GameAssemblies.All));
 
         var a = world.Container.Instantiate<Consumer>();
         var b = world.Container.Instantiate<Consumer>();
