@@ -56,6 +56,7 @@ public sealed class World
         Animators = new AnimatorSystem(Clock, Log);
         _cloner.Share(typeof(AnimatorController));
         Paths = new PathRegistry(Log);
+        Followers = new PathFollowerSystem(Clock);
         Input = new InputState();
         Application = new Application();
         PointerEvents = new PointerEventSystem(this);
@@ -103,6 +104,9 @@ public sealed class World
 
     /// <summary>The waypoint paths of the scene, by name.</summary>
     public PathRegistry Paths { get; }
+
+    /// <summary>Moves the enabled path followers each frame, right after the components' Update.</summary>
+    public PathFollowerSystem Followers { get; }
 
     public InputState Input { get; }
 
@@ -208,9 +212,10 @@ public sealed class World
     /// <summary>
     /// Advances the world by one frame of <paramref name="seconds"/> unscaled time. The host writes the frame's
     /// input before the call; then come, in this order: time; starts; pointer events; the fixed steps (each:
-    /// trigger contacts, components' FixedUpdate, services' fixed ticks); components' Update and services'
-    /// ticks; routines; tweens; the animator; LateUpdate and late ticks; and last the structural changes
-    /// (pending destroys); then the UI is laid out, and the frame's input edges are cleared.
+    /// trigger contacts, components' FixedUpdate, services' fixed ticks); components' Update; the path
+    /// followers; the sweep of stale contacts (<see cref="PhysicsWorld.KeepSwept"/>); services' ticks; routines;
+    /// tweens; the animator; LateUpdate and late ticks; and last the structural changes (pending destroys); then
+    /// the UI is laid out, and the frame's input edges are cleared.
     /// </summary>
     public void Step(float seconds)
     {
@@ -225,6 +230,8 @@ public sealed class World
         RunFixedSteps();
 
         _updates.Run(CallUpdate);
+        Followers.Step();
+        Physics.SweepStaleContacts();
         Container.Tick();
         Scheduler.Step();
         Tweens.Step();

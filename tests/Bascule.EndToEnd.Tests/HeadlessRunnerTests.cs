@@ -38,6 +38,18 @@ public sealed class HeadlessRunnerTests : IDisposable
         Assert.True((int)JsonNode.Parse(watched)!["vehicles_served"]! > 10, watched);
     }
 
+    /// <summary>
+    /// The line this session printed while each vehicle's follower, state machine and sensor ran as its own
+    /// update, before their systems walked them as arrays. Levels 1 and 2 and the greedy bot decide it: a change
+    /// to those is the one reason to take it again, from a build that is known to play the same.
+    /// </summary>
+    private const string SessionBeforeArrays =
+        """{"seconds":150,"frames":9000,"levels_completed":2,"round":0,"level":"level2","score":322,"best_score":322,"complaint_peak":9.5,"vehicles_served":23,"taps":14,"game_over":false}""";
+
+    [Fact]
+    public void A_session_sums_up_as_it_did_before_the_traffic_was_walked_as_arrays() =>
+        Assert.Equal(SessionBeforeArrays, GreedySession(scanEveryCollider: false, seconds: 150));
+
     [Fact]
     public void Without_a_budget_the_run_lasts_until_the_game_quits_and_the_bot_writes_before_every_frame()
     {
@@ -84,13 +96,13 @@ public sealed class HeadlessRunnerTests : IDisposable
         return probe.Arrival;
     }
 
-    private string GreedySession(bool scanEveryCollider)
+    private string GreedySession(bool scanEveryCollider, int seconds = 240)
     {
-        var data = _temp.CreateSubdirectory(scanEveryCollider ? "scanned" : "watched").FullName;
+        var data = _temp.CreateSubdirectory((scanEveryCollider ? "scanned-" : "watched-") + seconds).FullName;
         var world = Boot(["--headless", "--offline", "--seed", "7", "--data-dir", data], new Log());
         world.Physics.ScanEveryCollider = scanEveryCollider;
         var session = new SessionDriver(world, Bots.Create("greedy", world), new CommandMenuButtons(world.Container.Resolve<EventManager>()));
-        var summary = new HeadlessRunner(world, session, TimeSpan.FromSeconds(5)).Run(HeadlessRunner.FramesIn(240));
+        var summary = new HeadlessRunner(world, session, TimeSpan.FromSeconds(5)).Run(HeadlessRunner.FramesIn(seconds));
         session.Fill(summary);
         world.Shutdown();
         return summary.ToJson();

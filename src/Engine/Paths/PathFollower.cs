@@ -8,6 +8,7 @@ namespace Bascule.Engine.Paths;
 /// time, turned to look along the segment it travels (+Z forward, +Y up). It starts at the first waypoint;
 /// each waypoint counts as reached when the follower gets there (the first one on its first moving frame),
 /// calls the listeners of that index once, and the time left over carries on along the next segment.
+/// The world's <see cref="PathFollowerSystem"/> moves the enabled followers each frame.
 /// </summary>
 public sealed class PathFollower : Component
 {
@@ -90,9 +91,12 @@ public sealed class PathFollower : Component
     /// <summary>Removes one registration of <paramref name="listener"/> at <paramref name="index"/>; false when there was none.</summary>
     public bool RemoveWaypointListener(int index, Action listener) => _listeners.Remove((index, listener));
 
-    protected internal override void Update() => Advance(World.Clock.DeltaTime);
+    protected internal override void OnEnable() => World.Followers.Add(this);
 
-    private void Advance(float seconds)
+    protected internal override void OnDisable() => World.Followers.Remove(this);
+
+    /// <summary>Moves on by <paramref name="seconds"/> of game time; the followers' system calls it each frame.</summary>
+    internal void Advance(float seconds)
     {
         var path = _path;
         if (path is null || _paused || seconds <= 0f || _speed <= 0f || IsFinished)

@@ -12,6 +12,7 @@ namespace Bascule.Engine.Physics;
 public sealed class PhysicsWorld
 {
     private readonly UniformGrid _broadphase;
+    private readonly ComponentRun<Component> _swept = new();
     private readonly ContactList _ended = new();
     private readonly ContactList _begun = new();
     private ContactList _contacts = new();
@@ -106,6 +107,34 @@ public sealed class PhysicsWorld
                 results.Add(pair.Second);
             else if (pair.Second == collider)
                 results.Add(pair.First);
+        }
+    }
+
+    /// <summary>
+    /// Sweeps <paramref name="handler"/> (a component) each frame, right after the path followers move, in the
+    /// order the components were created, until it answers that it holds no contacts or is switched off. Asking
+    /// again while swept changes nothing.
+    /// </summary>
+    public void KeepSwept<T>(T handler) where T : Component, IStaleContactSweep => _swept.Add(handler);
+
+    internal void SweepStaleContacts()
+    {
+        _swept.BeginWalk();
+        try
+        {
+            var swept = _swept.Items;
+            for (var i = 0; i < swept.Length; i++)
+            {
+                // One switched off forgot its contacts; one that has not started waits, as its update would.
+                if (swept[i] is not { IsStarted: true } handler)
+                    continue;
+                if (!handler.IsActiveAndEnabled || !((IStaleContactSweep)handler).SweepStaleContacts())
+                    _swept.Remove(handler);
+            }
+        }
+        finally
+        {
+            _swept.EndWalk();
         }
     }
 

@@ -7,9 +7,10 @@ namespace Game;
 /// A trigger sensor: it keeps the colliders touching its own box collider, tells its listeners when a
 /// reported contact begins or ends, and every frame drops contacts that ended without notice (a collider
 /// switched off, deactivated or moved away). An ignorable sensor is not reported to the sensors it touches;
-/// switching the flag replays the contact to each of them, so they see it appear or vanish at once.
+/// switching the flag replays the contact to each of them, so they see it appear or vanish at once. The
+/// physics world sweeps it while it holds contacts.
 /// </summary>
-public sealed partial class LookHelper : Component, ITriggerHandler
+public sealed partial class LookHelper : Component, ITriggerHandler, IStaleContactSweep
 {
     /// <summary>When true, other sensors keep this one out of their reported contacts.</summary>
     public bool ignorable;
@@ -79,6 +80,8 @@ public sealed partial class LookHelper : Component, ITriggerHandler
 
     public void OnTriggerBegin(BoxCollider other)
     {
+        if (_all_collisions.Count == 0)
+            World.Physics.KeepSwept(this);
         _all_collisions.Add(other);
         if (other.Object.GetComponent<LookHelper>() is { ignorable: true })
             return;
@@ -111,10 +114,10 @@ public sealed partial class LookHelper : Component, ITriggerHandler
         Collisions.Clear();
     }
 
-    protected override void Update()
+    public bool SweepStaleContacts()
     {
         if (Collisions.Count == 0 && _all_collisions.Count == 0)
-            return;
+            return false;
         var own = Collider.Bounds;
         if (_any_stale(Collisions, own))
             _drop_stale_reported(own);
@@ -123,6 +126,7 @@ public sealed partial class LookHelper : Component, ITriggerHandler
             if (_is_stale(_all_collisions[i], own))
                 _all_collisions.RemoveAt(i);
         }
+        return Collisions.Count > 0 || _all_collisions.Count > 0;
     }
 
     // Listeners may change the reported contacts, so the pass walks a copy taken at its start.

@@ -14,7 +14,8 @@ namespace Game;
 /// <summary>
 /// A car or a boat: the vehicle type it shows, its cruising speed, the complaint it has added and not yet
 /// given back, and the colliders blocking it, kept up to date from its forward sensor. Its own state machine
-/// does the driving, waiting and dying. The pool dresses it (<see cref="ApplyVehicle"/>), a spawn point sends
+/// does the driving, waiting and dying, on the sensor's events, the path's waypoints and timers: nothing of it
+/// runs each frame (the path follower and the sensor's sweep are walked by their systems). The pool dresses it (<see cref="ApplyVehicle"/>), a spawn point sends
 /// it on its way (<see cref="ApplyPath"/>), and it is reused, never destroyed.
 /// </summary>
 public class VehicleHelper : Component, IPooledVehicle
@@ -188,8 +189,6 @@ public class VehicleHelper : Component, IPooledVehicle
         }
         return false;
     }
-
-    protected override void Update() => _fsm.Service();
 
     protected override void OnDestroy()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bascule.Engine.Paths;
+using Bascule.Engine.Scene;
 
 namespace Bascule.Engine.Tests.Paths;
 
@@ -188,4 +189,42 @@ public sealed class PathFollowerTests
         Assert.Throws<ArgumentOutOfRangeException>(() => _car.Speed = -1f);
     }
 
+    private sealed class PositionProbe : Component
+    {
+        public PathFollower Watched = null!;
+        public Vector3 SeenInUpdate;
+
+        protected internal override void Update() => SeenInUpdate = Watched.Transform.Position;
+    }
+
+    [Fact]
+    public void Followers_move_after_the_updates_and_one_switched_off_or_on_by_another_in_the_frame_waits()
+    {
+        _car.SetPath(_route);
+        var probe = _world.CreateObject("probe").AddComponent<PositionProbe>();
+        probe.Watched = _car;
+        var second = _world.CreateObject("second").AddComponent<PathFollower>();
+        var third = _world.CreateObject("third").AddComponent<PathFollower>();
+        second.Speed = third.Speed = 4f;
+        second.SetPath(_route);
+        third.SetPath(_route);
+        third.Enabled = false;
+        // Reaching the first waypoint, the car stops the second (created after it) and starts the third.
+        _car.AddWaypointListener(1, () =>
+        {
+            second.Enabled = false;
+            third.Enabled = true;
+        });
+
+        Step(1f, 2);
+        AssertNear(new Vector3(4, 0, 0), probe.SeenInUpdate);
+        Step(1f);
+
+        AssertNear(new Vector3(10, 0, 2), Position);
+        AssertNear(new Vector3(8, 0, 0), second.Transform.Position);
+        AssertNear(Vector3.Zero, third.Transform.Position);
+        Step(1f);
+        AssertNear(new Vector3(4, 0, 0), third.Transform.Position);
+        AssertNear(new Vector3(8, 0, 0), second.Transform.Position);
+    }
 }
