@@ -47,13 +47,20 @@ public sealed partial class QuitSignalTests : IDisposable
         };
         game.BeginErrorReadLine();
         _ = game.StandardOutput.ReadToEndAsync();
-        Assert.True(reached.Wait(TimeSpan.FromSeconds(60)), "the game did not reach the " + screen);
-
-        using (var kill = Process.Start("kill", ["-s", signal, game.Id.ToString()]))
-            kill.WaitForExit();
-
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not end");
-        game.WaitForExit();
+        try
+        {
+            Assert.True(reached.Wait(TimeSpan.FromSeconds(60)), "the game did not reach the " + screen);
+            using (var kill = Process.Start("kill", ["-s", signal, game.Id.ToString()]))
+                kill.WaitForExit();
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not end");
+            game.WaitForExit();
+        }
+        finally
+        {
+            // A game the signal did not end would play on after the test.
+            if (!game.HasExited)
+                game.Kill();
+        }
         var log = errors.ToString();
         Assert.Equal(code, game.ExitCode);
         Assert.Contains($"Received SIG{signal}: saving and quitting", log);
