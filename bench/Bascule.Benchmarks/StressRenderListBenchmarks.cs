@@ -9,7 +9,8 @@ namespace Bascule.Benchmarks;
 /// <summary>
 /// Refilling the render list of the stress board (about 22,000 renderers, most of them scenery) after a frame
 /// of its play with 200 vehicles out, against the plain work at its core: copying the world matrices of the
-/// renderers that move into an array. Each measured build follows a step of the game, as in the window.
+/// renderers that move into an array. Each measured build follows a step of the game, as in the window; the
+/// step and the build together are measured too, since the moving renderers' world matrices are made in the step.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -45,4 +46,11 @@ public class StressRenderListBenchmarks
 
     [Benchmark]
     public int BuildRenderList() => _demo.World.Rendering.Build().Instances.Length;
+
+    [Benchmark]
+    public int StepAndBuildRenderList()
+    {
+        _demo.Step();
+        return _demo.World.Rendering.Build().Instances.Length;
+    }
 }

@@ -29,7 +29,7 @@ public sealed class World
     private static readonly Comparison<Component> ByOrder = static (a, b) => a.Order.CompareTo(b.Order);
 
     private readonly List<SceneObject> _roots = new();
-    private readonly MovedTransforms[] _moved = { new(MovedTransforms.Colliders), new(MovedTransforms.StaticRenderers) };
+    private readonly MovedTransforms[] _moved = { new(MovedTransforms.Colliders), new(MovedTransforms.StaticRenderers), new(MovedTransforms.WorldMatrices) };
     private readonly PhaseList _updates = new();
     private readonly PhaseList _fixedUpdates = new();
     private readonly PhaseList _lateUpdates = new();
@@ -62,7 +62,8 @@ public sealed class World
         PointerEvents = new PointerEventSystem(this);
         UI = new UISystem(this);
         Audio = new AudioSystem(Clock);
-        Rendering = new RenderRegistry(Cameras, MovedFor(MovedTransforms.StaticRenderers));
+        Matrices = new WorldMatrices(MovedFor(MovedTransforms.WorldMatrices));
+        Rendering = new RenderRegistry(Cameras, MovedFor(MovedTransforms.StaticRenderers), Matrices);
         Physics = new PhysicsWorld(MovedFor(MovedTransforms.Colliders));
         Container = new Container(Log);
         Container.BindInstance(this);
@@ -122,6 +123,9 @@ public sealed class World
 
     /// <summary>Playing audio sources and the backend they sound through.</summary>
     public AudioSystem Audio { get; }
+
+    /// <summary>The world matrices kept together for the render list's moving renderers, refreshed at the end of each step.</summary>
+    public WorldMatrices Matrices { get; }
 
     /// <summary>What is drawn: renderers, lights and cameras, rebuilt into a render list by the host after each step.</summary>
     public RenderRegistry Rendering { get; }
@@ -215,7 +219,8 @@ public sealed class World
     /// trigger contacts, components' FixedUpdate, services' fixed ticks); components' Update; the path
     /// followers; the sweep of stale contacts (<see cref="PhysicsWorld.KeepSwept"/>); services' ticks; routines;
     /// tweens; the animator; LateUpdate and late ticks; and last the structural changes (pending destroys); then
-    /// the UI is laid out, and the frame's input edges are cleared.
+    /// the UI is laid out, the kept world matrices of what moved are made (<see cref="WorldMatrices"/>), and the
+    /// frame's input edges are cleared.
     /// </summary>
     public void Step(float seconds)
     {
@@ -242,6 +247,7 @@ public sealed class World
 
         ApplyDestroys();
         UI.EndFrame();
+        Matrices.Refresh();
         Input.EndFrame();
     }
 

@@ -89,6 +89,11 @@ public sealed class MeshRenderer : Component
     /// <summary>In the render list's static part (and so in the kept images), its transform watched for moves.</summary>
     internal bool DrawnStatic { get; set; }
 
+    /// <summary>In the render list's moving part, its world matrix kept by the world at <see cref="MatrixSlot"/>.</summary>
+    internal bool DrawnMoving { get; set; }
+
+    internal int MatrixSlot { get; set; }
+
     /// <summary>Where this renderer's instance and matrix lie in the render list.</summary>
     internal int ListIndex { get; set; }
 

@@ -7,8 +7,9 @@ namespace Bascule.Engine.Rendering;
 /// The world's drawable things, kept as they are enabled and disabled: mesh renderers, directional lights,
 /// cameras, and subscribers to be told before a camera draws. <see cref="Build"/> refreshes the render list.
 /// The static renderers are sorted and read only when one of them comes, goes, is re-dressed or moves (their
-/// transforms are watched: <see cref="MovedTransforms"/>); each frame otherwise reads the moving renderers'
-/// matrices alone, and allocates nothing.
+/// transforms are watched: <see cref="MovedTransforms"/>); each frame otherwise copies the moving renderers'
+/// matrices from the world's kept matrices (<see cref="WorldMatrices"/>, made at the end of the step for what
+/// moved), and allocates nothing.
 /// </summary>
 public sealed class RenderRegistry
 {
@@ -20,6 +21,8 @@ public sealed class RenderRegistry
     private readonly RenderBuffer<MeshRenderer> _statics = new();
     private readonly RenderBuffer<Matrix4x4> _staticMatrices = new();
     private readonly RenderBuffer<MeshRenderer> _movers = new();
+    // For each sorted mover, where its matrix is kept and where it goes in the list.
+    private readonly RenderBuffer<MatrixCopy> _moverCopies = new();
     // The materials each part draws with.
     private readonly RenderBuffer<MaterialUse> _staticMaterials = new();
     private readonly RenderBuffer<MaterialUse> _moverMaterials = new();
@@ -29,16 +32,21 @@ public sealed class RenderRegistry
     private readonly CameraRegistry _cameras;
     private readonly List<IPreCameraRender> _preCamera = new();
     private readonly MovedTransforms _staticMoves;
+    private readonly WorldMatrices _matrices;
     private bool _staticsUnsorted = true;
     private bool _moversUnsorted = true;
     private bool _staticLeft;
     private bool _mergePending = true;
 
-    /// <summary>Draws through the enabled cameras of <paramref name="cameras"/>; the static renderers' moves come from <paramref name="staticMoves"/>.</summary>
-    internal RenderRegistry(CameraRegistry cameras, MovedTransforms staticMoves)
+    /// <summary>
+    /// Draws through the enabled cameras of <paramref name="cameras"/>; the static renderers' moves come from
+    /// <paramref name="staticMoves"/>, the moving ones' matrices from <paramref name="matrices"/>.
+    /// </summary>
+    internal RenderRegistry(CameraRegistry cameras, MovedTransforms staticMoves, WorldMatrices matrices)
     {
         _cameras = cameras;
         _staticMoves = staticMoves;
+        _matrices = matrices;
     }
 
     /// <summary>The list the last <see cref="Build"/> filled; the same instance every frame.</summary>
@@ -94,15 +102,17 @@ public sealed class RenderRegistry
         _movedObjects.Clear();
         if (_moversUnsorted)
             SortMovers();
+        // Whatever moved since the step (nothing, as a rule) is made first.
+        _matrices.Refresh();
         if (_mergePending)
             Merge();
         else
         {
             // Same renderers, same meshes and groups: only the moving renderers' matrices change.
             var matrices = list.MatrixBuffer.Writable;
-            var movers = _movers.Span;
-            for (var i = 0; i < movers.Length; i++)
-                matrices[movers[i].ListIndex] = movers[i].Transform.LocalToWorld;
+            var kept = _matrices.Matrices;
+            foreach (var copy in _moverCopies.Span)
+                matrices[copy.ListIndex] = kept[copy.Slot];
         }
         if (staticChanged)
             list.StaticVersion++;
@@ -126,6 +136,7 @@ public sealed class RenderRegistry
         Unsort(renderer.DrawnStatic);
         _staticLeft |= renderer.DrawnStatic;
         Unwatch(renderer);
+        Untrack(renderer);
         renderer.SortedMesh = null;
         renderer.SortedMaterial = null;
     }
@@ -172,6 +183,14 @@ public sealed class RenderRegistry
             return;
         renderer.DrawnStatic = false;
         renderer.Transform.Watch(MovedTransforms.StaticRenderers, -1);
+    }
+
+    private void Untrack(MeshRenderer renderer)
+    {
+        if (!renderer.DrawnMoving)
+            return;
+        renderer.DrawnMoving = false;
+        _matrices.Untrack(renderer.Transform);
     }
 
     private static RenderLight LightOf(DirectionalLight light) => new(light.Direction, light.Color, light.Intensity, light.Ambient);
@@ -250,6 +269,8 @@ public sealed class RenderRegistry
         }
         foreach (var renderer in _still)
         {
+            // Those that now say they are static leave the moving part.
+            Untrack(renderer);
             var mesh = renderer.SharedMesh;
             var material = renderer.Material;
             var drawn = mesh is not null && material is not null;
@@ -290,8 +311,17 @@ public sealed class RenderRegistry
             var mesh = renderer.SharedMesh;
             var material = renderer.Material;
             Dress(renderer, mesh, material);
-            if (mesh is not null && material is not null)
-                _movers.Add(renderer);
+            if (mesh is null || material is null)
+            {
+                Untrack(renderer);
+                continue;
+            }
+            if (!renderer.DrawnMoving)
+            {
+                renderer.DrawnMoving = true;
+                renderer.MatrixSlot = _matrices.Track(renderer.Transform);
+            }
+            _movers.Add(renderer);
         }
         _movers.Writable.Sort(ByBatch);
         NoteMaterials(_movers.Span, _moverMaterials);
@@ -335,6 +365,9 @@ public sealed class RenderRegistry
             batches.Add(new RenderBatch(first.SortedMesh!, first.SortedMaterial!, start, s + m - start, staticCount));
         }
         list.StaticCount = statics.Length;
+        _moverCopies.SetCount(movers.Length);
+        for (var i = 0; i < movers.Length; i++)
+            _moverCopies[i] = new MatrixCopy(movers[i].MatrixSlot, movers[i].ListIndex);
         list.BatchVersion++;
         _mergePending = false;
     }
@@ -370,6 +403,9 @@ public sealed class RenderRegistry
         var byBatch = CompareBatch(a, b);
         return byBatch != 0 ? byBatch : a.Order.CompareTo(b.Order);
     }
+
+    /// <summary>A moving renderer's kept matrix and its place in the list.</summary>
+    private readonly record struct MatrixCopy(int Slot, int ListIndex);
 
     /// <summary>A material in the list, with the version and batch group it was sorted with.</summary>
     private record struct MaterialUse(Material Material, int Version, int Group);

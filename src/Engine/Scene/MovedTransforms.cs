@@ -2,7 +2,7 @@ namespace Bascule.Engine.Scene;
 
 /// <summary>
 /// The transforms that moved since a watcher last looked, each listed once however often it moved. A watcher
-/// (the physics world's colliders, the render list's static renderers) counts its items on their transforms
+/// (the physics world's colliders, the render list's static renderers, the kept world matrices) counts its items on their transforms
 /// with <see cref="Transform.Watch"/>: only a transform with a watched item at or below it is listed, and
 /// <see cref="TakeObjects"/> walks from the listed ones down to the objects whose items may have moved.
 /// </summary>
@@ -14,7 +14,10 @@ internal sealed class MovedTransforms
     /// <summary>The render list's static renderers.</summary>
     public const int StaticRenderers = 1;
 
-    public const int Count = 2;
+    /// <summary>The transforms whose world matrices are kept together (<see cref="Scene.WorldMatrices"/>).</summary>
+    public const int WorldMatrices = 2;
+
+    public const int Count = 3;
 
     private readonly int _watcher;
     private Transform[] _moved = new Transform[64];

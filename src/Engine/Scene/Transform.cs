@@ -31,6 +31,9 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => Object = owner;
 
+    /// <summary>Where <see cref="WorldMatrices"/> keeps this transform's world matrix; -1 when it does not.</summary>
+    internal int MatrixSlot { get; set; } = -1;
+
     public SceneObject Object { get; }
 
     public Transform? Parent => _parent;

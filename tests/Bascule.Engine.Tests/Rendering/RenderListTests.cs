@@ -103,6 +103,61 @@ public sealed class RenderListTests
         Assert.Equal(version, list.BatchVersion);
     }
 
+    /// <summary>A moving cube under a parent, a lone moving sphere and a static cube, built twice; the sphere is scaled after every change's step.</summary>
+    public sealed record MovingScene(World World, MeshRenderer Child, MeshRenderer Lone, MeshRenderer Still);
+
+    public static TheoryData<string, Action<MovingScene>> Moves => new()
+    {
+        { "the parent moves", s => s.Child.Object.Parent!.Transform.LocalPosition = new Vector3(0, 7, 0) },
+        { "the parent turns", s => s.Child.Object.Parent!.Transform.LocalEulerAngles = new Vector3(0, 90, 0) },
+        { "the child goes under the lone cube, which moves", s =>
+            {
+                s.Child.Object.SetParent(s.Lone.Object);
+                s.Lone.Transform.LocalPosition = new Vector3(-3, 0, 0);
+            } },
+        { "the child moves off and on again", s =>
+            {
+                s.Child.Enabled = false;
+                s.Child.Transform.LocalPosition = new Vector3(0, 0, 9);
+                s.Child.Enabled = true;
+            } },
+        { "the static cube starts moving and moves", s =>
+            {
+                s.Still.Static = false;
+                s.Still.Transform.LocalPosition = new Vector3(8, 0, 0);
+            } },
+        { "the lone cube becomes static, then moves", s =>
+            {
+                s.Lone.Static = true;
+                s.Lone.Transform.LocalPosition = new Vector3(0, -4, 0);
+            } },
+        { "only the lone cube's scale, set after the step", _ => { } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void Each_renderer_is_drawn_at_its_world_matrix_whatever_moved_it(string change, Action<MovingScene> apply)
+    {
+        var parent = _world.CreateObject("parent");
+        parent.Transform.LocalPosition = new Vector3(1, 0, 0);
+        var child = Renderer("child", "cube", _stone, new Vector3(0, 2, 0));
+        child.Object.SetParent(parent);
+        var lone = Renderer("lone", "sphere", _stone, new Vector3(5, 0, 0));
+        var still = Renderer("still", "cube", _wood, new Vector3(0, 0, 3));
+        still.Static = true;
+        StepAndBuild();
+        StepAndBuild();
+
+        apply(new MovingScene(_world, child, lone, still));
+        _world.Step(Frame);
+        lone.Transform.LocalScale = new Vector3(2, 2, 2);
+        var list = _world.Rendering.Build();
+
+        for (var i = 0; i < list.Instances.Length; i++)
+            Assert.True(list.Matrices[i] == list.Instances[i].Renderer.Transform.LocalToWorld, change + ": " + list.Instances[i].Renderer.Object.Name);
+        Assert.Equal(3, list.Instances.Length);
+    }
+
     [Fact]
     public void Renderers_leave_the_list_while_off_or_undressed_and_come_back_when_restored()
     {
