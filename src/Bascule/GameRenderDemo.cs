@@ -55,7 +55,7 @@ public static class GameRenderDemo
             world.Container.Resolve<EventManager>().Attach<OnLevelStart>(() => combat.LevelDuration = MathF.Max(combat.LevelDuration, longest));
             var session = new SessionDriver(world, Bots.Create(options.Bot, world), new PointerMenuButtons());
             DemoTraffic? traffic = null;
-            return RenderTimeDemo.Measure(world, frames, options.Msaa, options.ScreenshotPath,
+            return RenderTimeDemo.Measure(world, frames, options.Msaa, options.Size.Width, options.Size.Height, options.ScreenshotPath,
                 subject: () => string.Create(CultureInfo.InvariantCulture,
                     $"\"level\":\"{combat.CurrentLevel?.Id}\",\"vehicles\":{HeadlessTimeDemo.CountVehicles(world).Out + traffic!.Count}"),
                 player: playing =>
@@ -85,7 +85,7 @@ public static class GameRenderDemo
         using var demo = HeadlessTimeDemo.Start(options, vehicles, log, RenderTimeDemo.LongestSeconds(frames));
         var world = demo.World;
         FrameBusiestStretch(world);
-        return RenderTimeDemo.Measure(world, frames, options.Msaa, options.ScreenshotPath,
+        return RenderTimeDemo.Measure(world, frames, options.Msaa, options.Size.Width, options.Size.Height, options.ScreenshotPath,
             subject: () => string.Create(CultureInfo.InvariantCulture, $"\"vehicles\":{demo.CountVehicles().Out}"),
             player: _ => demo.BeforeFrame());
     }

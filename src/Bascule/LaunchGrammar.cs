@@ -36,7 +36,7 @@ internal sealed class LaunchGrammar
         Option[] all =
         [
             Headless, Frames, Seconds, Bot, Seed, Screenshot, DataDirectory, ContentDirectory, TablesDirectory,
-            Online, Offline, HttpTimeout, Dump, Render, Vehicles, Seeds, Msaa, Play, Verbose, Quiet, Level, Watch, NoWatch, Version, Help,
+            Online, Offline, HttpTimeout, Dump, Render, Vehicles, Seeds, Msaa, Size, Play, Verbose, Quiet, Level, Watch, NoWatch, Version, Help,
         ];
         foreach (var option in all)
         {
@@ -48,13 +48,13 @@ internal sealed class LaunchGrammar
         AddCommand(Check, "read the content and the eight tables as the game would and print every fault as file:row:column: message; exit 1 if any",
             [Dump, ContentDirectory, TablesDirectory, Version, Help]);
         AddCommand(TimeDemo, "step the stress level headless (with --render: draw it in the window; with --render --play: draw level1 in play) and print the measure as one JSON line",
-            [Render, Play, Frames, Vehicles, Bot, Seed, Msaa, Screenshot, .. tables, .. common]);
+            [Render, Play, Frames, Vehicles, Bot, Seed, Msaa, Size, Screenshot, .. tables, .. common]);
         AddCommand(Balance, "play every level from its start with each bot over --seeds K seeds, headless, and print survival, median score and median complaint peak per level and bot",
             [Seeds, Seed, .. tables, .. common]);
         var replay = AddCommand(Replay, "play the replay record FILE headless and print the summary line its run printed; a record of another version or other content, or a damaged one, is refused (exit 1)",
             [ContentDirectory, TablesDirectory, .. common]);
         replay.Arguments.Add(ReplayFile);
-        Option[] ownedByCommands = [Dump, Render, Vehicles, Seeds];
+        Option[] ownedByCommands = [Dump, Render, Vehicles, Seeds, Size];
         _flagsOf[Root] = all.Except(ownedByCommands).ToArray();
         // Without a command the game plays: the root stands for a command of its own.
         Root.SetAction(static _ => { });
@@ -134,6 +134,9 @@ internal sealed class LaunchGrammar
             : throw new UsageException($"{flag} needs a whole number of 1 or more, not '{text}'"), BalanceCommand.DefaultSeeds);
 
     public Option<bool> Msaa { get; } = Flag("--msaa", "four-times multisampling in the window (off by default; it costs several milliseconds a frame on a software renderer)");
+
+    public Option<WindowSize> Size { get; } = Valued("--size", "WxH", "with timedemo --render: the window's size in pixels",
+        WindowSize.Parse, WindowSize.Default);
 
     public Option<bool> Play { get; } = Flag("--play",
         "play a whole session: the menu buttons are pressed as a player would (in the window by clicks on them) and the bot of --bot taps the bridges");

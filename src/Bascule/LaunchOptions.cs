@@ -98,6 +98,9 @@ public sealed class LaunchOptions
     /// <summary>Four-times multisampling in the window.</summary>
     public bool Msaa { get; private init; }
 
+    /// <summary>With timedemo --render: the size the window opens at.</summary>
+    public WindowSize Size { get; private init; } = WindowSize.Default;
+
     /// <summary>
     /// Whether the window watches the content and the tables for saved changes: asked for with --watch, else on
     /// when --content or --tables is given and no bot plays the session; never with --no-watch.
@@ -174,6 +177,7 @@ public sealed class LaunchOptions
             Vehicles = result.GetValue(grammar.Vehicles),
             Seeds = result.GetValue(grammar.Seeds),
             Msaa = result.GetValue(grammar.Msaa),
+            Size = result.GetValue(grammar.Size),
             Play = result.GetValue(grammar.Play),
             Verbose = result.GetValue(grammar.Verbose),
             Quiet = result.GetValue(grammar.Quiet),

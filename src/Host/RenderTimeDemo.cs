@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Raylib_cs;
 using Bascule.Engine;
 
 namespace Bascule.Host;
@@ -27,13 +28,13 @@ public static class RenderTimeDemo
     /// </summary>
     /// <exception cref="WindowUnavailableException">The window could not be opened.</exception>
     /// <exception cref="TimeoutException">The scene was not ready within <see cref="ReadyLimit"/> frames.</exception>
-    public static string Measure(World world, int frames, bool msaa, string? screenshotPath, Func<string> subject, Action<World>? player = null, Func<bool>? ready = null)
+    public static string Measure(World world, int frames, bool msaa, int width, int height, string? screenshotPath, Func<string> subject, Action<World>? player = null, Func<bool>? ready = null)
     {
-        var host = new WindowHost(world) { VSync = false, Msaa = msaa, Player = player };
+        var host = new WindowHost(world) { VSync = false, Msaa = msaa, Width = width, Height = height, Player = player };
         var times = new double[Math.Max(1, frames)];
         double emptyFps, fps, limitFps, unreflectedFps;
         long bytes;
-        string fields;
+        string fields, size;
         host.Open();
         try
         {
@@ -49,6 +50,8 @@ public static class RenderTimeDemo
             for (var i = 0; i < WarmUpFrames; i++)
                 host.Frame();
             fields = subject();
+            // What the window got, which a screen smaller than the size asked for bounds.
+            size = string.Create(CultureInfo.InvariantCulture, $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
             Action sceneFrame = () => host.Frame();
             var before = GC.GetAllocatedBytesForCurrentThread();
             Time(times, sceneFrame);
@@ -70,7 +73,7 @@ public static class RenderTimeDemo
             host.Close();
         }
         return string.Create(CultureInfo.InvariantCulture,
-            $"{{{fields},\"frames\":{frames},\"fps\":{fps:0.0},\"limit_fps\":{limitFps:0.0},\"empty_fps\":{emptyFps:0.0},\"unreflected_fps\":{unreflectedFps:0.0},\"bytes_per_frame\":{(double)bytes / times.Length:0.##}}}");
+            $"{{{fields},\"size\":\"{size}\",\"frames\":{frames},\"fps\":{fps:0.0},\"limit_fps\":{limitFps:0.0},\"empty_fps\":{emptyFps:0.0},\"unreflected_fps\":{unreflectedFps:0.0},\"bytes_per_frame\":{(double)bytes / times.Length:0.##}}}");
     }
 
     /// <summary>Draws as many frames as <paramref name="times"/> holds, timing each into it; returns it.</summary>

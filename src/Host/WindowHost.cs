@@ -17,6 +17,9 @@ public sealed class WindowHost
     public const int MinimumWidth = 960;
     public const int MinimumHeight = 540;
 
+    /// <summary>The longest side the window opens at.</summary>
+    public const int MaximumSide = WindowPlacement.MaximumSide;
+
     /// <summary>The most game time one frame steps, however long the frame took.</summary>
     public const float LongestStep = 0.1f;
 

@@ -16,6 +16,7 @@ public class LaunchOptionsTests
         Assert.Equal(2.5f, options.HttpTimeoutSeconds);
         Assert.True(options.Dump);
         Assert.Equal("none", options.Bot);
+        Assert.Equal(new WindowSize(1920, 1080), LaunchOptions.Parse(["timedemo", "--render", "--size", "1920x1080"]).Size);
     }
 
     [Fact]
@@ -28,6 +29,7 @@ public class LaunchOptionsTests
         Assert.Null(options.FrameBudget);
         Assert.Equal(1, options.Seed);
         Assert.Equal(15f, options.HttpTimeoutSeconds);
+        Assert.Equal(new WindowSize(1280, 720), options.Size);
         Assert.Equal(Path.Combine(AppContext.BaseDirectory, "content"), options.ContentDirectory);
     }
 
@@ -80,6 +82,10 @@ public class LaunchOptionsTests
     [InlineData("--watch --no-watch", "exclude each other")]
     [InlineData("--watch --play", "exclude each other")]
     [InlineData("--level ''", "--level needs a level id")]
+    [InlineData("timedemo --size 1920", "--size needs WIDTHxHEIGHT in pixels, from 960x540 to 8192x8192, not '1920'")]
+    [InlineData("timedemo --size 800x600", "not '800x600'")]
+    [InlineData("timedemo --size 1920x9000", "not '1920x9000'")]
+    [InlineData("timedemo --size 1920x-1080", "not '1920x-1080'")]
     [InlineData("play", "'play'")]
     [InlineData("check check", "'check'")]
     [InlineData("--headless=yes", "'yes'")]

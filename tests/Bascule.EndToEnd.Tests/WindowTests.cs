@@ -136,9 +136,9 @@ public class WindowTests : IDisposable
     }
 
     [Fact]
-    public void The_render_timedemo_of_the_game_measures_a_level_in_play_reached_through_the_menu_with_vehicles_added()
+    public void The_render_timedemo_of_the_game_measures_a_level_in_play_reached_through_the_menu_with_vehicles_added_at_the_size_asked()
     {
-        var (code, output, errors) = RunWindow(NullSoundDevice, "timedemo", "--render", "--play", "--vehicles", "50", "--frames", "30");
+        var (code, output, errors) = RunWindow(NullSoundDevice, "timedemo", "--render", "--play", "--vehicles", "50", "--frames", "30", "--size", "1000x600");
 
         Assert.True(code == 0, errors);
         var result = JsonDocument.Parse(Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries))).RootElement;
@@ -146,6 +146,7 @@ public class WindowTests : IDisposable
         // The added vehicles and the level's own traffic.
         Assert.True(result.GetProperty("vehicles").GetInt32() > 50, output);
         Assert.Equal(30, result.GetProperty("frames").GetInt32());
+        Assert.Equal("1000x600", result.GetProperty("size").GetString());
         Assert.True(result.GetProperty("fps").GetDouble() > 0);
         Assert.True(result.GetProperty("limit_fps").GetDouble() > 0);
         Assert.True(result.GetProperty("unreflected_fps").GetDouble() > 0);
