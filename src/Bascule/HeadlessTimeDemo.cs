@@ -47,9 +47,6 @@ public sealed class HeadlessTimeDemo : IDisposable
     // Game time the plain traffic runs before its measure, so that queues have formed at its raised bridges.
     private const float PlainWarmUpSeconds = 10f;
 
-    // The vehicle group of the cars; every other group holds boats.
-    private const int CarGroup = 0;
-
     private readonly World _world;
     private readonly CombatManager _combat;
     private readonly EventManager _events;
@@ -234,7 +231,7 @@ public sealed class HeadlessTimeDemo : IDisposable
         foreach (var spawnPoint in _world.Find("/" + StressLevel)!.GetComponentsInChildren<SpawnPointHelper>(includeInactive: true))
         {
             var row = TableRows.First(config.SpawnsData, static row => row.Id, spawnPoint.Id);
-            if (row is null || row.SpawnGroups.Count == 0 || row.SpawnGroups[0].TrafficGroup != CarGroup)
+            if (row is null || row.SpawnGroups.Count == 0 || _combat.KindOf(row.SpawnGroups[0].TrafficGroup) != VehicleKind.Car)
                 continue;
             if (_roadLanes.Count * VehiclesPerLane >= vehicles)
                 spawnPoint.Object.SetActive(false);

@@ -81,10 +81,12 @@ internal static class Generator
         yield return File("levels.json", new JsonMap { ["levels"] = ids.Select(id => (object)("levels/" + id)).ToList() },
             "The level layouts, built at start beside world.json; each root is named like its level id.");
         yield return File("bridges/drawbridge.json", Templates.Drawbridge(), "The drawbridge template every level places.");
-        foreach (var (name, kind, length, width, height, look) in Templates.Vehicles)
-            yield return File($"vehicles/{name}.json", Templates.Vehicle(name, kind, length, width, height, look), $"Vehicle template '{name}'.");
+        foreach (var (name, kind, length, width, height, look, emergency) in Templates.Vehicles)
+            yield return File($"vehicles/{name}.json", Templates.Vehicle(name, kind, length, width, height, look, emergency), $"Vehicle template '{name}'.");
         yield return File("vehicles/vehicle.controller.json", Templates.VehicleController(), "Vehicles' animator controller: \"move\" drives.");
         yield return File("vehicles/vehicle_drive.clip.json", Templates.VehicleDriveClip(), "A vehicle's body bobs while it drives.");
+        yield return File("vehicles/beacon.controller.json", Templates.BeaconController(), "An emergency vehicle's beacon: it flashes for as long as it is out.");
+        yield return File("vehicles/beacon_flash.clip.json", Templates.BeaconClip(), "The beacon's red and blue lamps lit by turns.");
         yield return File("templates/complaint_sign.json", Templates.ComplaintSign(), "The sign a waiting vehicle shows.");
         yield return File("physics.json", Physics(),
             "Physics layers; every pair not listed in ignoredPairs makes trigger contacts. Forward sensors meet "

@@ -9,15 +9,17 @@ internal static class Templates
     private const string Toggle = "Bascule.Engine.Animation.AnimatorBoolToggle";
     private const string Animator = "Bascule.Engine.Animation.Animator";
 
-    /// <summary>name: kind, body length, width, height, look length.</summary>
-    public static readonly (string Name, string Kind, Num Length, Num Width, Num Height, Num LookLength)[] Vehicles =
+    /// <summary>name: kind (Car or Boat), body length, width, height, look length, whether it is an emergency vehicle.</summary>
+    public static readonly (string Name, string Kind, Num Length, Num Width, Num Height, Num LookLength, bool Emergency)[] Vehicles =
     [
-        ("car_small", "car", 2.4, 1.4, 1.0, 1.6),
-        ("car_van", "car", 3.0, 1.5, 1.5, 1.6),
-        ("truck", "car", 4.2, 1.6, 1.8, 1.8),
-        ("boat_small", "boat", 3.0, 1.4, 0.9, 2.0),
-        ("boat_sail", "boat", 3.6, 1.6, 1.0, 2.2),
-        ("barge", "boat", 5.5, 2.0, 1.0, 2.4),
+        ("car_small", "Car", 2.4, 1.4, 1.0, 1.6, false),
+        ("car_van", "Car", 3.0, 1.5, 1.5, 1.6, false),
+        ("truck", "Car", 4.2, 1.6, 1.8, 1.8, false),
+        ("ambulance", "Car", 3.3, 1.6, 1.6, 1.6, true),
+        ("boat_small", "Boat", 3.0, 1.4, 0.9, 2.0, false),
+        ("boat_sail", "Boat", 3.6, 1.6, 1.0, 2.2, false),
+        ("barge", "Boat", 5.5, 2.0, 1.0, 2.4, false),
+        ("rescue_boat", "Boat", 3.4, 1.5, 1.1, 2.0, true),
     ];
 
     /// <summary>
@@ -146,32 +148,67 @@ internal static class Templates
         return Obj("drawbridge", layer: "Bridges", components: components, children: children);
     }
 
-    public static JsonMap Vehicle(string name, string kind, Num length, Num width, Num height, Num lookLength)
+    /// <summary>
+    /// A vehicle template. Its kind is stated once, on its <c>Game.VehicleHelper</c>, which puts the body and the
+    /// forward sensor on their kind's physics layers. An emergency vehicle has its behaviour and a beacon on its
+    /// roof, red and blue lamps flashing by turns.
+    /// </summary>
+    public static JsonMap Vehicle(string name, string kind, Num length, Num width, Num height, Num lookLength, bool emergency)
     {
-        var car = kind == "car";
         // Contacts are found between world-aligned boxes, which grow as a vehicle turns off the axes. The gap
         // between the body and its own forward sensor is wide enough that the two never meet at any heading,
         // so a vehicle never sees itself.
         var lookWidth = width * 0.6;
         var gap = (width + lookWidth) / 2 + 0.2;
         var shapes = VehicleShapes.Of(name, length, width, height);
-        var (bodyLayer, lookLayer) = car ? ("Cars", "CarLooks") : ("Boats", "BoatLooks");
-        return Obj(name, layer: bodyLayer, components:
-        [
+        var components = new List<object>
+        {
             Comp("Game.VehicleHelper", ("Look", Ref(name + "/look")),
                 ("Body", new JsonMap { ["object"] = name + "/body/paint", ["component"] = MeshRenderer }),
-                ("smile", Ref(name + "/smile"))),
+                ("smile", Ref(name + "/smile")), ("kind", kind)),
             Box((width, height, length), (0, height / 2, 0)),
             Comp(Animator, ("Controller", "vehicles/vehicle")),
             Comp("Bascule.Engine.Paths.PathFollower"),
-        ], children:
-        [
+        };
+        var children = new List<object>
+        {
             Obj("body", children: shapes),
-            Obj("look", (0, height / 2, length / 2 + gap + lookLength / 2), layer: lookLayer, components:
+            Obj("look", (0, height / 2, length / 2 + gap + lookLength / 2), components:
                 [Box((lookWidth, height * 0.8, lookLength)), Comp("Game.LookHelper")]),
             Obj("smile", (0, Num.Max(height, 1.6) + 1.2, 0), active: false, children:
                 [Mesh("face", "ball", "glow_yellow", (0, 0, 0), (1.3, 1.3, 1.3))]),
-        ]);
+        };
+        if (emergency)
+        {
+            components.Add(Comp("Game.EmergencyBehaviour", ("urgency", 3), ("inTimeFactor", 2), ("siren", "siren")));
+            Num lamp = width * 0.3;
+            children.Add(Obj("beacon", (0, height + 0.12, length * 0.1), components: [Comp(Animator, ("Controller", "vehicles/beacon"))], children:
+            [
+                Mesh("red", "ball", "signal_red", (width * 0.22, 0, 0), (lamp, lamp, lamp)),
+                Mesh("blue", "ball", "beacon_blue", (-width * 0.22, 0, 0), (lamp, lamp, lamp)),
+            ]));
+        }
+        return Obj(name, components: components, children: children);
+    }
+
+    public static JsonMap BeaconController() => new()
+    {
+        ["states"] = List(new JsonMap { ["name"] = "flash", ["clip"] = "vehicles/beacon_flash" }),
+    };
+
+    /// <summary>Each lamp is lit for a quarter of a second, then shrinks to nothing while the other is lit.</summary>
+    public static JsonMap BeaconClip()
+    {
+        List<object> Lit(params (Num Time, Num Scale)[] keys) =>
+            keys.Select(k => (object)new JsonMap { ["time"] = k.Time, ["value"] = List(k.Scale, k.Scale, k.Scale) }).ToList();
+        return new JsonMap
+        {
+            ["duration"] = 0.5,
+            ["loop"] = true,
+            ["tracks"] = List(
+                new JsonMap { ["path"] = "red", ["interpolation"] = "linear", ["scale"] = Lit((0, 1), (0.22, 1), (0.25, 0), (0.47, 0), (0.5, 1)) },
+                new JsonMap { ["path"] = "blue", ["interpolation"] = "linear", ["scale"] = Lit((0, 0), (0.22, 0), (0.25, 1), (0.47, 1), (0.5, 0)) }),
+        };
     }
 
     public static JsonMap VehicleController() => new()

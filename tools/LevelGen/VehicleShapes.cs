@@ -17,6 +17,11 @@ internal static class VehicleShapes
         ],
         "car_van" => Van(length, width, height),
         "truck" => Truck(length, width, height),
+        // a white box van with a red band along its sides
+        "ambulance" => [
+            .. Van(length, width, height),
+            Mesh("band", "cube", "signal_red", (0, height * 0.55, -length * 0.07), (width + 0.04, 0.22, length * 0.82)),
+        ],
         "boat_small" => [
             Hull(null, length, width, 0.6),
             Mesh("cabin", "cube", "house_wall", (0, 0.65, -length * 0.12), (width * 0.7, 0.5, length * 0.35)),
@@ -35,6 +40,12 @@ internal static class VehicleShapes
             Mesh("cargo_aft", "prism", "field_gold", (0, 0.75, -length * 0.1), (width * 0.8, 0.6, length * 0.28)),
             Mesh("wheelhouse", "cube", "house_wall", (0, 1.05, -length * 0.38), (width * 0.75, 0.9, length * 0.16)),
             Mesh("windows", "cube", "glass", (0, 1.2, -length * 0.38), (width * 0.77, 0.3, length * 0.17)),
+        ],
+        // an orange launch with a white wheelhouse
+        "rescue_boat" => [
+            Hull("rescue_orange", length, width, 0.65),
+            Mesh("paint", "cube", "boat_white", (0, 0.75, -length * 0.05), (width * 0.7, 0.7, length * 0.38)),
+            Mesh("windscreen", "cube", "glass", (0, 0.9, length * 0.15), (width * 0.72, 0.3, 0.06)),
         ],
         _ => throw new ArgumentException("no shapes for vehicle type '" + name + "'"),
     };

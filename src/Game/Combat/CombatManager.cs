@@ -431,6 +431,25 @@ public class CombatManager : IInitializable, ITickable, IDisposable
         return vehicle;
     }
 
+    /// <summary>
+    /// Whether vehicle group <paramref name="groupId"/> sends cars or boats, as the template of its first
+    /// vehicle type says; null when the group, that type's row or its template is missing.
+    /// </summary>
+    public VehicleKind? KindOf(int groupId)
+    {
+        var group = TableRows.First(_config_manager.TraficGroupData, static row => row.Id, groupId);
+        if (group is null || group.VehicleIds.Count == 0 || TableRows.First(_config_manager.TraficData, static row => row.Id, group.VehicleIds[0]) is not { } data)
+            return null;
+        try
+        {
+            return _vehicle_template(data).kind;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ContentException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The waypoint path placed in the scene under <paramref name="name"/>.</summary>
     /// <exception cref="ArgumentException">No path has that name.</exception>
     public WaypointPath GetPath(string name) => _paths.Find(name) ?? throw new ArgumentException("Path not found: " + name);

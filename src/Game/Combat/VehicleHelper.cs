@@ -34,7 +34,12 @@ public class VehicleHelper : Component, IPooledVehicle
     /// <summary>Shown while the vehicle is happy; may be left out.</summary>
     public SceneObject? smile;
 
-    [Inject] private ConfigManager _config_manager = null!;
+    /// <summary>Car or boat: the one place a vehicle type says which it is; its layers and its horn follow.</summary>
+    public VehicleKind kind;
+
+    // The behaviour of a template that brings none of its own.
+    private static readonly IVehicleBehaviour _default_behaviour = new DefaultBehaviour();
+
     [Inject] private CombatManager _combat_manager = null!;
     [Inject] private EventManager _event_manager = null!;
     [Inject] private StateMachine _fsm = null!;
@@ -66,6 +71,12 @@ public class VehicleHelper : Component, IPooledVehicle
     public Material? DefaultBodyMaterial { get; set; }
 
     public bool CanMove => Blockers.Count == 0;
+
+    /// <summary>How the vehicle type complains and scores: its template's behaviour component, else the common one.</summary>
+    public IVehicleBehaviour Behaviour { get; private set; } = _default_behaviour;
+
+    /// <summary>Whether a complaint tick has come since the vehicle was dressed.</summary>
+    public bool Complained { get; set; }
 
     /// <summary>What the vehicle scored when it last finished its route, scaled as the session counts it.</summary>
     public float LastScore { get; set; }
@@ -132,6 +143,10 @@ public class VehicleHelper : Component, IPooledVehicle
     public void Constuctor()
     {
         DefaultBodyMaterial = Body?.Material;
+        Behaviour = Object.GetComponent<IVehicleBehaviour>() ?? _default_behaviour;
+        var car = kind == VehicleKind.Car;
+        _put_on_layer(Object, car ? "Cars" : "Boats");
+        _put_on_layer(Look.Object, car ? "CarLooks" : "BoatLooks");
         _event_manager.Attach<OnVehicleDead>(_on_vehicle_dead);
         Look.OnEnter.AddListener(_on_collision_enter);
         Look.OnExit.AddListener(_on_collision_exit);
@@ -176,19 +191,7 @@ public class VehicleHelper : Component, IPooledVehicle
         }
     }
 
-    /// <summary>Whether the vehicle type belongs to the car group (id 0); every other group holds boats.</summary>
-    public bool IsCar()
-    {
-        if (VehicleData is null)
-            return false;
-        var groups = _config_manager.TraficGroupData;
-        for (var i = 0; i < groups.Count; i++)
-        {
-            if (groups[i].VehicleIds.Contains(VehicleData.Id))
-                return groups[i].Id == 0;
-        }
-        return false;
-    }
+    public bool IsCar() => kind == VehicleKind.Car;
 
     protected override void OnDestroy()
     {
@@ -249,6 +252,17 @@ public class VehicleHelper : Component, IPooledVehicle
         return sign;
     }
 
+    private void _put_on_layer(SceneObject target, string layer)
+    {
+        var index = World.Physics.Layers.IndexOf(layer);
+        if (index >= 0)
+            target.Layer = index;
+        else
+            World.Log.Error("Vehicle " + Object.Name + ": physics layer '" + layer + "' not found");
+    }
+
     private T _required<T>() where T : Component =>
         Object.GetComponent<T>() ?? throw new InvalidOperationException("The vehicle " + Object + " needs a " + typeof(T).Name + " on its object");
+
+    private sealed class DefaultBehaviour : IVehicleBehaviour;
 }

@@ -42,6 +42,12 @@ public static class ValidValues
 
     public static readonly ValueRange Amount = new(0f, 1e6f, 0f);
 
+    /// <summary>How many times as often as other vehicles an emergency vehicle complains.</summary>
+    public static readonly ValueRange Urgency = new(0.1f, 100f, 1f);
+
+    /// <summary>The factor on an emergency vehicle's points when it arrives in time.</summary>
+    public static readonly ValueRange ScoreFactor = new(0f, 100f, 1f);
+
     /// <summary>A camera pose's field of view in degrees: the camera takes neither 0 nor 180, nor anything outside.</summary>
     public static readonly ValueRange FieldOfView = new(1f, 179f, 60f);
 

@@ -25,6 +25,9 @@ public readonly record struct ValueRange(float Low, float High, float Fallback, 
         return null;
     }
 
+    /// <summary>What <paramref name="value"/> plays as: itself when valid, else its mended value.</summary>
+    public float Played(float value) => Mend(value) is var (played, _) ? played : value;
+
     /// <summary><paramref name="value"/> as the tables write it.</summary>
     public static string Text(float value) => value.ToString(CultureInfo.InvariantCulture);
 }

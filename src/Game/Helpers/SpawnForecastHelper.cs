@@ -27,6 +27,7 @@ public class SpawnForecastHelper : Component
     private readonly List<SpawnPointHelper> _points = new();
     private readonly List<(Image Plate, Text Label)> _markers = new();
     private readonly Dictionary<(bool Car, int Seconds), string> _texts = new();
+    private readonly Dictionary<int, bool> _car_groups = new();
     private string? _level;
 
     /// <summary>The marker's words for a vehicle of that kind due in <paramref name="seconds"/>.</summary>
@@ -56,7 +57,7 @@ public class SpawnForecastHelper : Component
             {
                 if (_points[i].NextSpawn() is not { } next || next.Seconds > ForecastSeconds)
                     continue;
-                var car = next.Group.TrafficGroup == 0;
+                var car = _sends_cars(next.Group.TrafficGroup);
                 var seconds = (int)MathF.Ceiling(Math.Max(next.Seconds, 0.01f));
                 if (!_texts.TryGetValue((car, seconds), out var text))
                     _texts[(car, seconds)] = text = LabelFor(car, next.Seconds);
@@ -71,10 +72,19 @@ public class SpawnForecastHelper : Component
             _markers[i].Plate.Object.SetActive(false);
     }
 
+    // Looked up once a level: the tables and templates do not change during one.
+    private bool _sends_cars(int group)
+    {
+        if (!_car_groups.TryGetValue(group, out var car))
+            _car_groups[group] = car = _combat_manager.KindOf(group) == VehicleKind.Car;
+        return car;
+    }
+
     private void _find_points(string level)
     {
         _level = level;
         _points.Clear();
+        _car_groups.Clear();
         if (World.Find("/" + level) is { } root)
             _points.AddRange(root.GetComponentsInChildren<SpawnPointHelper>());
     }

@@ -16,6 +16,7 @@ public sealed class ShippedSoundsTests
     [InlineData("alertsoft")]
     [InlineData("carsignal")]
     [InlineData("boatsignal")]
+    [InlineData("siren")]
     [InlineData("loose")]
     [InlineData("win")]
     public void Each_effect_the_game_asks_for_is_a_short_sound_within_full_scale(string name)

@@ -29,8 +29,8 @@ public class TableCheckTests
         "levels.csv:9:8: Can't set value for is_tutorial in Game.Data.LevelData: Can't convert '1' to primitive type System.Boolean")]
     // Dangling references, at the referring cell.
     [InlineData("spawns", "11,1,12,16,11,4,0\n,2,22", "11,1,12,16,11,4,0\n,7,22",
-        "spawns.csv:21:2: vehicle group 7 not found in traffic_groups.csv")]
-    [InlineData("spawns", "19,1,10,14,19", "19,1,10,14,42", "spawns.csv:32:5: route group 42 not found in routes_groups.csv")]
+        "spawns.csv:23:2: vehicle group 7 not found in traffic_groups.csv")]
+    [InlineData("spawns", "19,1,10,14,19", "19,1,10,14,42", "spawns.csv:39:5: route group 42 not found in routes_groups.csv")]
     [InlineData("traffic_groups", ",5\n,6\n", ",5\n,16\n", "traffic_groups.csv:14:2: vehicle type 16 not found in traffic.csv")]
     [InlineData("routes_groups", "17,level5_road_3", "17,", "routes_groups.csv:23:2: empty route name in route group 17")]
     [InlineData("traffic", "6,vehicles/barge", "6,", "traffic.csv:18:2: vehicle type 6 has no prefab")]

@@ -221,7 +221,7 @@ public sealed class SoundsManagerTests
         library.RegisterAsset(SoundRecipe.Extension, SoundSynthesizer.Load);
         AnimationAssets.Register(library);
 
-        Assert.Equal(["tap", "points", "alertsoft", "carsignal", "boatsignal", "loose", "win", "bridgetap", "bridgepending", "bridgecancel", "bridgestart", "bridgeend", "tense"],
+        Assert.Equal(["tap", "points", "alertsoft", "carsignal", "boatsignal", "siren", "loose", "win", "bridgetap", "bridgepending", "bridgecancel", "bridgestart", "bridgeend", "tense"],
             sound.Sounds.Select(s => s.Name));
         Assert.All(sound.Sounds, list => Assert.Equal(["sounds/" + list.Name], list.Sounds));
         Assert.All(sound.Sounds.SelectMany(s => s.Sounds).Concat(sound.musics), path => library.LoadAsset<AudioClip>(path));

@@ -51,7 +51,7 @@ public sealed class SpawnPointTests
     public void AttemptsWhileTheAreaIsOccupiedAreSkippedAndTrafficResumesAtTheFirstTickAfter()
     {
         const string Parked = """
-            { "name": "parked", "layer": "Vehicles", "active": false, "components": [ { "type": "Bascule.Engine.Physics.BoxCollider" } ] }
+            { "name": "parked", "layer": "Cars", "active": false, "components": [ { "type": "Bascule.Engine.Physics.BoxCollider" } ] }
             """;
         using var w = World("1,0,5,5,1,1,0\n", levelObjects: "," + Parked);
         w.Play();

@@ -5,12 +5,13 @@ namespace Bascule.Game.Tests.Vehicles;
 
 /// <summary>
 /// The booted game with vehicles: a car and a boat template (a body box, a forward sensor 0.1 ahead of it, a
-/// smile child), a template without a body, the complaint sign, body materials, and the layers "Vehicles",
-/// "Sensors" and "Spawns" (spawn areas do not see sensors). Level "level1" (speed ×1.5, score ×2, complaint
+/// smile child), their emergency kin, a template without a body, the complaint sign, body materials, the
+/// vehicles' layers, "Sensors" and "Spawns" (spawn areas see only bodies). Level "level1" (speed ×1.5, score ×2, complaint
 /// ×1, no tutorial) holds straight paths along +Z: "road" (x 0, 100 long), "lane2" (x 10), "lane3" (x 20),
 /// "north" and "south" (x 40, 60 long, head-on) and "short" (x 60, 10 long), plus the objects a test adds.
 /// Vehicle types: 1 car (speed 4, complaint 2, score 10, red or blue), 2 boat (speed 2, complaint 3, score 20,
-/// no colours), 4 a fast car (speed 8), 0 a boat; groups: 0 → [1], 1 → [2], 4 → [4]. <see cref="Run"/> notes
+/// no colours), 4 a fast car (speed 8), 0 a boat, 7 an ambulance and 8 a rescue boat (the emergency behaviour's
+/// defaults, no colours); groups: 0 → [1], 1 → [2], 4 → [4], 8 → [7], 9 → [8]. <see cref="Run"/> notes
 /// the game time of every spawn, seen as a vehicle that turns active or starts its route afresh.
 /// </summary>
 internal sealed class TrafficWorld : IDisposable
@@ -28,6 +29,8 @@ internal sealed class TrafficWorld : IDisposable
         4,vehicles/car,1,8,2,10,materials/red
         5,vehicles/nobody,1,1,1,1,
         6,vehicles/car,1,4,2,10,materials/none
+        7,vehicles/ambulance,1,4,2,10,
+        8,vehicles/rescue,1,2,3,20,
         """;
 
     private const string Groups = """
@@ -40,10 +43,15 @@ internal sealed class TrafficWorld : IDisposable
         5,
         6,5
         7,6
+        8,7
+        9,8
         """;
 
     private const string Layers = """
-        { "layers": { "Vehicles": 8, "Sensors": 9, "Spawns": 11 }, "ignoredPairs": [ ["Spawns", "Sensors"] ] }
+        {
+          "layers": { "Cars": 8, "CarLooks": 9, "Boats": 10, "Spawns": 11, "Sensors": 13, "BoatLooks": 14 },
+          "ignoredPairs": [ ["Spawns", "Sensors"], ["Spawns", "CarLooks"], ["Spawns", "BoatLooks"] ]
+        }
         """;
 
     // The distance each active vehicle had covered at the last frame, to tell a new route from an old one.
@@ -190,8 +198,10 @@ internal sealed class TrafficWorld : IDisposable
     private static Dictionary<string, string> Files() => new()
     {
         ["physics.json"] = Layers,
-        ["vehicles/car.json"] = Vehicle("car"),
-        ["vehicles/boat.json"] = Vehicle("boat"),
+        ["vehicles/car.json"] = Vehicle("car", "Car"),
+        ["vehicles/boat.json"] = Vehicle("boat", "Boat"),
+        ["vehicles/ambulance.json"] = Vehicle("ambulance", "Car", Emergency),
+        ["vehicles/rescue.json"] = Vehicle("rescue", "Boat", Emergency),
         ["vehicles/nobody.json"] = """
             { "components": [ { "type": "Game.VehicleHelper", "fields": { "Look": { "object": "nobody/look" } } } ],
               "children": [ { "name": "look", "components": [ { "type": "Bascule.Engine.Physics.BoxCollider" }, { "type": "Game.LookHelper" } ] } ] }
@@ -203,19 +213,20 @@ internal sealed class TrafficWorld : IDisposable
         ["materials/grey.material.json"] = """{ "color": "#808080" }""",
     };
 
-    private static string Vehicle(string name) => $$"""
+    private const string Emergency = """, { "type": "Game.EmergencyBehaviour" }""";
+
+    private static string Vehicle(string name, string kind, string behaviour = "") => $$"""
         {
-          "layer": "Vehicles",
           "components": [
             { "type": "Bascule.Engine.Physics.BoxCollider", "fields": { "Size": [1, 1, 2] } },
             { "type": "Bascule.Engine.Paths.PathFollower" },
             { "type": "Bascule.Engine.Animation.Animator", "fields": { "Controller": "animations/vehicle" } },
             { "type": "Bascule.Engine.Rendering.MeshRenderer", "fields": { "Material": "materials/grey" } },
-            { "type": "Game.VehicleHelper", "fields": { "Look": { "object": "{{name}}/look" }, "Body": { "object": "{{name}}" }, "smile": { "object": "{{name}}/smile" } } }
+            { "type": "Game.VehicleHelper", "fields": { "Look": { "object": "{{name}}/look" }, "Body": { "object": "{{name}}" }, "smile": { "object": "{{name}}/smile" }, "kind": "{{kind}}" } }{{behaviour}}
           ],
           "children": [
             {
-              "name": "look", "layer": "Sensors", "position": [0, 0, 1.6],
+              "name": "look", "position": [0, 0, 1.6],
               "components": [ { "type": "Bascule.Engine.Physics.BoxCollider", "fields": { "Size": [0.8, 0.8, 1], "IsTrigger": true } }, { "type": "Game.LookHelper" } ]
             },
             { "name": "smile", "active": false }

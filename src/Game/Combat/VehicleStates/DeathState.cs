@@ -4,7 +4,7 @@ using Game.FSM;
 namespace Game.Combat.VehicleFSM;
 
 /// <summary>
-/// Ends the vehicle: a normal end scores it and gives back the complaint it still holds, a clear-out
+/// Ends the vehicle: a normal end scores it (as its behaviour counts its points) and gives back the complaint it still holds, a clear-out
 /// (argument true) does neither; a vehicle that scored is announced with its points first; then the vehicle goes back to the pool and its death is announced.
 /// </summary>
 public class DeathState : BaseState
@@ -23,7 +23,7 @@ public class DeathState : BaseState
         {
             if (_vehicle_helper.VehicleData is { } data)
             {
-                _vehicle_helper.LastScore = _combat_manager.AddScore(data.BaseScore);
+                _vehicle_helper.LastScore = _combat_manager.AddScore(_vehicle_helper.Behaviour.Score(data, _vehicle_helper.Complained));
                 if (_vehicle_helper.LastScore > 0f)
                     _event_manager.Trigger<OnVehicleScored>(_vehicle_helper);
             }

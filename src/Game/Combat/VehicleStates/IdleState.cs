@@ -6,15 +6,14 @@ using Game.FSM;
 namespace Game.Combat.VehicleFSM;
 
 /// <summary>
-/// Waits behind a blocker, complaining once a second: every tick adds one unit of complaint, and within each
-/// four ticks the first is silent with the sign hidden, the others show the sign and sound (the soft alert on
-/// the second tick after the stop, the horn otherwise). The complaint counts against the bridge holding the
-/// vehicle up, if one does. Drives on once the last blocker has gone.
+/// Waits behind a blocker, complaining once a period (its behaviour's, a second by default): every tick adds
+/// one unit of complaint, and within each four ticks the first is silent with the sign hidden, the others show
+/// the sign and sound (the soft alert on the second tick after the stop, the behaviour's signal otherwise).
+/// The complaint counts against the bridge holding the vehicle up, if one does. Drives on once the last
+/// blocker has gone.
 /// </summary>
 public class IdleState : BaseState
 {
-    private const float ComplaintPeriod = 1f;
-
     [Inject] private CombatManager _combat_manager = null!;
     [Inject] private EventManager _event_manager = null!;
     [Inject] private Scheduler _scheduler = null!;
@@ -33,7 +32,7 @@ public class IdleState : BaseState
     public override void Enter(State? previous, object?[] args)
     {
         _complaint_count = 0;
-        _complaint_timer = _scheduler.Delay(ComplaintPeriod, _tick);
+        _complaint_timer = _scheduler.Delay(_vehicle_helper.Behaviour.ComplaintPeriod, _tick);
         _vehicle_helper.Animator.SetBool("move", false);
         var mover = _vehicle_helper.Mover;
         mover.Speed = 0f;
@@ -54,17 +53,20 @@ public class IdleState : BaseState
         var data = _vehicle_helper.VehicleData;
         if (data is null)
             return;
+        var behaviour = _vehicle_helper.Behaviour;
         var phase = _complaint_count % 4;
         if (phase != 0)
-            _event_manager.Trigger<Game_PlaySound>(_complaint_count == 1 ? "alertsoft" : _vehicle_helper.IsCar() ? "carsignal" : "boatsignal");
+            _event_manager.Trigger<Game_PlaySound>(_complaint_count == 1 ? "alertsoft" : behaviour.Signal(_vehicle_helper.kind));
         _vehicle_helper.ComplaintSign?.SetActive(phase != 0);
         _complaint_count++;
-        if (_combat_manager.ChangeComplaint(data.BaseComplaint))
+        _vehicle_helper.Complained = true;
+        var amount = behaviour.ComplaintPerTick(data);
+        if (_combat_manager.ChangeComplaint(amount))
         {
-            _vehicle_helper.Complaint += data.BaseComplaint;
-            _vehicle_helper.HeldBy()?.AddComplaintCaused(data.BaseComplaint);
+            _vehicle_helper.Complaint += amount;
+            _vehicle_helper.HeldBy()?.AddComplaintCaused(amount);
         }
-        _complaint_timer = _scheduler.Delay(ComplaintPeriod, _tick);
+        _complaint_timer = _scheduler.Delay(_vehicle_helper.Behaviour.ComplaintPeriod, _tick);
     }
 
     private void _collision_exit(BoxCollider other)

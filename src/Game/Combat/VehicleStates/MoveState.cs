@@ -6,13 +6,11 @@ using Game.FSM;
 namespace Game.Combat.VehicleFSM;
 
 /// <summary>
-/// Drives at the cruising speed, giving back one unit of the vehicle's complaint a second; stops when its
-/// sensor finds a blocker, and dies at the route's last waypoint.
+/// Drives at the cruising speed, giving back one unit of the vehicle's complaint each period of its behaviour
+/// (as often as it complains); stops when its sensor finds a blocker, and dies at the route's last waypoint.
 /// </summary>
 public class MoveState : BaseState
 {
-    private const float GiveBackPeriod = 1f;
-
     [Inject] private CombatManager _combat_manager = null!;
     [Inject] private Scheduler _scheduler = null!;
 
@@ -33,7 +31,7 @@ public class MoveState : BaseState
     public override void Enter(State? previous, object?[] args)
     {
         if (_vehicle_helper.Complaint > 0f)
-            _complaint_timer = _scheduler.Delay(GiveBackPeriod, _give_back);
+            _complaint_timer = _scheduler.Delay(_vehicle_helper.Behaviour.ComplaintPeriod, _give_back);
         _vehicle_helper.Animator.SetBool("move", true);
         var mover = _vehicle_helper.Mover;
         mover.Speed = _vehicle_helper.MaxSpeed;
@@ -53,11 +51,11 @@ public class MoveState : BaseState
 
     private void _on_give_back()
     {
-        var amount = _vehicle_helper.VehicleData?.BaseComplaint ?? 0f;
+        var amount = _vehicle_helper.VehicleData is { } data ? _vehicle_helper.Behaviour.ComplaintPerTick(data) : 0f;
         if (_combat_manager.ChangeComplaint(-amount))
             _vehicle_helper.Complaint -= amount;
         if (_vehicle_helper.Complaint > 0f)
-            _complaint_timer = _scheduler.Delay(GiveBackPeriod, _give_back);
+            _complaint_timer = _scheduler.Delay(_vehicle_helper.Behaviour.ComplaintPeriod, _give_back);
     }
 
     private void _collision_enter(BoxCollider other)
