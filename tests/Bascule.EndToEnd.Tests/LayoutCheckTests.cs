@@ -36,6 +36,10 @@ public sealed class LayoutCheckTests : IDisposable
             [@"Offline/traffic\.csv:11:2: template 'bridges/drawbridge' has no Game\.VehicleHelper on its root"]
         },
         {
+            "an emergency vehicle's urgency the game cannot play", "vehicles/ambulance.json", "\"urgency\": 3", "\"urgency\": 0",
+            [@"Offline/traffic\.csv:24:2: vehicle template 'vehicles/ambulance' has urgency 0, which is below 0\.1: plays as 0\.1"]
+        },
+        {
             "a colour that is no material", "Offline/traffic.csv", "materials/car_green", "materials/car_pink",
             [@"Offline/traffic\.csv:10:7: colour 'materials/car_pink' is not a material: materials/car_pink\.material\.json:1:1: the asset file does not exist"]
         },

@@ -179,6 +179,18 @@ internal sealed class LayoutCheck
             traffic.Report(row, 0, "prefab", "template '" + prefab + "' has no " + typeof(VehicleHelper).FullName + " on its root");
         else if (vehicle.Body is null)
             traffic.Report(row, 0, "prefab", "vehicle template '" + prefab + "' has no Body renderer to paint");
+        else if (template.GetComponent<EmergencyBehaviour>() is { } emergency)
+        {
+            _check_behaviour(traffic, row, prefab, "urgency", emergency.urgency, ValidValues.Urgency);
+            _check_behaviour(traffic, row, prefab, "inTimeFactor", emergency.inTimeFactor, ValidValues.ScoreFactor);
+        }
+    }
+
+    private static void _check_behaviour(CheckedTable<TraficData> traffic, int row, string prefab, string field, float value, ValueRange range)
+    {
+        if (range.Mend(value) is var (played, why))
+            traffic.Report(row, 0, "prefab", "vehicle template '" + prefab + "' has " + field + " " + ValueRange.Text(value) + ", which " + why
+                + ": plays as " + ValueRange.Text(played));
     }
 
     private static string? _load_fault(Action load)
