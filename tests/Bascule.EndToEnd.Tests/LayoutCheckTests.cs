@@ -37,7 +37,7 @@ public sealed class LayoutCheckTests : IDisposable
         },
         {
             "an emergency vehicle's urgency the game cannot play", "vehicles/ambulance.json", "\"urgency\": 3", "\"urgency\": 0",
-            [@"Offline/traffic\.csv:24:2: vehicle template 'vehicles/ambulance' has urgency 0, which is below 0\.1: plays as 0\.1"]
+            [@"Offline/traffic\.csv:20:2: vehicle template 'vehicles/ambulance' has urgency 0, which is below 0\.1: plays as 0\.1"]
         },
         {
             "a colour that is no material", "Offline/traffic.csv", "materials/car_green", "materials/car_pink",
@@ -57,10 +57,10 @@ public sealed class LayoutCheckTests : IDisposable
              @"Offline/bridges\.csv:15:1: bridge 7 is placed in no level layout",
              @"Offline/bridges\.csv:16:1: bridge 8 is placed in no level layout",
              @"Offline/bridges\.csv:17:1: bridge 9 is placed in no level layout",
-             @"Offline/spawns\.csv:23:1: spawn point 12 is placed in no level layout",
-             @"Offline/spawns\.csv:24:1: spawn point 13 is placed in no level layout",
-             @"Offline/spawns\.csv:25:1: spawn point 14 is placed in no level layout",
-             @"Offline/spawns\.csv:26:1: spawn point 15 is placed in no level layout"]
+             @"Offline/spawns\.csv:26:1: spawn point 12 is placed in no level layout",
+             @"Offline/spawns\.csv:28:1: spawn point 13 is placed in no level layout",
+             @"Offline/spawns\.csv:29:1: spawn point 14 is placed in no level layout",
+             @"Offline/spawns\.csv:30:1: spawn point 15 is placed in no level layout"]
         },
     };
 

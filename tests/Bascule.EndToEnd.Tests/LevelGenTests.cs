@@ -14,7 +14,7 @@ public sealed class LevelGenTests
         var files = Generator.Files(content, new Selection(Stress: true)).ToList();
 
         Assert.Contains(files, f => f.Path == "stress/stress.json");
-        Assert.Equal(Generator.LevelIds(content).Count + 15, files.Count);
+        Assert.Equal(Generator.LevelIds(content).Count + 19, files.Count);
         var stale = files.Where(f => !File.Exists(Path.Combine(content, f.Path)) || File.ReadAllText(Path.Combine(content, f.Path)) != f.Text)
             .Select(f => "content/" + f.Path).ToList();
         Assert.True(stale.Count == 0, "edited by hand, or the generator not run since its control points changed: " + string.Join(", ", stale));
