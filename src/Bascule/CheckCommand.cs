@@ -5,6 +5,7 @@ using Bascule.Engine;
 using Bascule.Engine.Animation;
 using Bascule.Engine.Audio.Synthesis;
 using Bascule.Engine.Content;
+using Bascule.Engine.Logging;
 using Bascule.Engine.Rendering;
 using Game;
 using Game.Data;
@@ -46,9 +47,10 @@ public static class CheckCommand
                 Dump(check.ToJson(), output);
         }
         // A broken file shared by several others (a material every layout uses) is found once per user: listed once.
+        // A finding quotes cells and names as they stand: escaped as the log escapes them, no cell can drive the terminal.
         var distinct = findings.Distinct(StringComparer.Ordinal).ToList();
         foreach (var finding in distinct)
-            output.WriteLine(finding);
+            output.WriteLine(LogText.Escape(finding));
         output.WriteLine(distinct.Count == 0 ? "check: no faults found" : $"check: {distinct.Count} fault(s) found");
         return distinct.Count == 0 ? 0 : 1;
     }
@@ -104,6 +106,7 @@ public static class CheckCommand
         }
         layouts = LevelManifest.LoadLayouts(content, world.CreateTemplate("levels"), null, Report, options.ContentDirectory);
         ScreenManifest.LoadScreens(content, world.CreateTemplate("screens"), null, Report);
+        TutorialPrompts.Load(content, Report);
         return content;
     }
 
@@ -164,7 +167,7 @@ public static class CheckCommand
                 var file = Path.GetRelativePath(contentDirectory, path).Replace('\\', '/');
                 try
                 {
-                    parse(file, ContentFiles.ReadText(path, file) ?? "");
+                    parse(file, ContentFiles.ReadJson(path, file) ?? "");
                 }
                 catch (ContentException e)
                 {

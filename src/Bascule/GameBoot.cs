@@ -49,6 +49,7 @@ public static class GameBoot
         if (options.TablesDirectory is { } tables)
             content.MountText(ConfigManager.OfflineFolder, tables);
         container.BindInstance(content);
+        container.BindInstance(LoadTutorialPrompts(content, log));
         container.BindInstance(new GamePaths(options.DataDirectory, options.ContentDirectory));
         container.BindInstance(new KeyValueStore(options.DataDirectory, log));
         container.BindInstance(new HttpSettings { TimeoutSeconds = options.HttpTimeoutSeconds, Credentials = credentials });
@@ -78,6 +79,15 @@ public static class GameBoot
         content.RegisterAsset(SoundRecipe.Extension, SoundSynthesizer.Load);
     }
 
+    /// <summary>The tutorial's prompts, read at start so that a fault in them is logged as check prints it, before any tutorial plays.</summary>
+    private static TutorialPrompts LoadTutorialPrompts(ContentLibrary content, Log log)
+    {
+        if (TutorialPrompts.Load(content, e => log.Error(e.Message)) is { } prompts)
+            return prompts;
+        log.Warning("No tutorial prompts (" + TutorialPrompts.File + ContentLibrary.ObjectFileExtension + " in the content); the tutorial shows none");
+        return TutorialPrompts.None;
+    }
+
     /// <summary>
     /// The layers of the content folder's layers file; only the two reserved layers when there is none, which is
     /// reported once to <paramref name="missing"/> (else every level would only say its layers are unknown).
@@ -85,7 +95,7 @@ public static class GameBoot
     /// <exception cref="ContentException">The layers file is broken or can't be read.</exception>
     public static PhysicsLayers LoadLayers(string contentDirectory, Action<ContentException> missing)
     {
-        if (ContentFiles.ReadText(Path.Combine(contentDirectory, LayersFile), LayersFile) is { } text)
+        if (ContentFiles.ReadJson(Path.Combine(contentDirectory, LayersFile), LayersFile) is { } text)
             return PhysicsLayers.Parse(LayersFile, text);
         missing(new ContentException(LayersFile, 0, 0, "the layers file does not exist: only the reserved layers are known, so every layer a level names is unknown"));
         return new PhysicsLayers();

@@ -16,7 +16,7 @@ public static class SceneManifest
         var file = contentName + ContentLibrary.ObjectFileExtension;
         try
         {
-            return ContentReader.Read<T>(file, RegularFile.ReadAllText(Path.Combine(content.Root, file)));
+            return ContentReader.Read<T>(file, ContentFiles.DecodeJson(RegularFile.ReadAllBytes(Path.Combine(content.Root, file)), file));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,3 +1,4 @@
+using System.Text;
 using Bascule.TestSupport;
 
 namespace Bascule.EndToEnd.Tests;
@@ -168,6 +169,63 @@ public class CheckTests : IDisposable
         Assert.Equal(0, runCode);
         Assert.Contains("[Error] Can't set value for duration in Game.Data.LevelData", log);
         Assert.Contains("[Info] Scene 'mainmenu' is active", log);
+    }
+
+    [Theory]
+    [InlineData("settings.json", "\"templates/complaint_sign\"")]
+    [InlineData("physics.json", "\"Water\"")]
+    [InlineData("tutorial_prompts.json", "\"A boat is coming")]
+    [InlineData("materials/road.material.json", "\"kind\"")]
+    public void Invalid_utf8_in_a_json_file_is_placed_at_its_byte_by_check_and_the_game(string file, string before)
+    {
+        var content = CopyContent();
+        var path = Path.Combine(content, file);
+        var text = File.ReadAllText(path);
+        var at = text.IndexOf(before, StringComparison.Ordinal) + 4;
+        File.WriteAllBytes(path, [.. Encoding.UTF8.GetBytes(text[..at]), 0xFF, .. Encoding.UTF8.GetBytes(text[at..])]);
+        var line = text[..at].Count(c => c == '\n') + 1;
+        var expected = $"{file}:{line}:{at - text.LastIndexOf('\n', at - 1)}: invalid UTF-8 (byte FF)";
+
+        var (checkCode, checkOutput, _) = Executable.Run("check", "--content", content);
+        var (_, _, log) = Executable.Run("--headless", "--frames", "3", "--content", content, "--data-dir", Path.Combine(_copy, "data"));
+
+        Assert.Equal(1, checkCode);
+        Assert.Contains(Path.Combine(content, expected), checkOutput);
+        Assert.Contains(expected, log);
+    }
+
+    [Theory]
+    [InlineData("{\n  \"1\": \"Go\",\n  \"2\": 7\n}", "tutorial_prompts.json:3:8: '2' must hold a string, not a number")]
+    [InlineData("{ \"two\": \"Go\" }", "tutorial_prompts.json:1:3: 'two' is no tutorial step number")]
+    [InlineData("[ \"Go\" ]", "tutorial_prompts.json:1:1: the file must hold a JSON object, not an array")]
+    [InlineData("{ \"1\": \"Go\"", "tutorial_prompts.json:1:12: invalid JSON")]
+    public void A_broken_tutorial_prompts_file_is_one_line_of_check_and_of_the_game_at_its_start(string prompts, string expected)
+    {
+        var content = CopyContent();
+        File.WriteAllText(Path.Combine(content, "tutorial_prompts.json"), prompts);
+
+        var (checkCode, checkOutput, _) = Executable.Run("check", "--content", content);
+        var (runCode, _, log) = Executable.Run("--headless", "--frames", "3", "--content", content, "--data-dir", Path.Combine(_copy, "data"));
+
+        Assert.Equal(1, checkCode);
+        var line = Assert.Single(checkOutput.Split('\n'), l => l.Contains("tutorial_prompts.json", StringComparison.Ordinal));
+        Assert.StartsWith(Path.Combine(content, expected), line);
+        Assert.Equal(0, runCode);
+        Assert.Contains("[Error] " + line[(content.Length + 1)..], log);
+    }
+
+    [Fact]
+    public void Every_line_check_prints_has_its_control_characters_escaped()
+    {
+        var content = CopyContent();
+        var routes = Path.Combine(content, "Offline", "routes_groups.csv");
+        ReplaceFirstDataCell(routes, 1, "\"a\u001b[31mred\r\0\"");
+
+        var (code, output, _) = Executable.Run("check", "--content", content, "--dump");
+
+        Assert.Equal(1, code);
+        Assert.Contains(@"route 'a\x1b[31mred\r\x00' is not in level", output);
+        Assert.DoesNotContain(output, c => char.IsControl(c) && c != '\n');
     }
 
     [Fact]

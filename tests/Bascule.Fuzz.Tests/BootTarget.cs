@@ -54,7 +54,7 @@ public sealed class BootTarget : IFuzzTarget
         var check = report.ToString();
         if (bootError is not null)
         {
-            if (!check.Contains(bootError, StringComparison.Ordinal))
+            if (!check.Contains(LogText.Escape(bootError), StringComparison.Ordinal))
                 throw new FuzzViolation($"the game stops at start with \"{bootError}\" but check prints:\n{check}");
             return;
         }

@@ -95,11 +95,12 @@ public sealed class ValueTarget : IFuzzTarget
             var log = new MemoryLogSink();
             if (Play(options, id, tutorial, log) is { } bootError)
             {
-                if (!findings.Any(f => f.Contains(bootError, StringComparison.Ordinal)))
+                if (!findings.Any(f => f.Contains(LogText.Escape(bootError), StringComparison.Ordinal)))
                     throw new FuzzViolation($"the game stops at start with \"{bootError}\" but check prints:\n{string.Join('\n', findings)}");
                 return;
             }
-            var lines = log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Text).ToArray();
+            // As the log file writes them, and check prints its lines.
+            var lines = log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => LogText.Escape(e.Text)).ToArray();
             if (said.Count == 0)
             {
                 foreach (var finding in findings)

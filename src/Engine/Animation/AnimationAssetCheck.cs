@@ -22,7 +22,7 @@ public static class AnimationAssetCheck
             if (clips.TryGetValue(path, out var known))
                 return known;
             var file = ContentPath.ToFile(root, path, AnimationClip.Extension);
-            return clips[path] = ContentFiles.ReadText(file, path + AnimationClip.Extension) is { } text ? AnimationClip.Parse(path + AnimationClip.Extension, text) : null;
+            return clips[path] = ContentFiles.ReadJson(file, path + AnimationClip.Extension) is { } text ? AnimationClip.Parse(path + AnimationClip.Extension, text) : null;
         }
 
         var files = FileWalk.Files(root, "*.json");
@@ -34,7 +34,7 @@ public static class AnimationAssetCheck
                 if (relative.EndsWith(AnimationClip.Extension, StringComparison.Ordinal))
                     LoadClip(relative[..^AnimationClip.Extension.Length]);
                 else if (relative.EndsWith(AnimatorController.Extension, StringComparison.Ordinal))
-                    AnimatorController.Parse(relative, ContentFiles.ReadText(file, relative) ?? "", LoadClip);
+                    AnimatorController.Parse(relative, ContentFiles.ReadJson(file, relative) ?? "", LoadClip);
             }
             catch (ContentException e)
             {

@@ -61,7 +61,7 @@ internal sealed class AssetRegistry
         if (_loaded.TryGetValue((type, path), out var cached))
             return cached;
         var file = ContentPath.ToFile(_root, path, entry.Extension);
-        if (ContentFiles.ReadText(file, path + entry.Extension) is not { } text)
+        if (ContentFiles.ReadJson(file, path + entry.Extension) is not { } text)
             return null;
         var asset = entry.Parse(path + entry.Extension, text)
             ?? throw new ContentException(path + entry.Extension, 1, 1, "the asset's parser returned nothing");

@@ -1,3 +1,4 @@
+using System.Text.Unicode;
 using Bascule.Engine.Files;
 
 namespace Bascule.Engine.Content;
@@ -26,6 +27,18 @@ public static class ContentFiles
         }
     }
 
-    /// <summary>The text of <paramref name="file"/> as <see cref="Read"/> finds it, decoded as <see cref="RegularFile.ReadAllText"/> does; null when nothing is there.</summary>
-    public static string? ReadText(string file, string shown) => Read(file, shown) is { } bytes ? RegularFile.Decode(bytes) : null;
+    /// <summary>The text of the JSON file <paramref name="file"/> as <see cref="Read"/> finds it and <see cref="DecodeJson"/> decodes it; null when nothing is there.</summary>
+    public static string? ReadJson(string file, string shown) => Read(file, shown) is { } bytes ? DecodeJson(bytes, shown) : null;
+
+    /// <summary>
+    /// The bytes of a JSON file as text. Like every content file it is UTF-8 throughout (a byte order mark is
+    /// skipped): the first byte that is not raises a <see cref="ContentException"/> at its line and column, where
+    /// a table's text would read it as U+FFFD.
+    /// </summary>
+    public static string DecodeJson(byte[] bytes, string shown)
+    {
+        if (!Utf8.IsValid(bytes))
+            throw new ContentSource(shown, bytes).Utf8Fault();
+        return RegularFile.Decode(bytes);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Bascule.Engine.Files;
 using Bascule.Engine.Scene;
 
 namespace Bascule.Engine.Content;
@@ -124,13 +125,16 @@ public sealed class ContentLibrary
     }
 
     /// <summary>
-    /// A text file as UTF-8, as every reader of the game decodes text (a download, a cached copy): a leading
-    /// byte order mark is dropped, bytes that are not UTF-8 read as U+FFFD, and no other encoding is guessed
-    /// from the first bytes.
+    /// A text file as UTF-8. A JSON file must be UTF-8 throughout, as every content file (see
+    /// <see cref="ContentFiles.DecodeJson"/>); in a table, as in a download or a cached copy, a leading byte order
+    /// mark is dropped and bytes that are not UTF-8 read as U+FFFD, which the table's check reports.
     /// </summary>
-    private string ReadUtf8(string file) =>
-        ContentFiles.ReadText(file, Path.GetRelativePath(Root, file).Replace('\\', '/'))
-        ?? throw new ContentException(Path.GetRelativePath(Root, file).Replace('\\', '/'), 1, 1, "the file has gone");
+    private string ReadUtf8(string file)
+    {
+        var shown = Path.GetRelativePath(Root, file).Replace('\\', '/');
+        var bytes = ContentFiles.Read(file, shown) ?? throw new ContentException(shown, 1, 1, "the file has gone");
+        return file.EndsWith(ObjectFileExtension, StringComparison.Ordinal) ? ContentFiles.DecodeJson(bytes, shown) : RegularFile.Decode(bytes);
+    }
 
     /// <summary>
     /// The template of that name, built dormant on first use and cached; clone it with

@@ -21,7 +21,8 @@ internal static class ContentParser
 
     public static ContentNode Parse(ContentSource source)
     {
-        CheckUtf8(source);
+        if (!Utf8.IsValid(source.Bytes.Span))
+            throw source.Utf8Fault();
         var reader = new Utf8JsonReader(source.Bytes.Span, Options);
         try
         {
@@ -88,19 +89,6 @@ internal static class ContentParser
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
             items.Add(ReadValue(ref reader, source));
         return items;
-    }
-
-    /// <summary>A content file is UTF-8 throughout; the first byte that is not is an error at its place.</summary>
-    private static void CheckUtf8(ContentSource source)
-    {
-        var bytes = source.Bytes.Span;
-        if (Utf8.IsValid(bytes))
-            return;
-        var offset = 0;
-        while (Rune.DecodeFromUtf8(bytes[offset..], out _, out var used) == System.Buffers.OperationStatus.Done)
-            offset += used;
-        var (line, column) = source.Locate(offset);
-        throw new ContentException(source.Name, line, column, $"invalid UTF-8 (byte {bytes[offset]:X2})");
     }
 
     /// <summary>The reader's message without its own position suffix (the place is given in front).</summary>

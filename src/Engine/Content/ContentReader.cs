@@ -14,12 +14,33 @@ public static class ContentReader
     /// <exception cref="ContentException">The text is not a JSON object of <typeparamref name="T"/>'s members.</exception>
     public static T Read<T>(string file, string text) where T : class, new()
     {
+        var (source, root) = ParseObject(file, text);
+        var record = new T();
+        new ValueConverter(source, new ComponentTypeRegistry(), new ContentFieldMap(), assets: null, references: null).SetFields(record, root);
+        return record;
+    }
+
+    /// <summary>The keys of a JSON object file whose every value is a string, in the file's order.</summary>
+    /// <exception cref="ContentException">The text is not such an object.</exception>
+    public static IReadOnlyList<LocatedEntry> ReadEntries(string file, string text)
+    {
+        var (source, root) = ParseObject(file, text);
+        var entries = new List<LocatedEntry>(root.Members.Count);
+        foreach (var member in root.Members)
+        {
+            if (member.Value.Kind != ContentNodeKind.String)
+                throw source.Error(member.Value, $"'{member.Name}' must hold a string, not {member.Value.Describe()}");
+            entries.Add(new LocatedEntry(member.Name, member.Value.Text!, file, member.Line, member.Column));
+        }
+        return entries;
+    }
+
+    private static (ContentSource Source, ContentNode Root) ParseObject(string file, string text)
+    {
         var source = new ContentSource(file, Encoding.UTF8.GetBytes(text));
         var root = ContentParser.Parse(source);
         if (root.Kind != ContentNodeKind.Object)
             throw source.Error(root, $"the file must hold a JSON object, not {root.Describe()}");
-        var record = new T();
-        new ValueConverter(source, new ComponentTypeRegistry(), new ContentFieldMap(), assets: null, references: null).SetFields(record, root);
-        return record;
+        return (source, root);
     }
 }

@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Text;
+
 namespace Bascule.Engine.Content;
 
 /// <summary>The bytes of one content file with its name, turning byte offsets into lines and columns.</summary>
@@ -41,6 +44,17 @@ internal sealed class ContentSource
     }
 
     public ContentException Error(ContentNode at, string reason) => new(Name, at.Line, at.Column, reason);
+
+    /// <summary>The error for bytes that are not UTF-8 throughout (check first): at the first byte that is not.</summary>
+    public ContentException Utf8Fault()
+    {
+        var bytes = Bytes.Span;
+        var offset = 0;
+        while (Rune.DecodeFromUtf8(bytes[offset..], out _, out var used) == OperationStatus.Done)
+            offset += used;
+        var (line, column) = Locate(offset);
+        return new ContentException(Name, line, column, $"invalid UTF-8 (byte {bytes[offset]:X2})");
+    }
 
     public ContentException Error(ContentMember at, string reason) => new(Name, at.Line, at.Column, reason);
 

@@ -9,8 +9,8 @@ namespace Game;
 
 /// <summary>
 /// The tutorial's strip: while a tutorial step with a line in the prompts file plays on screen, <see cref="strip"/>
-/// shows it in its text; otherwise the strip is hidden. A prompts file that cannot be read is logged once and
-/// shows no strip; the steps go on by their times either way.
+/// shows it in its text; otherwise the strip is hidden. The prompts are read at start, where a file that cannot
+/// be read is logged; the steps go on by their times either way.
 /// </summary>
 public class TutorialPromptHelper : Component
 {
@@ -18,9 +18,8 @@ public class TutorialPromptHelper : Component
 
     [Inject] private CombatManager _combat_manager = null!;
     [Inject] private EventManager _event_manager = null!;
-    [Inject] private ContentLibrary _content = null!;
+    [Inject] private TutorialPrompts _prompts = null!;
 
-    private Dictionary<int, string> _prompts = new();
     private Text? _label;
 
     /// <summary>The line shown now, or null while the strip is hidden.</summary>
@@ -31,17 +30,6 @@ public class TutorialPromptHelper : Component
         _label = strip.FindChild("text")?.GetComponent<Text>();
         if (_label is null)
             World.Log.Error("The tutorial strip " + strip + " needs a child \"text\" with a Text");
-        try
-        {
-            if (_content.LoadText(TutorialPrompts.File) is { } text)
-                _prompts = TutorialPrompts.Parse(text);
-            else
-                World.Log.Warning("No tutorial prompts (" + TutorialPrompts.File + ".json in the content); the tutorial shows none");
-        }
-        catch (FormatException e)
-        {
-            World.Log.Warning("Tutorial prompts " + TutorialPrompts.File + ".json: " + e.Message + "; the tutorial shows none");
-        }
         strip.SetActive(false);
     }
 

@@ -35,10 +35,10 @@ public class GameSettingsInstaller : IInstaller
     /// <exception cref="SettingsException">The file is missing or malformed; the message is "file:line:column: fault".</exception>
     public static GameSettingsInstaller Load(string path)
     {
-        string text;
+        byte[] bytes;
         try
         {
-            text = RegularFile.ReadAllText(path);
+            bytes = RegularFile.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -47,7 +47,7 @@ public class GameSettingsInstaller : IInstaller
         GameSettingsInstaller settings;
         try
         {
-            settings = ContentReader.Read<GameSettingsInstaller>(path, text);
+            settings = ContentReader.Read<GameSettingsInstaller>(path, ContentFiles.DecodeJson(bytes, path));
         }
         catch (ContentException e)
         {
