@@ -107,6 +107,7 @@ public static class CheckCommand
         layouts = LevelManifest.LoadLayouts(content, world.CreateTemplate("levels"), null, Report, options.ContentDirectory);
         ScreenManifest.LoadScreens(content, world.CreateTemplate("screens"), null, Report);
         TutorialPrompts.Load(content, Report);
+        LevelRecordsManager.ReadThresholds(content, fault => findings.Add(Path.Combine(options.ContentDirectory, fault)));
         return content;
     }
 

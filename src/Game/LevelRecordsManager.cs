@@ -30,7 +30,7 @@ public class LevelRecordsManager : IInitializable, IDisposable
     [Inject] private Log _log = null!;
     [Inject] private Bascule.Engine.Timing.Clock _clock = null!;
 
-    private readonly Dictionary<string, float[]> _thresholds = new(StringComparer.Ordinal);
+    private Dictionary<string, float[]> _thresholds = new(StringComparer.Ordinal);
     private string? _chosen;
 
     /// <summary>Whether the session running was started from the level select, for its one level.</summary>
@@ -41,7 +41,7 @@ public class LevelRecordsManager : IInitializable, IDisposable
 
     public void Initialize()
     {
-        _load_thresholds();
+        _thresholds = ReadThresholds(_content, _log.Error);
         _event_manager.Attach<OnLevelStart>(_on_level_start);
         _event_manager.Attach<OnLevelEnd>(_on_level_end);
     }
@@ -118,28 +118,38 @@ public class LevelRecordsManager : IInitializable, IDisposable
         _store.SetFloat(BestKeyPrefix + id, _combat_manager.LevelScore);
     }
 
-    private void _load_thresholds()
+    /// <summary>
+    /// The thresholds of each level the content's stars file names; none when there is no such file. Each fault is
+    /// one line to <paramref name="error"/>: a level whose thresholds are wrong shows no stars, a broken file none at all.
+    /// </summary>
+    public static Dictionary<string, float[]> ReadThresholds(ContentLibrary content, Action<string> error)
     {
-        if (_content.LoadText(StarsFile) is not { } text)
-            return;
+        var thresholds = new Dictionary<string, float[]>(StringComparer.Ordinal);
         try
         {
+            if (content.LoadText(StarsFile) is not { } text)
+                return thresholds;
             using var document = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
             foreach (var level in document.RootElement.EnumerateObject())
             {
-                var thresholds = level.Value.EnumerateArray().Select(v => v.GetSingle()).ToArray();
-                if (thresholds.Length > MaxStars || thresholds.Any(t => !(t > 0f) || !float.IsFinite(t)) || !thresholds.SequenceEqual(thresholds.Order()))
+                var levels = level.Value.EnumerateArray().Select(v => v.GetSingle()).ToArray();
+                if (levels.Length > MaxStars || levels.Any(t => !(t > 0f) || !float.IsFinite(t)) || !levels.SequenceEqual(levels.Order()))
                 {
-                    _log.Error(string.Format(CultureInfo.InvariantCulture, "{0}.json: the stars of {1} are not up to {2} rising scores above 0; the level shows none", StarsFile, level.Name, MaxStars));
+                    error(string.Format(CultureInfo.InvariantCulture, "{0}.json: the stars of {1} are not up to {2} rising scores above 0; the level shows none", StarsFile, level.Name, MaxStars));
                     continue;
                 }
-                _thresholds[level.Name] = thresholds;
+                thresholds[level.Name] = levels;
             }
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
-            _log.Error(StarsFile + ".json: " + e.Message + "; no level shows stars");
-            _thresholds.Clear();
+            error(StarsFile + ".json: " + e.Message + "; no level shows stars");
+            thresholds.Clear();
         }
+        catch (ContentException e)
+        {
+            error(e.Message + "; no level shows stars");
+        }
+        return thresholds;
     }
 }

@@ -176,6 +176,7 @@ public class CheckTests : IDisposable
     [InlineData("physics.json", "\"Water\"")]
     [InlineData("tutorial_prompts.json", "\"A boat is coming")]
     [InlineData("materials/road.material.json", "\"kind\"")]
+    [InlineData("stars.json", "\"level1\"")]
     public void Invalid_utf8_in_a_json_file_is_placed_at_its_byte_by_check_and_the_game(string file, string before)
     {
         var content = CopyContent();
