@@ -39,16 +39,16 @@ public sealed class ContentPlaceTests
     }
 
     [Fact]
-    public void Twenty_thousand_objects_on_one_line_parse_in_well_under_a_second_a_thousand()
+    public void Sixty_thousand_objects_on_one_line_parse_in_one_pass()
     {
-        var text = OneLine(20_000);
+        var text = OneLine(60_000);
         var watch = Stopwatch.StartNew();
 
         var items = ContentParser.Parse("one-line.json", text).Items!;
 
-        Assert.Equal(20_000, items.Count);
+        Assert.Equal(60_000, items.Count);
         Assert.Equal(text.LastIndexOf('{') + 1, items[^1].Column);
-        // Counting each column from the line's start took minutes here; one pass takes milliseconds.
+        // Counting each column from the line's start takes about a minute for this line; one pass, milliseconds.
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), $"parsing took {watch.Elapsed}");
     }
 }
