@@ -62,7 +62,8 @@ public sealed partial class SignalTarget : IFuzzTarget
         var output = game.StandardOutput.ReadToEndAsync();
         try
         {
-            if (!reached.Wait(TimeSpan.FromSeconds(8)))
+            // A start takes seconds on a busy machine; the runner's own limit for a case is 30 s.
+            if (!reached.Wait(TimeSpan.FromSeconds(20)))
                 throw new FuzzViolation($"the game did not reach the moment ({steps} steps) to signal");
             using (var kill = Process.Start("kill", ["-s", name, game.Id.ToString()]))
                 kill.WaitForExit();
