@@ -1,3 +1,7 @@
+using Bascule.Engine;
+using Bascule.Engine.Animation;
+using Bascule.Engine.Content;
+using Bascule.Engine.Rendering;
 using Game;
 
 namespace Bascule.Game.Tests.Vehicles;
@@ -6,6 +10,7 @@ namespace Bascule.Game.Tests.Vehicles;
 /// Vehicles told apart by their templates alone: the kind a template states puts the vehicle on its physics
 /// layers and picks its horn, whatever group it comes from; an emergency template's behaviour complains three
 /// times as often, sounds the siren, gives its complaint back as fast, and scores double when it arrives in time.
+/// The shipped ambulance and rescue boat state their kinds and flash their beacons.
 /// </summary>
 public sealed class EmergencyVehicleTests
 {
@@ -89,5 +94,28 @@ public sealed class EmergencyVehicleTests
         Assert.Equal(new[] { vehicle }, w.Deaths);
         Assert.Equal(score, w.Manager.SessionScore);
         Assert.Equal(0f, w.Manager.Complaint);
+    }
+
+    [Theory]
+    [InlineData("vehicles/ambulance", VehicleKind.Car)]
+    [InlineData("vehicles/rescue_boat", VehicleKind.Boat)]
+    public void A_shipped_emergency_vehicle_states_its_kind_and_its_beacon_flashes_red_and_blue_by_turns(string template, VehicleKind kind)
+    {
+        var world = new World();
+        var content = new ContentLibrary(Path.Combine(AppContext.BaseDirectory, "content"), world, new ComponentTypeRegistry(typeof(VehicleHelper).Assembly));
+        AnimationAssets.Register(content);
+        content.RegisterAsset(Material.Extension, Material.Parse);
+        var vehicle = world.Instantiate(content.LoadTemplate(template)!, null);
+        Assert.Equal(kind, vehicle.GetComponent<VehicleHelper>()!.kind);
+        Assert.Equal(3f, vehicle.GetComponent<EmergencyBehaviour>()!.urgency);
+
+        var lit = new List<string>();
+        world.Step(0.125f);
+        for (var quarter = 0; quarter < 4; quarter++)
+        {
+            lit.Add(string.Join("+", new[] { "red", "blue" }.Where(lamp => vehicle.Find("beacon/" + lamp)!.Transform.LocalScale.X > 0.5f)));
+            world.Step(0.25f);
+        }
+        Assert.Equal(["red", "blue", "red", "blue"], lit);
     }
 }
