@@ -66,7 +66,7 @@ public class IdleState : BaseState
             _vehicle_helper.Complaint += amount;
             _vehicle_helper.HeldBy()?.AddComplaintCaused(amount);
         }
-        _complaint_timer = _scheduler.Delay(_vehicle_helper.Behaviour.ComplaintPeriod, _tick);
+        _complaint_timer = _scheduler.Delay(behaviour.ComplaintPeriod, _tick);
     }
 
     private void _collision_exit(BoxCollider other)
