@@ -16,12 +16,11 @@ namespace Bascule.Engine.Physics;
 /// and read again only when its transform (or an ancestor's) moved or it was changed since the last step:
 /// the colliders' transforms are watched (<see cref="MovedTransforms"/>).
 /// </summary>
-internal sealed class UniformGrid
+internal sealed class UniformGrid : IMovedObjectVisitor
 {
     private const int LargeCells = 64;
 
     private readonly MovedTransforms _moves;
-    private readonly List<SceneObject> _movedObjects = new();
     private readonly List<BoxCollider> _changed = new();
     private Proxy[] _proxies = new Proxy[64];
     private int _count;
@@ -135,24 +134,23 @@ internal sealed class UniformGrid
     // step, and of those changed.
     private void MarkStale()
     {
-        _movedObjects.Clear();
-        _moves.TakeObjects(_movedObjects);
-        foreach (var moved in _movedObjects)
-        {
-            var components = moved.ComponentList;
-            for (var c = 0; c < components.Count; c++)
-            {
-                if (components[c] is BoxCollider { InWorld: true } collider)
-                    MarkStale(collider);
-            }
-        }
-        _movedObjects.Clear();
+        _moves.TakeObjects(this);
         foreach (var collider in _changed)
         {
             if (collider.InWorld)
                 MarkStale(collider);
         }
         _changed.Clear();
+    }
+
+    void IMovedObjectVisitor.Visit(SceneObject moved)
+    {
+        var components = moved.ComponentList;
+        for (var c = 0; c < components.Count; c++)
+        {
+            if (components[c] is BoxCollider { InWorld: true } collider)
+                MarkStale(collider);
+        }
     }
 
     private void MarkStale(BoxCollider collider)

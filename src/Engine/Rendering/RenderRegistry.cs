@@ -11,7 +11,7 @@ namespace Bascule.Engine.Rendering;
 /// matrices from the world's kept matrices (<see cref="WorldMatrices"/>, made at the end of the step for what
 /// moved), and allocates nothing.
 /// </summary>
-public sealed class RenderRegistry
+public sealed class RenderRegistry : IMovedObjectVisitor
 {
     private static readonly Comparison<MeshRenderer> ByBatch = CompareForBatching;
     // The enabled renderers, those that say they are static apart from the rest; each list's order does not matter.
@@ -27,7 +27,6 @@ public sealed class RenderRegistry
     private readonly RenderBuffer<MaterialUse> _staticMaterials = new();
     private readonly RenderBuffer<MaterialUse> _moverMaterials = new();
     private readonly HashSet<Material> _seenMaterials = new(ReferenceEqualityComparer.Instance);
-    private readonly List<SceneObject> _movedObjects = new();
     private readonly List<DirectionalLight> _lights = new();
     private readonly CameraRegistry _cameras;
     private readonly List<IPreCameraRender> _preCamera = new();
@@ -37,6 +36,8 @@ public sealed class RenderRegistry
     private bool _moversUnsorted = true;
     private bool _staticLeft;
     private bool _mergePending = true;
+    // Set while the moved static renderers are read when one of them now differs.
+    private bool _movedStaticChanged;
 
     /// <summary>
     /// Draws through the enabled cameras of <paramref name="cameras"/>; the static renderers' moves come from
@@ -93,13 +94,13 @@ public sealed class RenderRegistry
 
         var staticChanged = MaterialsChanged(_staticMaterials, ref _staticsUnsorted);
         MaterialsChanged(_moverMaterials, ref _moversUnsorted);
-        _movedObjects.Clear();
-        _staticMoves.TakeObjects(_movedObjects);
         if (_staticsUnsorted)
+        {
+            _staticMoves.Forget();
             staticChanged |= SortStatics();
+        }
         else
             staticChanged |= ReadMovedStatics();
-        _movedObjects.Clear();
         if (_moversUnsorted)
             SortMovers();
         // Whatever moved since the step (nothing, as a rule) is made first.
@@ -218,24 +219,25 @@ public sealed class RenderRegistry
     /// <summary>Reads again the static renderers whose transform (or an ancestor's) moved or whose layer changed; true when one now differs.</summary>
     private bool ReadMovedStatics()
     {
-        var changed = false;
-        var matrices = List.MatrixBuffer.Writable;
-        foreach (var moved in _movedObjects)
+        _movedStaticChanged = false;
+        _staticMoves.TakeObjects(this);
+        return _movedStaticChanged;
+    }
+
+    void IMovedObjectVisitor.Visit(SceneObject moved)
+    {
+        var components = moved.ComponentList;
+        for (var c = 0; c < components.Count; c++)
         {
-            var components = moved.ComponentList;
-            for (var c = 0; c < components.Count; c++)
-            {
-                if (components[c] is not MeshRenderer { DrawnStatic: true } renderer)
-                    continue;
-                var matrix = renderer.Transform.LocalToWorld;
-                if (!Rebuilt(renderer, matrix))
-                    continue;
-                changed = true;
-                _staticMatrices[renderer.StaticIndex] = matrix;
-                matrices[renderer.ListIndex] = matrix;
-            }
+            if (components[c] is not MeshRenderer { DrawnStatic: true } renderer)
+                continue;
+            var matrix = renderer.Transform.LocalToWorld;
+            if (!Rebuilt(renderer, matrix))
+                continue;
+            _movedStaticChanged = true;
+            _staticMatrices[renderer.StaticIndex] = matrix;
+            List.MatrixBuffer[renderer.ListIndex] = matrix;
         }
-        return changed;
     }
 
     /// <summary>

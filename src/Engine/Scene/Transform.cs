@@ -146,9 +146,9 @@ public sealed class Transform
             if (held == 0)
                 continue;
             for (var above = _parent; above is not null; above = above._parent)
-                above._watchedBelow[watcher] -= held;
+                above.CountWatched(watcher, -held);
             for (var above = parent; above is not null; above = above._parent)
-                above._watchedBelow[watcher] += held;
+                above.CountWatched(watcher, held);
         }
         _parent = parent;
         _changed = true;
@@ -159,10 +159,19 @@ public sealed class Transform
     internal void Watch(int watcher, int items)
     {
         for (var at = this; at is not null; at = at._parent)
-            at._watchedBelow[watcher] += items;
+            at.CountWatched(watcher, items);
     }
 
     internal int WatchedBelow(int watcher) => _watchedBelow[watcher];
+
+    // Tells the watcher's list when this transform starts or stops being one it may list.
+    private void CountWatched(int watcher, int items)
+    {
+        var before = _watchedBelow[watcher];
+        _watchedBelow[watcher] = before + items;
+        if (before == 0 || before + items == 0)
+            Object.World.MovedFor(watcher).CountListable(before == 0 ? 1 : -1);
+    }
 
     internal void Unlist(int watcher) => _listed &= ~(1 << watcher);
 

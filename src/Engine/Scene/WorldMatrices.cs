@@ -8,10 +8,9 @@ namespace Bascule.Engine.Scene;
 /// (<see cref="MovedTransforms"/>), not by a scan. A reader then copies them from here without walking the
 /// transforms. A transform asked for by several readers has one slot, counted.
 /// </summary>
-public sealed class WorldMatrices
+public sealed class WorldMatrices : IMovedObjectVisitor
 {
     private readonly MovedTransforms _moves;
-    private readonly List<SceneObject> _movedObjects = new(64);
     private Matrix4x4[] _matrices = new Matrix4x4[64];
     private int[] _users = new int[64];
     private int[] _free = new int[16];
@@ -54,17 +53,15 @@ public sealed class WorldMatrices
     /// <summary>Makes again the matrices of the tracked transforms that moved (or whose ancestor did) since the last refresh.</summary>
     internal void Refresh()
     {
-        if (_moves.MovedCount == 0)
-            return;
-        _movedObjects.Clear();
-        _moves.TakeObjects(_movedObjects);
-        foreach (var moved in _movedObjects)
-        {
-            var transform = moved.Transform;
-            if (transform.MatrixSlot >= 0)
-                _matrices[transform.MatrixSlot] = transform.LocalToWorld;
-        }
-        _movedObjects.Clear();
+        if (_moves.MovedCount > 0)
+            _moves.TakeObjects(this);
+    }
+
+    void IMovedObjectVisitor.Visit(SceneObject moved)
+    {
+        var transform = moved.Transform;
+        if (transform.MatrixSlot >= 0)
+            _matrices[transform.MatrixSlot] = transform.LocalToWorld;
     }
 
     private int Append()

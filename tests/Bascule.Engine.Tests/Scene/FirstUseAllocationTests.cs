@@ -1,6 +1,8 @@
 using System.Numerics;
 using Bascule.Engine.Animation;
 using Bascule.Engine.Paths;
+using Bascule.Engine.Physics;
+using Bascule.Engine.Rendering;
 using Bascule.Engine.Scene;
 using Bascule.Engine.Tests.Animation;
 
@@ -32,6 +34,39 @@ public sealed class FirstUseAllocationTests
         Assert.Same(leaf, tolerant);
         Assert.Null(missing);
         Assert.Same(root, root.Find(""));
+    }
+
+    [Fact]
+    public void A_frame_where_more_watched_things_move_than_ever_before_allocates_nothing()
+    {
+        var world = new World();
+        var movers = new List<SceneObject>();
+        var bodies = new List<BoxCollider>();
+        for (var i = 0; i < 3000; i++)
+        {
+            var vehicle = world.CreateObject("vehicle" + i);
+            var body = world.CreateObject("body", vehicle);
+            bodies.Add(body.AddComponent<BoxCollider>());
+            var renderer = body.AddComponent<MeshRenderer>();
+            (renderer.Shape, renderer.Material, renderer.Static) = ("cube", new Material("paint"), i % 2 == 0);
+            movers.Add(vehicle);
+        }
+        for (var frame = 0; frame < 3; frame++)
+        {
+            movers[frame].Transform.LocalPosition = new Vector3(frame, 0, 0);
+            world.Step(1f / 60);
+            world.Rendering.Build();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < movers.Count; i++)
+            movers[i].Transform.LocalPosition = new Vector3(i, 1, 0);
+        world.Step(1f / 60);
+        world.Rendering.Build();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(new Vector3(2999, 1, 0), bodies[^1].Bounds.Center);
     }
 
     [Fact]
