@@ -4,7 +4,8 @@ namespace Bascule.Engine.Audio;
 
 /// <summary>
 /// The backend of headless runs and tests: makes no sound and records every play, change and stop, so a
-/// test can assert on what was heard. The record keeps the latest <see cref="Limit"/> events at most.
+/// test can assert on what was heard. The record keeps the latest <see cref="Limit"/> events at most, and takes
+/// room for all of them at the first, so that a busy moment of a long run does not grow it.
 /// </summary>
 public sealed class SilentAudioBackend : IAudioBackend
 {
@@ -52,6 +53,8 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     private void Record(AudioEventKind kind, int voice, AudioClip? clip, AudioVoiceSettings settings)
     {
+        if (_events.Capacity < Limit)
+            _events.Capacity = Limit;
         if (_events.Count >= Limit)
             _events.RemoveRange(0, Math.Max(1, Limit / 2));
         _events.Add(new AudioEvent(kind, voice, clip?.Name ?? "", settings, _clock?.UnscaledTime ?? 0));

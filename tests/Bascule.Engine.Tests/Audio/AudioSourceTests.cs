@@ -149,13 +149,19 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
-    public void The_record_keeps_the_latest_events_within_its_limit()
+    public void The_record_keeps_the_latest_events_within_its_limit_and_takes_its_room_at_the_first()
     {
         var backend = new SilentAudioBackend { Limit = 4 };
         for (var voice = 1; voice <= 5; voice++)
             backend.Play(voice, _halfSecond, 0f, default);
 
         Assert.Equal(new[] { 3, 4, 5 }, backend.Events.Select(e => e.Voice));
+        var roomy = new SilentAudioBackend { Limit = 3000 };
+        roomy.Stop(1);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 5000; i++)
+            roomy.Stop(1);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
