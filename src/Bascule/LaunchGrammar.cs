@@ -51,8 +51,8 @@ internal sealed class LaunchGrammar
             [Render, Play, Frames, Vehicles, Bot, Seed, Msaa, Size, Screenshot, .. tables, .. common]);
         AddCommand(Balance, "play every level from its start with each bot over --seeds K seeds, headless, and print survival, median score and median complaint peak per level and bot",
             [Seeds, Seed, .. tables, .. common]);
-        var replay = AddCommand(Replay, "play the replay record FILE headless and print the summary line its run printed; a record of another version or other content, or a damaged one, is refused (exit 1)",
-            [ContentDirectory, TablesDirectory, .. common]);
+        var replay = AddCommand(Replay, "play the replay record FILE in the window (Space or P pause, [ and ] change the speed, Escape leaves) or with --headless, and print the summary line its run printed; a record of another version or other content, or a damaged one, is refused (exit 1)",
+            [Headless, Msaa, ContentDirectory, TablesDirectory, .. common]);
         replay.Arguments.Add(ReplayFile);
         Option[] ownedByCommands = [Dump, Render, Vehicles, Seeds, Size];
         _flagsOf[Root] = all.Except(ownedByCommands).ToArray();

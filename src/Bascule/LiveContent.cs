@@ -16,6 +16,9 @@ public sealed class LiveContent(LaunchOptions options, Log log, ContentOverlay o
     private readonly ContentReload _reload = new(options, log);
     private World? _retired;
 
+    /// <summary>Whether a saved change has been seen, reloaded or not: the game may no longer play as the content it started with.</summary>
+    public bool HasSeenChanges { get; private set; }
+
     /// <summary>The world to run this frame: <paramref name="current"/>, or the one readied on new content.</summary>
     public World Next(World current)
     {
@@ -26,6 +29,7 @@ public sealed class LiveContent(LaunchOptions options, Log log, ContentOverlay o
         }
         if (_reload.Poll(current) is not { } outcome)
             return current;
+        HasSeenChanges = true;
         var files = string.Join(", ", outcome.Files.Take(FilesNamed)) + (outcome.Files.Count > FilesNamed ? $" and {outcome.Files.Count - FilesNamed} more" : "");
         if (outcome.World is not { } fresh)
         {

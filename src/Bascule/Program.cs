@@ -1,6 +1,7 @@
 using Bascule;
 using Bascule.Engine.Logging;
 using Bascule.Host;
+using Bascule.Replays;
 using Game;
 
 // Until the run's log is open a crash is written to standard error only.
@@ -32,7 +33,7 @@ if (options.Command == "check")
     return CheckCommand.Run(options, Console.Out);
 
 if (options.Command == "replay")
-    return Bascule.Replays.ReplayCommand.Run(options, options.ReplayFile!, Console.Out, Console.Error);
+    return ReplayCommand.Run(options, options.ReplayFile!, Console.Out, Console.Error);
 
 if (options.Command == "balance")
 {
@@ -111,7 +112,7 @@ using var logFileLifetime = logFile;
 crash.Log = log;
 
 // A session's replay starts from the saved game as it was before the run.
-var savedGame = Bascule.Replays.ReplayKeeping.SavedGame(options.DataDirectory);
+var savedGame = SessionRecording.SavedGame(options.DataDirectory);
 Bascule.Engine.World world;
 try
 {
@@ -131,19 +132,17 @@ if (options.LevelId is { } levelId)
     log.Info("Every session starts at level " + levelId);
 }
 log.Info(options.Headless ? "Running headless" : "Opening the window");
-(Bascule.Replays.ReplayRecorder Recorder, Func<RunSummary> Summary)? watched = null;
+// A session is recorded unless its tables come from a server, whose answers a replay cannot have again.
 if (options.Headless)
 {
     var bot = Bots.Create(options.Bot, world);
     // A run of frames without a bot leaves the game where it goes.
     var session = options.PlaysSession ? new SessionDriver(world, bot, new CommandMenuButtons(world.Container.Resolve<EventManager>())) : null;
-    using var recorder = session is not null && options.OnlineUrl is null ? new Bascule.Replays.ReplayRecorder(world) : null;
+    using var recording = session is not null && options.OnlineUrl is null ? new SessionRecording(options, world, savedGame, buttonsByCommand: true) : null;
     var summary = new HeadlessRunner(world, session ?? bot, RequestLimit(options)).Run(options.FrameBudget);
     session?.Fill(summary);
-    var line = summary.ToJson();
-    Console.Out.WriteLine(line);
-    if (recorder is not null)
-        Bascule.Replays.ReplayKeeping.Keep(options, recorder, savedGame, summary, line, buttonsByCommand: true, log);
+    Console.Out.WriteLine(summary.ToJson());
+    recording?.Keep(summary, log);
 }
 else
 {
@@ -153,19 +152,26 @@ else
     var start = options.LevelId is not null && !options.PlaysSession ? new SessionStart() : null;
     if (live is not null)
         log.Info($"Watching {options.ContentDirectory}" + (options.TablesDirectory is { } watchedTables ? " and " + watchedTables : "") + " for saved changes");
-    // A person's play is recorded, as long as one world plays it from the menu on, offline.
-    watched = live is null && start is null && !options.PlaysSession && options.OnlineUrl is null
-        ? Bascule.Replays.ReplayKeeping.WatchWindowPlay(world)
-        : null;
+    // The window's input (a person's, or a bot's in the person's place) is what the record keeps.
+    using var recording = options.OnlineUrl is null ? new SessionRecording(options, world, savedGame, buttonsByCommand: false, startsAtMenu: start is not null) : null;
+    var first = world;
+    if (start is not null)
+        first.Stepping += _ => start.BeforeFrame(first);
+    using var replays = recording is null ? null : new PanelReplays(options, recording, world, log);
     try
     {
         new WindowHost(world)
         {
             NextWorld = current =>
             {
-                start?.BeforeFrame(current);
-                return world = live?.Next(current) ?? current;
+                if (replays?.Next(current) is { } shown)
+                    return shown;
+                var next = live?.Next(current) ?? current;
+                if (live is { HasSeenChanges: true })
+                    recording?.Drop("the content changed while the session played");
+                return world = next;
             },
+            Playback = () => replays?.Playing,
             Overlay = live is null ? null : overlay.Draw,
             Msaa = options.Msaa,
             ContentDirectory = options.ContentDirectory,
@@ -180,14 +186,12 @@ else
         world.Shutdown();
         return 3;
     }
-}
-if (watched is { } play)
-{
-    var summary = play.Summary();
-    var line = summary.ToJson();
-    Console.Out.WriteLine(line);
-    Bascule.Replays.ReplayKeeping.Keep(options, play.Recorder, savedGame, summary, line, buttonsByCommand: false, log);
-    play.Recorder.Dispose();
+    if (recording is not null)
+    {
+        var summary = recording.Figures();
+        Console.Out.WriteLine(summary.ToJson());
+        recording.Keep(summary, log);
+    }
 }
 world.Application.Quit();
 world.Shutdown();

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Bascule.Engine;
 using Bascule.Engine.Input;
+using Bascule.Engine.Logging;
 using Raylib_cs;
 
 namespace Bascule.Host;
@@ -42,9 +43,11 @@ public sealed class RaylibInput : IDisposable
     private readonly X11ButtonWatch? _clicks = X11ButtonWatch.Open();
 
     /// <param name="readPointer">False leaves the pointer to whoever plays in the person's place.</param>
-    public void Update(World world, bool readPointer = true)
+    public void Update(World world, bool readPointer = true) => Update(world.Input, world.Log, readPointer);
+
+    /// <summary>Writes the frame's mouse, touch, keys and pad into <paramref name="input"/>, which need not be a world's.</summary>
+    public void Update(InputState input, Log log, bool readPointer = true)
     {
-        var input = world.Input;
         if (readPointer)
         {
             var touching = Raylib.GetTouchPointCount() > 0;
@@ -57,7 +60,7 @@ public sealed class RaylibInput : IDisposable
         }
         else
             _clicks?.TakeClicks();
-        ReadPad(world);
+        ReadPad(input, log);
         ReadPressedKeys();
         foreach (var (key, code) in Keys)
         {
@@ -87,13 +90,13 @@ public sealed class RaylibInput : IDisposable
     }
 
     /// <summary>The first game pad's buttons as keys: A, B as the back key, Start as P, the d-pad as the arrows, the shoulders, the stick.</summary>
-    private void ReadPad(World world)
+    private void ReadPad(InputState input, Log log)
     {
         _padHeld.Clear();
         var connected = Raylib.IsGamepadAvailable(0);
-        if (connected != world.Input.PadConnected)
-            world.Log.Info(connected ? "Game pad connected: " + Raylib.GetGamepadName_(0) : "Game pad disconnected");
-        world.Input.SetPadConnected(connected);
+        if (connected != input.PadConnected)
+            log.Info(connected ? "Game pad connected: " + Raylib.GetGamepadName_(0) : "Game pad disconnected");
+        input.SetPadConnected(connected);
         if (!connected)
             return;
         foreach (var (button, code) in PadButtons)
@@ -103,9 +106,9 @@ public sealed class RaylibInput : IDisposable
         }
         var x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
         // A stick pushed past half way counts as held until it comes back under a third: no chatter at the edge.
-        if (x < -StickPush || (x < -StickRelease && world.Input.IsKeyHeld(KeyCode.PadStickLeft)))
+        if (x < -StickPush || (x < -StickRelease && input.IsKeyHeld(KeyCode.PadStickLeft)))
             _padHeld.Add(KeyCode.PadStickLeft);
-        if (x > StickPush || (x > StickRelease && world.Input.IsKeyHeld(KeyCode.PadStickRight)))
+        if (x > StickPush || (x > StickRelease && input.IsKeyHeld(KeyCode.PadStickRight)))
             _padHeld.Add(KeyCode.PadStickRight);
     }
 

@@ -74,6 +74,9 @@ public sealed class WindowHost
     /// <summary>Drawn over the UI every frame, in screen pixels.</summary>
     public Action? Overlay { get; init; }
 
+    /// <summary>Asked every frame, after <see cref="NextWorld"/>: the playback that plays the world this frame in the host's place, or null to play it as usual.</summary>
+    public Func<IWindowPlayback?>? Playback { get; init; }
+
     /// <summary>Runs until the window is closed or the game quits, or for <paramref name="frames"/> frames when given.</summary>
     /// <param name="screenshotPath">Where to save a PNG of the last frame, if anywhere.</param>
     /// <exception cref="WindowUnavailableException">The window could not be opened.</exception>
@@ -157,18 +160,24 @@ public sealed class WindowHost
     {
         if (NextWorld?.Invoke(_world) is { } next && next != _world)
             Use(next);
+        var playback = Playback?.Invoke();
         HandleWindowKeys();
-        ReadInput();
+        ReadInput(playback);
         var application = _world.Application;
         application.ScreenWidth = Raylib.GetScreenWidth();
         application.ScreenHeight = Raylib.GetScreenHeight();
         application.SetFocus(Raylib.IsWindowFocused());
-        StepAtPace(Math.Min(Raylib.GetFrameTime(), LongestStep));
+        var seconds = Math.Min(Raylib.GetFrameTime(), LongestStep);
+        if (playback is null)
+            StepAtPace(seconds);
+        else
+            playback.PlayFrame(_world, seconds);
         _audio?.Tick();
         var list = _world.Rendering.Build();
         Raylib.BeginDrawing();
         _scene!.Draw(list);
         DrawUi();
+        playback?.Draw();
         Overlay?.Invoke();
         if (screenshotPath is not null)
             SaveScreenshot(screenshotPath);
@@ -299,14 +308,19 @@ public sealed class WindowHost
         _windowed = new WindowPlacement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)position.X, (int)position.Y, false);
     }
 
-    /// <summary>This frame's keys and pointer for the world; the frame cap and full screen follow what the game asks for.</summary>
-    private void ReadInput()
+    /// <summary>This frame's keys and pointer for the world, or for the playback playing it; the frame cap and full screen follow what the game asks for.</summary>
+    private void ReadInput(IWindowPlayback? playback)
     {
         if (VSync && (_world.Clock.TargetFrameRate != _frameRate || _world.Application.VSync != _vsync))
             ApplyFrameCap();
         var application = _world.Application;
         if (application.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
             ToggleFullScreen();
+        if (playback is not null)
+        {
+            _input!.Update(playback.Input, _world.Log);
+            return;
+        }
         _input!.Update(_world, readPointer: Player is null);
         Player?.Invoke(_world);
     }

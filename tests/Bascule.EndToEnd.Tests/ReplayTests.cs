@@ -25,7 +25,7 @@ public sealed class ReplayTests : IDisposable
     {
         var (line, record) = Record(seed, level);
 
-        var (code, output, errors) = Executable.Run("replay", record);
+        var (code, output, errors) = Executable.Run("replay", record, "--headless");
 
         Assert.True(code == 0, errors);
         Assert.Equal(line, output.Trim());
@@ -42,12 +42,12 @@ public sealed class ReplayTests : IDisposable
         try
         {
             var driver = new SessionDriver(world, new GreedyBot(world), new CommandMenuButtons(world.Container.Resolve<EventManager>()));
-            using var recorder = new ReplayRecorder(world);
+            using var recording = new SessionRecording(options, world, "", buttonsByCommand: true);
             var summary = new HeadlessRunner(world, new SpeedKeys(driver), TimeSpan.FromSeconds(30)).Run(options.FrameBudget);
             driver.Fill(summary);
             line = summary.ToJson();
             Assert.True(world.Pace.Changes >= 2);
-            record = ReplayKeeping.Keep(options, recorder, "", summary, line, buttonsByCommand: true, world.Log);
+            record = recording.Keep(summary, world.Log);
         }
         finally
         {
@@ -57,7 +57,7 @@ public sealed class ReplayTests : IDisposable
         var output = new StringWriter();
         var errors = new StringWriter();
 
-        Assert.Equal(0, ReplayCommand.Run(LaunchOptions.Parse(["replay", record, "--content", Executable.ContentDirectory]), record, output, errors));
+        Assert.Equal(0, ReplayCommand.Run(LaunchOptions.Parse(["replay", record, "--headless", "--content", Executable.ContentDirectory]), record, output, errors));
         Assert.Equal(line, output.ToString().Trim());
     }
 
@@ -78,7 +78,7 @@ public sealed class ReplayTests : IDisposable
     [InlineData("empty", "the replay file is empty")]
     [InlineData("truncated", "the replay record is damaged or cut short: its checksum does not match")]
     [InlineData("flipped", "the replay record is damaged or cut short: its checksum does not match")]
-    [InlineData("newer", "the replay record is of a newer format (2) than this build reads (1)")]
+    [InlineData("newer", "the replay record is of a newer format (3) than this build reads (2)")]
     [InlineData("other version", "the replay was recorded by bascule 0.0.1 (elsewhere); this is")]
     [InlineData("foreign", "the file is not a replay record")]
     public void A_bad_record_is_refused_with_one_line(string fault, string expected)
@@ -90,7 +90,7 @@ public sealed class ReplayTests : IDisposable
             "empty" => [],
             "truncated" => bytes[..(bytes.Length / 2)],
             "flipped" => Flipped(bytes, bytes.Length / 2),
-            "newer" => Resealed(bytes, body => BitConverter.GetBytes(2).CopyTo(body, ReplayRecord.Magic.Length)),
+            "newer" => Resealed(bytes, body => BitConverter.GetBytes(ReplayRecord.FormatVersion + 1).CopyTo(body, ReplayRecord.Magic.Length)),
             "other version" => Rewritten(file, record => new ReplayRecord
             {
                 GameVersion = "0.0.1 (elsewhere)",
@@ -102,7 +102,7 @@ public sealed class ReplayTests : IDisposable
             _ => Encoding.UTF8.GetBytes("{\"not\": \"a replay\"}"),
         });
 
-        var (code, output, errors) = Executable.Run("replay", file);
+        var (code, output, errors) = Executable.Run("replay", file, "--headless");
 
         Assert.Equal(1, code);
         Assert.Empty(output);
@@ -119,7 +119,7 @@ public sealed class ReplayTests : IDisposable
             File.Copy(table, Path.Combine(tables, Path.GetFileName(table)));
         File.AppendAllText(Path.Combine(tables, "levels.csv"), "\n");
 
-        var (code, _, errors) = Executable.Run("replay", file, "--tables", tables);
+        var (code, _, errors) = Executable.Run("replay", file, "--headless", "--tables", tables);
 
         Assert.Equal(1, code);
         Assert.Equal($"bascule: {file}: the replay was recorded with other content or tables", errors.Trim());

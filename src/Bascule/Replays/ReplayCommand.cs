@@ -1,15 +1,14 @@
-using System.IO.Compression;
-using Bascule.Engine;
 using Bascule.Engine.Logging;
-using Game;
+using Bascule.Host;
 
 namespace Bascule.Replays;
 
 /// <summary>
-/// <c>bascule replay FILE</c>: plays a record headless, frame by frame as it was played, and prints the run's
-/// summary line. A record of another version or other content, or an empty, torn or edited one, is refused
-/// with one line on standard error (exit 1), never played wrong; a replay that ends otherwise than its run
-/// says so (exit 1).
+/// <c>bascule replay FILE</c>: plays a record frame by frame as it was played, in the window (with its control
+/// strip; the window closes at the end) or headless, and prints the run's summary line. A record of another
+/// version or other content, or an empty, torn or edited one, is refused with one line on standard error
+/// (exit 1), never played wrong; a replay that ends otherwise than its run says so (exit 1). A window replay
+/// left before its end prints no summary (exit 0).
 /// </summary>
 public static class ReplayCommand
 {
@@ -18,33 +17,49 @@ public static class ReplayCommand
         ReplayRecord record;
         try
         {
-            record = ReplayRecord.FromBytes(Engine.Files.RegularFile.ReadAllBytes(file));
-            Check(record, options);
+            record = Read(options, file);
         }
         catch (Exception e) when (e is ReplayException or IOException or UnauthorizedAccessException)
         {
             errors.WriteLine($"bascule: {file}: {e.Message}");
             return 1;
         }
-        var data = Directory.CreateTempSubdirectory("bascule-replay-");
+        if (!options.Headless && !DisplayProbe.IsAvailable(out var reason))
+        {
+            errors.WriteLine("bascule: " + LogText.Escape(reason));
+            return 3;
+        }
         try
         {
-            var summary = Play(record, options.ForRun(data.FullName, record.Seed), new Log(new StandardErrorSink(errors, LogLevel.Warning)));
-            output.WriteLine(summary);
-            if (summary == record.Summary)
-                return 0;
-            errors.WriteLine($"bascule: {file}: the replay ended otherwise than its run: {record.Summary}");
-            return 1;
+            return options.Headless
+                ? PlayHeadless(record, options, file, output, errors)
+                : PlayInWindow(record, options, file, output, errors);
         }
         catch (ReplayException e)
         {
             errors.WriteLine($"bascule: {file}: {e.Message}");
             return 1;
         }
-        finally
-        {
-            data.Delete(recursive: true);
-        }
+    }
+
+    /// <summary>The record in <paramref name="file"/>, if this build can play it with the content of <paramref name="options"/>.</summary>
+    /// <exception cref="ReplayException">The record is broken, or was made by another version or with other content.</exception>
+    public static ReplayRecord Read(LaunchOptions options, string file)
+    {
+        var record = ReplayRecord.FromBytes(Engine.Files.RegularFile.ReadAllBytes(file));
+        Check(record, options);
+        return record;
+    }
+
+    /// <summary>Prints the summary line the replay ended with: exit 0 when it is its run's, else 1 with a line saying so.</summary>
+    public static int Ended(ReplayPlayback playback, string file, TextWriter output, TextWriter errors)
+    {
+        var summary = playback.SummaryLine();
+        output.WriteLine(summary);
+        if (summary == playback.Record.Summary)
+            return 0;
+        errors.WriteLine($"bascule: {file}: the replay ended otherwise than its run: {playback.Record.Summary}");
+        return 1;
     }
 
     /// <exception cref="ReplayException">The record was made by another version or with other content.</exception>
@@ -57,41 +72,51 @@ public static class ReplayCommand
             throw new ReplayException("the replay was recorded with other content or tables");
     }
 
-    /// <summary>Boots a world as the record's run did and steps its frames; the summary line it ends with.</summary>
-    private static string Play(ReplayRecord record, LaunchOptions options, Log log)
+    private static int PlayHeadless(ReplayRecord record, LaunchOptions options, string file, TextWriter output, TextWriter errors)
     {
-        if (record.Preferences.Length > 0)
-            File.WriteAllText(Path.Combine(options.DataDirectory, Engine.Storage.KeyValueStore.DefaultFileName), record.Preferences);
-        var world = GameBoot.Start(options, log);
+        using var playback = ReplayPlayback.Start(record, options, new Log(new StandardErrorSink(errors, LogLevel.Warning)));
+        while (playback.PlayStep() is not null)
+        {
+        }
+        return Ended(playback, file, output, errors);
+    }
+
+    // The window opens at the size the record was played at, so that its layout is the one the run's input met.
+    private static int PlayInWindow(ReplayRecord record, LaunchOptions options, string file, TextWriter output, TextWriter errors)
+    {
+        var (log, logFile) = GameLog.Open(options);
+        using var logFileLifetime = logFile;
+        using var playback = ReplayPlayback.Start(record, options, log);
+        using var replay = new WindowReplay(playback);
+        log.Info($"Playing the replay {file} in the window ({replay.Playback.Steps} steps)");
         try
         {
-            if (record.StartLevel.Length > 0)
-                world.Container.Resolve<CombatManager>().StartLevelId = record.StartLevel;
-            var events = world.Container.Resolve<EventManager>();
-            var driver = new SessionDriver(world, new NoBot(), record.ButtonsByCommand ? new CommandMenuButtons(events) : new PressedByInput());
-            using var frames = new BinaryReader(new GZipStream(new MemoryStream(record.Frames), CompressionMode.Decompress));
-            var stepped = 0;
-            while (ReplayRecorder.PlayNext(frames, world) is { } seconds)
+            new WindowHost(playback.World)
             {
-                // The run's bot frames; a frame of zero length (answers taken) had no bot before it.
-                if (seconds > 0f)
+                Width = playback.ScreenWidth,
+                Height = playback.ScreenHeight,
+                Msaa = options.Msaa,
+                ContentDirectory = options.ContentDirectory,
+                DataDirectory = options.DataDirectory,
+                Playback = () => replay,
+                NextWorld = world =>
                 {
-                    driver.BeforeFrame(world);
-                    stepped++;
-                }
-                world.Step(seconds);
-            }
-            var summary = new RunSummary(stepped);
-            driver.Fill(summary);
-            return summary.ToJson();
+                    if (replay.IsDone)
+                        world.Application.Quit();
+                    return world;
+                },
+            }.Run();
         }
-        catch (InvalidDataException e)
+        catch (WindowUnavailableException e)
         {
-            throw new ReplayException("the replay record's frames are broken: " + e.Message);
+            log.Error(e.Message);
+            return 3;
         }
-        finally
+        if (!replay.Playback.IsOver)
         {
-            world.Shutdown();
+            log.Info("Left the replay at " + replay.Position);
+            return 0;
         }
+        return Ended(playback, file, output, errors);
     }
 }

@@ -6,8 +6,7 @@ namespace Bascule.Replays;
 /// <summary>
 /// A recorded session: what it needs to be played again (the game's version, a digest of its content and
 /// tables, the seed, the start level, the saved game it started from, whether the session's buttons were
-/// pressed by commands) and the
-/// frames (<see cref="ReplayRecorder"/>), with the summary line the run ended with. On disk: a magic line,
+/// pressed by commands, whether the session started by itself) and the frames (<see cref="ReplayRecorder"/>), with the summary line the run ended with. On disk: a magic line,
 /// the header and the frames, then a SHA-256 of everything before it, so a torn or edited record is refused.
 /// </summary>
 public sealed class ReplayRecord
@@ -15,7 +14,7 @@ public sealed class ReplayRecord
     public const string Magic = "BASCULE REPLAY\n";
 
     /// <summary>The layout of the record this build writes and reads.</summary>
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
 
     private const int DigestLength = 32;
 
@@ -30,6 +29,9 @@ public sealed class ReplayRecord
 
     /// <summary>Whether a session driver pressed the menu buttons by their commands (a headless run), not by input.</summary>
     public bool ButtonsByCommand { get; init; }
+
+    /// <summary>Whether the session started by itself when the main menu first showed, as the window's does at --level.</summary>
+    public bool StartsAtMenu { get; init; }
 
     /// <summary>The saved game the run started from (the preferences file's text), or empty.</summary>
     public string Preferences { get; init; } = "";
@@ -55,6 +57,7 @@ public sealed class ReplayRecord
             writer.Write(Seed);
             writer.Write(StartLevel);
             writer.Write(ButtonsByCommand);
+            writer.Write(StartsAtMenu);
             writer.Write(Preferences);
             writer.Write(Score);
             writer.Write(Summary);
@@ -95,6 +98,7 @@ public sealed class ReplayRecord
                 Seed = reader.ReadInt32(),
                 StartLevel = reader.ReadString(),
                 ButtonsByCommand = reader.ReadBoolean(),
+                StartsAtMenu = reader.ReadBoolean(),
                 Preferences = reader.ReadString(),
                 Score = reader.ReadSingle(),
                 Summary = reader.ReadString(),

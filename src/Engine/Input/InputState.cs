@@ -131,7 +131,8 @@ public sealed class InputState
         }
     }
 
-    internal void EndFrame()
+    /// <summary>Clears this frame's edges: the world does so at the end of each step; an input read for no world clears its own.</summary>
+    public void EndFrame()
     {
         _wentDown.Clear();
         _wentUp.Clear();

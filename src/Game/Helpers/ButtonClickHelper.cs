@@ -9,6 +9,9 @@ public abstract class ButtonClickHelper : Component
 {
     private Button? _button;
 
+    /// <summary>The button on this object, once awake; null when it has none.</summary>
+    protected Button? Button => _button;
+
     protected abstract void OnButtonClick();
 
     protected override void Awake() => _button = RequiredComponent.Find<Button>(this);

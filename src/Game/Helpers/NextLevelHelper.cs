@@ -9,11 +9,14 @@ namespace Game;
 
 /// <summary>
 /// The level-complete panel: shown when a level ends, hidden when the next starts; its button asks for the next
-/// level. Its <see cref="title"/> names the level done ("Level 2 complete") and <see cref="nextLabel"/> the
-/// one the button leads to ("Next: Level 3").
+/// level. Its <see cref="title"/> names the level done ("Level 2 complete") and <see cref="nextLabel"/> where
+/// the button leads: the next level ("Next: Level 3"), or the main menu after a level played alone.
 /// </summary>
 public class NextLevelHelper : Component
 {
+    /// <summary>The button's label at the end of a level played alone, whose session ends there.</summary>
+    public const string EndsSessionLabel = "Main menu";
+
     [ContentRequired] public SceneObject container = null!;
 
     [ContentRequired] public ButtonHelper nextLevelButton = null!;
@@ -24,12 +27,14 @@ public class NextLevelHelper : Component
 
     private EventManager _event_manager = null!;
     private CombatManager _combat_manager = null!;
+    private LevelRecordsManager _level_records = null!;
 
     [Inject]
-    public void Constructor(EventManager eventManager, CombatManager combatManager)
+    public void Constructor(EventManager eventManager, CombatManager combatManager, LevelRecordsManager levelRecords)
     {
         _event_manager = eventManager;
         _combat_manager = combatManager;
+        _level_records = levelRecords;
         _event_manager.Attach<OnLevelStart>(_on_level_start);
         _event_manager.Attach<OnLevelEnd>(_on_level_end);
     }
@@ -53,7 +58,7 @@ public class NextLevelHelper : Component
             if (title is not null)
                 title.Value = LevelTitles.Of(done) + " complete";
             if (nextLabel is not null)
-                nextLabel.Value = "Next: " + LevelTitles.Of(_combat_manager.NextLevelAfter(done));
+                nextLabel.Value = _level_records.IsOneLevelSession ? EndsSessionLabel : "Next: " + LevelTitles.Of(_combat_manager.NextLevelAfter(done));
         }
         container.SetActive(true);
     }

@@ -33,6 +33,7 @@ public class ProjectInstaller : IInstaller
         _container.BindSingle<SoundsManager>();
         _container.BindSingle<FocusManager>();
         _container.BindSingle<LevelRecordsManager>();
+        _container.BindSingle<ReplayOffer>();
     }
 
     /// <summary>Settings the vehicles read.</summary>
