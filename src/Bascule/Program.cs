@@ -133,12 +133,13 @@ if (options.LevelId is { } levelId)
 }
 log.Info(options.Headless ? "Running headless" : "Opening the window");
 // A session is recorded unless its tables come from a server, whose answers a replay cannot have again.
+var tablesServed = !world.Container.Resolve<ConfigManager.Settings>().OfflineMode;
 if (options.Headless)
 {
     var bot = Bots.Create(options.Bot, world);
     // A run of frames without a bot leaves the game where it goes.
     var session = options.PlaysSession ? new SessionDriver(world, bot, new CommandMenuButtons(world.Container.Resolve<EventManager>())) : null;
-    using var recording = session is not null && options.OnlineUrl is null ? new SessionRecording(options, world, savedGame, buttonsByCommand: true) : null;
+    using var recording = session is not null && !tablesServed ? new SessionRecording(options, world, savedGame, buttonsByCommand: true) : null;
     var summary = new HeadlessRunner(world, session ?? bot, RequestLimit(options)).Run(options.FrameBudget);
     session?.Fill(summary);
     Console.Out.WriteLine(summary.ToJson());
@@ -153,7 +154,7 @@ else
     if (live is not null)
         log.Info($"Watching {options.ContentDirectory}" + (options.TablesDirectory is { } watchedTables ? " and " + watchedTables : "") + " for saved changes");
     // The window's input (a person's, or a bot's in the person's place) is what the record keeps.
-    using var recording = options.OnlineUrl is null ? new SessionRecording(options, world, savedGame, buttonsByCommand: false, startsAtMenu: start is not null) : null;
+    using var recording = !tablesServed ? new SessionRecording(options, world, savedGame, buttonsByCommand: false, startsAtMenu: start is not null) : null;
     var first = world;
     if (start is not null)
         first.Stepping += _ => start.BeforeFrame(first);

@@ -46,6 +46,7 @@ public sealed class LevelSelectTests : IDisposable
         var level1 = game.Combat.LevelScore;
         Assert.True(level1 > 0f);
         Assert.Equal(level1, records.BestOf("level1"));
+        Assert.Equal("Next: Level 2", NextLevelLabel());
         game.Events.Trigger<OnNextLevel>();
         game.Run(1f);
         Assert.Equal("level2", game.Combat.CurrentLevel?.Id);
@@ -63,6 +64,8 @@ public sealed class LevelSelectTests : IDisposable
         Assert.True(records.IsOneLevelSession);
         game.Run(game.Combat.LevelEndTime - (float)game.World.Clock.Time + 1f, new GreedyBot(game.World));
         Assert.True(records.BestOf("level2") > 0f);
+        // Its level-complete button says where it leads.
+        Assert.Equal(NextLevelHelper.EndsSessionLabel, NextLevelLabel());
         game.Events.Trigger<OnNextLevel>();
         game.Run(1f);
         Assert.Equal("mainmenu", game.World.Container.Resolve<ScenesManager>().ActiveScene?.Name);
@@ -75,5 +78,7 @@ public sealed class LevelSelectTests : IDisposable
         game.Run(1f);
         Assert.Equal("level1", game.Combat.CurrentLevel?.Id);
         Assert.False(records.IsOneLevelSession);
+
+        string NextLevelLabel() => game.World.Find("/hud/screen/panels/levelend/panel/card/nextlevel/label")!.GetComponent<Bascule.Engine.UI.Text>()!.Value;
     }
 }

@@ -8,7 +8,7 @@ namespace Bascule.EndToEnd.Tests;
 /// <summary>
 /// The real executable's window, running under the test's virtual screen until disposed, played through real
 /// pointer and key events sent with xdotool, each held for a few frames so that the window's once-a-frame
-/// look at the keys and buttons sees it. Its log lines are collected as they come.
+/// look at the keys and buttons sees it. Its log lines and its standard output are collected as they come.
 /// </summary>
 internal sealed class LiveGame : IDisposable
 {
@@ -17,6 +17,7 @@ internal sealed class LiveGame : IDisposable
     private readonly ScreenLock _screen;
     private readonly Process _process;
     private readonly List<string> _lines = new();
+    private readonly List<string> _output = new();
     private int _read;
 
     public LiveGame(params string[] args)
@@ -41,7 +42,13 @@ internal sealed class LiveGame : IDisposable
                 _lines.Add(e.Data);
         };
         _process.BeginErrorReadLine();
-        _process.OutputDataReceived += (_, _) => { };
+        _process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null)
+                return;
+            lock (_output)
+                _output.Add(e.Data);
+        };
         _process.BeginOutputReadLine();
         var geometry = Tool("xdotool", "search --sync --onlyvisible --name ^Bascule$ getwindowgeometry --shell");
         Origin = new Vector2(Field(geometry, "X"), Field(geometry, "Y"));
@@ -131,7 +138,19 @@ internal sealed class LiveGame : IDisposable
     public int WaitForExit()
     {
         Assert.True(_process.WaitForExit(Patience), "bascule did not end");
+        // The parameterless wait also drains what the game printed.
+        _process.WaitForExit();
         return _process.ExitCode;
+    }
+
+    /// <summary>The lines the game printed on standard output so far.</summary>
+    public IReadOnlyList<string> Output
+    {
+        get
+        {
+            lock (_output)
+                return _output.ToArray();
+        }
     }
 
     public void Dispose()

@@ -1,0 +1,57 @@
+namespace Bascule.EndToEnd.Tests;
+
+/// <summary>Replays in the window: a record plays there to its run's summary line, and a panel's "Watch replay" plays the session so far and comes back.</summary>
+public sealed class WindowReplayTests : IDisposable
+{
+    private readonly DirectoryInfo _temp = Directory.CreateTempSubdirectory("bascule-windowreplay-");
+
+    public void Dispose() => _temp.Delete(recursive: true);
+
+    [Fact]
+    public void A_record_sped_up_by_keys_plays_to_its_end_in_the_window_and_prints_its_run_s_summary_line()
+    {
+        var data = Path.Combine(_temp.FullName, "recorded");
+        var (code, line, errors) = Executable.Run("--headless", "--seconds", "15", "--bot", "greedy", "--level", "level1", "--data-dir", data);
+        Assert.True(code == 0, errors);
+        var record = Assert.Single(Directory.GetFiles(Path.Combine(data, "replays"), "last-*.bscr"));
+
+        using var game = new LiveGame("replay", record, "--data-dir", Path.Combine(_temp.FullName, "viewer"));
+        game.WaitForLog("=== PLAY STATE ===");
+        game.Press("bracketright");
+        game.Press("bracketright");
+
+        Assert.Equal(0, game.WaitForExit());
+        Assert.Equal(line.Trim(), Assert.Single(game.Output));
+    }
+
+    [Fact]
+    public void Watch_replay_on_the_game_over_panel_plays_the_session_to_where_it_stood_and_comes_back_to_the_panel()
+    {
+        // Complaint a thousand times as heavy: the first cars held at the raised bridge end the session.
+        var tables = Directory.CreateDirectory(Path.Combine(_temp.FullName, "tables")).FullName;
+        foreach (var table in Directory.GetFiles(Path.Combine(Executable.ContentDirectory, "Offline")))
+            File.Copy(table, Path.Combine(tables, Path.GetFileName(table)));
+        var rounds = Path.Combine(tables, "rounds.csv");
+        File.WriteAllText(rounds, File.ReadAllText(rounds).Replace("\n0,1,1,1,1,1,1", "\n0,1,1000,1,1,1,1", StringComparison.Ordinal));
+
+        using var game = new LiveGame("--level", "level1", "--tables", tables, "--no-watch", "--offline", "--data-dir", Path.Combine(_temp.FullName, "data"));
+        game.WaitForLog("=== PLAY STATE ===");
+        game.Press("1");
+        game.WaitForLog("=== GAMEOVER STATE ===");
+        // The panel's buttons take the focus once it has been laid out on screen.
+        Thread.Sleep(1000);
+        // Try again, Watch replay, Main menu: the second in reading order.
+        game.Press("Tab");
+        game.Press("Tab");
+        game.Press("Return");
+        game.WaitForLog("Watching the session's replay");
+        game.Press("bracketright");
+        game.Press("bracketright");
+        game.WaitForLog("The replay ended as the session stood: ");
+
+        // Back on the panel, the focus still on Watch replay: Try again, before it, starts the level anew.
+        game.Press("shift+Tab");
+        game.Press("Return");
+        game.WaitForLog("Restart level level1");
+    }
+}
