@@ -117,6 +117,51 @@ public sealed class PaceAndKeysTests : IDisposable
         Assert.False(game.World.Application.IsQuitting);
     }
 
+    [Fact]
+    public void A_speed_changed_while_paused_moves_no_game_time_and_is_the_speed_play_resumes_at()
+    {
+        using var game = new InProcessGame(NewDataDirectory());
+        game.Combat.TutorialStep = 5;
+        game.Events.Trigger<OnCombatStart>();
+        game.Run(3f);
+        Tap(game, KeyCode.P);
+        var time = game.World.Clock.Time;
+
+        Tap(game, KeyCode.RightBracket);
+        Tap(game, KeyCode.RightBracket);
+        game.Run(1f);
+
+        Assert.Equal(3f, game.World.Pace.Speed);
+        Assert.Equal(time, game.World.Clock.Time);
+        Assert.Equal("3×", game.World.Find("/hud/screen/bar/speed/label")!.GetComponent<Bascule.Engine.UI.Text>()!.Value);
+        Assert.Equal(1, game.World.Pace.StepsForFrame(frozen: game.World.Clock.TimeScale == 0f));
+        Tap(game, KeyCode.P);
+        Assert.False(game.Combat.IsPaused);
+        Assert.Equal(3, game.World.Pace.StepsForFrame(frozen: game.World.Clock.TimeScale == 0f));
+    }
+
+    [Fact]
+    public void A_pad_unplugged_mid_level_lets_go_of_its_keys_and_pauses_the_level()
+    {
+        using var game = new InProcessGame(NewDataDirectory());
+        game.Combat.TutorialStep = 5;
+        game.Events.Trigger<OnCombatStart>();
+        game.Run(3f);
+        var input = game.World.Input;
+        input.SetPadConnected(true);
+        input.SetKey(KeyCode.PadRightShoulder, true);
+        input.SetKey(KeyCode.PadA, true);
+        game.Run(0.5f);
+        Assert.False(game.Combat.IsPaused);
+
+        input.SetPadConnected(false);
+        Assert.False(input.IsKeyHeld(KeyCode.PadA) || input.IsKeyHeld(KeyCode.PadRightShoulder));
+        game.World.Step(HeadlessRunner.FrameSeconds);
+
+        Assert.True(game.Combat.IsPaused);
+        Assert.True(game.Combat.IsValidCombat);
+    }
+
     private static System.Numerics.Vector3 OnScreen(Bascule.Engine.Rendering.Camera camera, BridgeHelper bridge) =>
         camera.WorldToScreenPoint(bridge.Object.GetComponent<Bascule.Engine.Physics.BoxCollider>()!.Bounds.Center);
 

@@ -62,6 +62,40 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_session_whose_keys_are_mashed_through_every_change_of_screen_plays_on_without_faults_and_again_to_its_summary()
+    {
+        var data = NewDataDirectory();
+        var options = LaunchOptions.Parse(["--headless", "--offline", "--content", Executable.ContentDirectory, "--data-dir", data, "--seed", "4", "--seconds", "240"]);
+        var log = new MemoryLogSink();
+        var world = GameBoot.Start(options, new Log(log));
+        string? record;
+        string line;
+        ScreenChangeMasher masher;
+        try
+        {
+            var driver = new SessionDriver(world, new GreedyBot(world), new CommandMenuButtons(world.Container.Resolve<EventManager>()));
+            using var recording = new SessionRecording(options, world, "", buttonsByCommand: true);
+            masher = new ScreenChangeMasher(world, driver);
+            var summary = new HeadlessRunner(world, masher, TimeSpan.FromSeconds(30)).Run(options.FrameBudget);
+            driver.Fill(summary);
+            line = summary.ToJson();
+            record = recording.Keep(summary, world.Log);
+        }
+        finally
+        {
+            world.Shutdown();
+        }
+        Assert.True(masher.Changes >= 4, $"{masher.Changes} changes of screen in {line}");
+        Assert.DoesNotContain(log.Entries, entry => entry.Level == LogLevel.Error);
+        Assert.NotNull(record);
+
+        var (code, output, errors) = Executable.Run("replay", record, "--headless");
+
+        Assert.True(code == 0, errors);
+        Assert.Equal(line, output.Trim());
+    }
+
+    [Fact]
     public void The_last_ten_records_and_the_best_are_kept()
     {
         var data = NewDataDirectory();
@@ -165,6 +199,49 @@ public sealed class ReplayTests : IDisposable
             if (++_frame % 700 == 0)
                 world.Input.Tap(_frame % 1400 == 0 ? KeyCode.LeftBracket : KeyCode.RightBracket);
             inner.BeforeFrame(world);
+        }
+    }
+
+    /// <summary>For a second after every change of screen (a scene, a level's end, game over), taps one of the game's keys each frame.</summary>
+    private sealed class ScreenChangeMasher : IBot
+    {
+        private static readonly KeyCode[] Keys =
+        [
+            KeyCode.Tab, KeyCode.Enter, KeyCode.Space, KeyCode.P, KeyCode.Escape, KeyCode.LeftBracket, KeyCode.RightBracket,
+            KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Up, KeyCode.Down, KeyCode.PadA,
+        ];
+
+        private readonly IBot _inner;
+        private readonly RandomSource _random = new(7);
+        private int _mashing;
+
+        public ScreenChangeMasher(World world, IBot inner)
+        {
+            _inner = inner;
+            var events = world.Container.Resolve<EventManager>();
+            events.Attach<SceneActivated>(_ => Mash());
+            events.Attach<OnLevelEnd>(Mash);
+            events.Attach<OnGameover>(Mash);
+        }
+
+        public int Changes { get; private set; }
+
+        public bool IsDone => _inner.IsDone;
+
+        public void BeforeFrame(World world)
+        {
+            if (_mashing > 0)
+            {
+                _mashing--;
+                world.Input.Tap(Keys[_random.Next(Keys.Length)]);
+            }
+            _inner.BeforeFrame(world);
+        }
+
+        private void Mash()
+        {
+            Changes++;
+            _mashing = HeadlessRunner.FrameRate;
         }
     }
 }

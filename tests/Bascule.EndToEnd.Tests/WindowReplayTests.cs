@@ -11,7 +11,7 @@ public sealed class WindowReplayTests : IDisposable
     public void A_record_sped_up_by_keys_plays_to_its_end_in_the_window_and_prints_its_run_s_summary_line()
     {
         var data = Path.Combine(_temp.FullName, "recorded");
-        var (code, line, errors) = Executable.Run("--headless", "--seconds", "15", "--bot", "greedy", "--level", "level1", "--data-dir", data);
+        var (code, line, errors) = Executable.Run("--headless", "--seconds", "10", "--bot", "greedy", "--level", "level1", "--data-dir", data);
         Assert.True(code == 0, errors);
         var record = Assert.Single(Directory.GetFiles(Path.Combine(data, "replays"), "last-*.bscr"));
 
@@ -36,6 +36,9 @@ public sealed class WindowReplayTests : IDisposable
 
         using var game = new LiveGame("--level", "level1", "--tables", tables, "--no-watch", "--offline", "--data-dir", Path.Combine(_temp.FullName, "data"));
         game.WaitForLog("=== PLAY STATE ===");
+        // At 3× the first cars come three times as soon.
+        game.Press("bracketright");
+        game.Press("bracketright");
         game.Press("1");
         game.WaitForLog("=== GAMEOVER STATE ===");
         // The panel's buttons take the focus once it has been laid out on screen.

@@ -50,8 +50,9 @@ public class EventPlacementTests
 
         var marked = GameEventsInstaller.MarkedEventTypes(GameAssemblies.All);
 
-        Assert.Equal(26, marked.Count);
+        Assert.Equal(27, marked.Count);
         Assert.Contains(typeof(OnLevelStart), marked);
+        Assert.Contains(typeof(OnWatchReplay), marked);
         Assert.All(marked, t => Assert.True(world.Container.IsSignalDeclared(t), t.Name));
         Assert.False(world.Container.IsSignalDeclared(typeof(Game_PlaySound)));
     }
