@@ -5,7 +5,8 @@ using Raylib_cs;
 namespace Bascule.Host;
 
 /// <summary>
-/// The control strip of a replay in the window, at the bottom right above the level's progress bar: a pause
+/// The control strip of a replay in the window, at the bottom right above the level's progress bar (and above
+/// the tutorial's prompt strip, which runs across the bottom's middle): a pause
 /// button, a speed button, how far the replay has played (a bar and its time) and how to leave it. Sized with
 /// the screen as the UI is, from a layout made for 1280 × 720.
 /// </summary>
@@ -22,7 +23,7 @@ public sealed class ReplayStrip : IDisposable
     private const float Width = 460f;
     private const float Height = 60f;
     private const float RightMargin = 32f;
-    private const float BottomMargin = 48f;
+    private const float BottomMargin = 100f;
     private const float Padding = 10f;
     private const float Button = 40f;
     private const float SpeedWidth = 58f;

@@ -1,3 +1,5 @@
+using Bascule.TestSupport;
+
 namespace Bascule.EndToEnd.Tests;
 
 /// <summary>Replays in the window: a record plays there to its run's summary line, and a panel's "Watch replay" plays the session so far and comes back.</summary>
@@ -22,6 +24,28 @@ public sealed class WindowReplayTests : IDisposable
 
         Assert.Equal(0, game.WaitForExit());
         Assert.Equal(line.Trim(), Assert.Single(game.Output));
+    }
+
+    [Theory]
+    [InlineData("--level", "level1")]
+    [InlineData("--play", "--bot", "greedy", "--level", "level1")]
+    public void A_window_session_started_at_a_level_or_played_by_the_bot_keeps_a_record_that_plays_to_its_line(params string[] kind)
+    {
+        var data = Path.Combine(_temp.FullName, "data");
+        string line;
+        using (ScreenLock.Take())
+        {
+            var (code, output, errors) = Executable.Run([.. kind, "--frames", "420", "--offline", "--data-dir", data]);
+            Assert.True(code == 0, errors);
+            line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        }
+        Assert.Contains("\"level\":\"level1\"", line);
+        var record = Assert.Single(Directory.GetFiles(Path.Combine(data, "replays"), "last-*.bscr"));
+
+        var (replayed, replay, replayErrors) = Executable.Run("replay", record, "--headless");
+
+        Assert.True(replayed == 0, replayErrors);
+        Assert.Equal(line, replay.Trim());
     }
 
     [Fact]
