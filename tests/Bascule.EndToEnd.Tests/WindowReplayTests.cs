@@ -1,3 +1,4 @@
+using System.Numerics;
 using Bascule.TestSupport;
 
 namespace Bascule.EndToEnd.Tests;
@@ -5,6 +6,10 @@ namespace Bascule.EndToEnd.Tests;
 /// <summary>Replays in the window: a record plays there to its run's summary line, and a panel's "Watch replay" plays the session so far and comes back.</summary>
 public sealed class WindowReplayTests : IDisposable
 {
+    // The game-over card's two upper buttons, at the middle of a 1280 × 720 window: its top at 150, theirs 240 below, 70 high, 142 either side.
+    private static readonly Vector2 TryAgain = new(640 - 142, 150 + 240 + 35);
+    private static readonly Vector2 WatchReplay = new(640 + 142, 150 + 240 + 35);
+
     private readonly DirectoryInfo _temp = Directory.CreateTempSubdirectory("bascule-windowreplay-");
 
     public void Dispose() => _temp.Delete(recursive: true);
@@ -65,20 +70,16 @@ public sealed class WindowReplayTests : IDisposable
         game.Press("bracketright");
         game.Press("1");
         game.WaitForLog("=== GAMEOVER STATE ===");
-        // The panel's buttons take the focus once it has been laid out on screen.
+        // The panel takes presses once it has been laid out on screen.
         Thread.Sleep(1000);
-        // Try again, Watch replay, Main menu: the second in reading order.
-        game.Press("Tab");
-        game.Press("Tab");
-        game.Press("Return");
+        game.Click(WatchReplay);
         game.WaitForLog("Watching the session's replay");
         game.Press("bracketright");
         game.Press("bracketright");
         game.WaitForLog("The replay ended as the session stood: ");
 
-        // Back on the panel, the focus still on Watch replay: Try again, before it, starts the level anew.
-        game.Press("shift+Tab");
-        game.Press("Return");
+        // Back on the panel, whose Try again starts the level anew.
+        game.Click(TryAgain);
         game.WaitForLog("Restart level level1");
     }
 }
