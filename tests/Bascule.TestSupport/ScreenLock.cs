@@ -10,13 +10,16 @@ public sealed class ScreenLock : IDisposable
 
     private ScreenLock(FileStream file) => _file = file;
 
-    /// <summary>Waits until no other window test holds the display, then holds it until disposed.</summary>
+    /// <summary>
+    /// Waits until no other window test holds the display, then holds it until disposed. The wait is for every
+    /// window test queued before this one, which on a loaded machine together take minutes.
+    /// </summary>
     public static ScreenLock Take()
     {
         var display = (Environment.GetEnvironmentVariable("DISPLAY") ?? "").Replace(':', '_').Replace('/', '_');
         var path = Path.Combine(Path.GetTempPath(), "bascule-screen" + display + ".lock");
         FileStream? file = null;
-        RealIoWait.Until(() => (file = TryOpen(path)) is not null, TimeSpan.FromSeconds(120));
+        RealIoWait.Until(() => (file = TryOpen(path)) is not null, TimeSpan.FromSeconds(600));
         return new ScreenLock(file!);
     }
 
