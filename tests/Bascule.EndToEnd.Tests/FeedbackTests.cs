@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Numerics;
 using Bascule.Engine.Physics;
+using Bascule.Engine.UI;
 using Game;
 
 namespace Bascule.EndToEnd.Tests;
@@ -117,6 +119,32 @@ public sealed class FeedbackTests : IDisposable
         var flights = _game.World.FindAll<ScoreFlyHelper>().Single();
         Assert.True(flights.Flying <= scored.Count);
     }
+
+    [Theory]
+    [InlineData(1234f)]
+    [InlineData(98765f)]
+    public void The_score_pops_inside_its_panel_at_four_and_five_digits(float score)
+    {
+        var panel = _game.World.Find("/hud/screen/bar/scores")!.GetComponent<UIRect>()!;
+        var value = _game.World.Find("/hud/screen/bar/scores/session/value")!.GetComponent<UIRect>()!;
+        var resting = value.ScreenRect;
+
+        _game.Combat.AddScore(score - _game.Combat.SessionScore);
+        Assert.Equal(score.ToString(CultureInfo.InvariantCulture), value.Object.GetComponent<Text>()!.Value);
+        var widest = 0f;
+        for (var frame = 0; frame < 20; frame++)
+        {
+            _game.World.Step(HeadlessRunner.FrameSeconds);
+            var at = value.ScreenRect;
+            widest = Math.Max(widest, at.Size.X);
+            Assert.True(Inside(at, panel.ScreenRect), $"frame {frame}: the score at {at} leaves its panel {panel.ScreenRect}");
+        }
+        Assert.True(widest > resting.Size.X * 1.8f, "the score popped");
+        Assert.Equal(resting, value.ScreenRect);
+    }
+
+    private static bool Inside(Rect inner, Rect outer) =>
+        inner.Position.X >= outer.Position.X && inner.Position.Y >= outer.Position.Y && inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y;
 
     [Fact]
     public void Each_spawn_point_forecasts_its_next_vehicle_and_the_time_counts_down_to_it()

@@ -28,17 +28,21 @@ internal static class Buildings
         Mesh("back", "cube", "tree_trunk", (0, 0.75, -0.22), (1.8, 0.5, 0.08)),
     ]);
 
+    /// <summary>
+    /// A boat tied up at the quay, in weathered paint and canvas unlike any boat under way: a flat punt under a
+    /// tarpaulin, or a houseboat with a low cabin. It lies still, so nothing marks the water behind it.
+    /// </summary>
     public static JsonMap MooredBoat(string name, Num x, Num z, int i)
     {
-        var hull = new[] { "boat_white", "boat_red", "hull_wood" }[i % 3];
-        var even = i % 2 == 0;
-        return Obj(name, (x, BoatY, z), (0, even ? 0 : 180, 0), children:
+        var hull = new[] { "moored_slate", "moored_moss", "moored_sand" }[i % 3];
+        var houseboat = i % 2 == 0;
+        return Obj(name, (x, BoatY, z), (0, houseboat ? 0 : 180, 0), children:
         [
-            Mesh("hull", "cube", hull, (0, 0.25, 0), (1.3, 0.5, 3.2)),
-            Mesh("bow", "prism", hull, (0, 0.25, 2.0), (1.3, 0.8, 0.5), (90, 0, 0)),
-            even
-                ? Mesh("cabin", "cube", "house_wall", (0, 0.8, -0.4), (0.9, 0.6, 1.2))
-                : Mesh("mast", "cylinder", "tree_trunk", (0, 1.8, 0.3), (0.1, 3.0, 0.1)),
+            Mesh("hull", "cube", hull, (0, 0.2, 0), (1.5, 0.4, 3.6)),
+            Mesh("gunwale", "cube", "moored_canvas", (0, 0.42, 0), (1.6, 0.06, 3.7)),
+            houseboat
+                ? Mesh("cabin", "cube", "moored_canvas", (0, 0.75, -0.2), (1.2, 0.6, 2.2))
+                : Mesh("cover", "prism", "moored_canvas", (0, 0.6, 0), (1.3, 0.35, 3.2)),
         ]);
     }
 

@@ -163,3 +163,48 @@ internal sealed class View
         return (v.X / length, v.Y / length, v.Z / length);
     }
 }
+
+/// <summary>A rectangle on the ground turned by a yaw: a house's or a road's outline seen from above.</summary>
+internal sealed class Footprint
+{
+    private readonly (double X, double Z)[] _corners;
+
+    /// <param name="across">Its size along its own X.</param>
+    /// <param name="along">Its size along its own Z, which the yaw turns from north.</param>
+    public Footprint((Num X, Num Z) centre, Num yaw, Num across, Num along)
+    {
+        var radians = Geometry.Radians(yaw);
+        var (zx, zz) = (Math.Sin(radians) * along.Value / 2, Math.Cos(radians) * along.Value / 2);
+        var (xx, xz) = (Math.Cos(radians) * across.Value / 2, -Math.Sin(radians) * across.Value / 2);
+        var (cx, cz) = (centre.X.Value, centre.Z.Value);
+        _corners = [(cx - xx - zx, cz - xz - zz), (cx + xx - zx, cz + xz - zz), (cx + xx + zx, cz + xz + zz), (cx - xx + zx, cz - xz + zz)];
+    }
+
+    /// <summary>Whether the two share ground: no edge of either is a line that parts them.</summary>
+    public bool Overlaps(Footprint other) => !Parted(this, other) && !Parted(other, this);
+
+    private static bool Parted(Footprint edges, Footprint other)
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            var (a, b) = (edges._corners[i], edges._corners[(i + 1) % 4]);
+            var axis = (X: a.Z - b.Z, Z: b.X - a.X);
+            var (min1, max1) = Span(edges, axis);
+            var (min2, max2) = Span(other, axis);
+            if (max1 <= min2 || max2 <= min1)
+                return true;
+        }
+        return false;
+    }
+
+    private static (double Min, double Max) Span(Footprint shape, (double X, double Z) axis)
+    {
+        var (min, max) = (double.MaxValue, double.MinValue);
+        foreach (var (x, z) in shape._corners)
+        {
+            var at = x * axis.X + z * axis.Z;
+            (min, max) = (Math.Min(min, at), Math.Max(max, at));
+        }
+        return (min, max);
+    }
+}

@@ -29,7 +29,8 @@ internal static class Templates
     ///
     /// Its state reads by shape as well as by colour: the raised leaf stands at 70 degrees, a striped barrier arm
     /// lies across the road at each end, and the lights show red on top for the traffic that waits, green below
-    /// for the traffic that goes. Markers above it: a bobbing arrow while the help highlight asks for a tap, a
+    /// for the traffic that goes; the road's lights are the big ones, so a raised bridge reads first as "cars
+    /// stop", and the boats' smaller lights stand low by the water. Markers above it: a bobbing arrow while the help highlight asks for a tap, a
     /// padlock on the gantry while the tutorial locks it, a turning hourglass while a tap waits.
     /// </summary>
     public static JsonMap Drawbridge()
@@ -44,8 +45,9 @@ internal static class Templates
         };
         var toggles = new List<object>();
 
-        // A signal: red on top shown while the bridge holds this traffic, green below while it lets it go.
-        JsonMap Lights(string name, (Num X, Num Y, Num Z) at, (Num X, Num Z) facing, bool stopWhenUp)
+        // A signal: red on top shown while the bridge holds this traffic, green below while it lets it go;
+        // size scales its box and lamps.
+        JsonMap Lights(string name, (Num X, Num Y, Num Z) at, (Num X, Num Z) facing, bool stopWhenUp, Num size)
         {
             var (x, y, z) = at;
             toggles.Add(Comp(Toggle, ("Animator", Ref("drawbridge")), ("Parameter", "up"), ("Target", Ref("drawbridge/" + name + "/stop")), ("WhenFalse", !stopWhenUp)));
@@ -54,9 +56,9 @@ internal static class Templates
             return Obj(name, (x, 0, z), children:
             [
                 Mesh("pole", "cylinder", "bridge_frame", (0, y / 2, 0), (0.22, y, 0.22)),
-                Mesh("box", "cube", "bridge_frame", (0, y + 0.9, 0), (0.9, 1.8, 0.9)),
-                Mesh("stop", "ball", "signal_red", (fx * 0.4, y + 1.35, fz * 0.4), (0.72, 0.72, 0.72)),
-                Mesh("go", "ball", "signal_green", (fx * 0.4, y + 0.45, fz * 0.4), (0.72, 0.72, 0.72)),
+                Mesh("box", "cube", "bridge_frame", (0, y + 0.9 * size, 0), (0.9 * size, 1.8 * size, 0.9 * size)),
+                Mesh("stop", "ball", "signal_red", (fx * 0.4 * size, y + 1.35 * size, fz * 0.4 * size), (0.72 * size, 0.72 * size, 0.72 * size)),
+                Mesh("go", "ball", "signal_green", (fx * 0.4 * size, y + 0.45 * size, fz * 0.4 * size), (0.72 * size, 0.72 * size, 0.72 * size)),
             ]);
         }
 
@@ -119,10 +121,10 @@ internal static class Templates
             Barrier("barrier_near", -half - 1.6, 1),
             Barrier("barrier_far", half + 1.6, -1),
             // car lights face the cars that come in; boat lights stand in the water on the boats' right hand
-            Lights("cars_near", (RoadWidth / 2 + 1.3, RoadY + 1.6, -half - 2.2), (0, -1), true),
-            Lights("cars_far", (-RoadWidth / 2 - 1.3, RoadY + 1.6, half + 2.2), (0, 1), true),
-            Lights("boats_south", (RoadWidth / 2 + 1.6, 1.8, -half + 1.2), (1, 0), false),
-            Lights("boats_north", (-RoadWidth / 2 - 1.6, 1.8, half - 1.2), (-1, 0), false),
+            Lights("cars_near", (RoadWidth / 2 + 1.3, RoadY + 1.6, -half - 2.2), (0, -1), true, 1.5),
+            Lights("cars_far", (-RoadWidth / 2 - 1.3, RoadY + 1.6, half + 2.2), (0, 1), true, 1.5),
+            Lights("boats_south", (RoadWidth / 2 + 1.6, 1.2, -half + 1.2), (1, 0), false, 0.65),
+            Lights("boats_north", (-RoadWidth / 2 - 1.6, 1.2, half - 1.2), (-1, 0), false, 0.65),
             Obj("land", layer: "Land", components:
                 [Box((RoadWidth + 0.4, 1.6, BridgeSpan), (0, RoadY + 0.8, 0)), Comp("Game.LookHelper", ("ignorable", true))]),
             Obj("water", layer: "BridgeWater", components: [Box((RoadWidth + 2, 1.8, RiverWidth), (0, 0.9, 0)), Comp("Game.LookHelper")]),
@@ -175,8 +177,7 @@ internal static class Templates
             Obj("body", children: shapes),
             Obj("look", (0, height / 2, length / 2 + gap + lookLength / 2), components:
                 [Box((lookWidth, height * 0.8, lookLength)), Comp("Game.LookHelper")]),
-            Obj("smile", (0, Num.Max(height, 1.6) + 1.2, 0), active: false, children:
-                [Mesh("face", "ball", "glow_yellow", (0, 0, 0), (1.3, 1.3, 1.3))]),
+            Obj("smile", (0, Num.Max(height, 1.6) + 1.2, 0), active: false, children: [SmileFace()]),
         };
         if (emergency)
         {
@@ -211,6 +212,20 @@ internal static class Templates
         };
     }
 
+    /// <summary>
+    /// A happy face turned to the camera: a yellow ball with two eyes and a grin on the side it shows, so it
+    /// reads as content and not as another warning light.
+    /// </summary>
+    private static JsonMap SmileFace() => Obj("face", components: [Comp("Game.LookAtCameraHelper")], children:
+    [
+        Mesh("ball", "ball", "glow_yellow", (0, 0, 0), (1.3, 1.3, 1.3)),
+        Mesh("eye_l", "ball", "smile_face", (-0.22, 0.16, 0.58), (0.2, 0.26, 0.1)),
+        Mesh("eye_r", "ball", "smile_face", (0.22, 0.16, 0.58), (0.2, 0.26, 0.1)),
+        Mesh("mouth", "cube", "smile_face", (0, -0.24, 0.6), (0.36, 0.09, 0.08)),
+        Mesh("mouth_l", "cube", "smile_face", (-0.26, -0.17, 0.56), (0.22, 0.09, 0.08), (0, 0, -35)),
+        Mesh("mouth_r", "cube", "smile_face", (0.26, -0.17, 0.56), (0.22, 0.09, 0.08), (0, 0, 35)),
+    ]);
+
     public static JsonMap VehicleController() => new()
     {
         ["parameters"] = new JsonMap { ["move"] = false },
@@ -237,12 +252,14 @@ internal static class Templates
     };
 
     // The vehicle places its sign 30 units above itself in its own space; the sign's shapes hang back down to
-    // just above the roof. A red disc with a white "!" through it that shows on both faces; "icon" turns to face
-    // the camera (the root sits 30 units up, so turning it would swing the sign about).
+    // just above the roof. A red disc with a white "!" through it that shows on both faces, set in a dark rim
+    // (a wider, thinner disc) so that it stands out from grass and water alike; "icon" turns to face the camera
+    // (the root sits 30 units up, so turning it would swing the sign about).
     public static JsonMap ComplaintSign() => Obj("complaint_sign", children:
     [
         Obj("icon", (0, -26.6, 0), components: [Comp("Game.LookAtCameraHelper")], children:
         [
+            Mesh("rim", "cylinder", "sign_edge", (0, 0, 0), (2.35, 0.08, 2.35), (90, 0, 0)),
             Mesh("disc", "cylinder", "sign_alert", (0, 0, 0), (1.9, 0.14, 1.9), (90, 0, 0)),
             Mesh("bar", "cube", "sign", (0, 0.22, 0), (0.34, 0.9, 0.24)),
             Mesh("dot", "cube", "sign", (0, -0.5, 0), (0.34, 0.3, 0.24)),

@@ -18,6 +18,8 @@ internal sealed class Town
     private readonly TownRandom _random;
     private readonly List<((Num X, Num Z) A, (Num X, Num Z) B)> _lines;
     private readonly List<(Num X, Num Z, Num Radius)> _taken = [];
+    private readonly List<Footprint> _roadFootprints;
+    private readonly List<Footprint> _houseFootprints = [];
     private readonly List<View> _poses;
     private readonly (Num X0, Num X1, Num Z0, Num Z1) _town;
 
@@ -26,6 +28,7 @@ internal sealed class Town
         _level = level;
         _random = new TownRandom(level.Seed);
         _lines = RoadLines(level);
+        _roadFootprints = _lines.Select(RoadFootprint).ToList();
         _poses = [new View(level.LevelCamera.Position, level.LevelCamera.Target, level.LevelCamera.FieldOfView)];
         foreach (var (_, pose) in level.TutorialCameras)
             _poses.Add(new View(pose.Position, pose.Target, pose.FieldOfView));
@@ -109,6 +112,16 @@ internal sealed class Town
             }
         }
         return false;
+    }
+
+    /// <summary>Whether a house's outline stays off every road and its pavements, and off every house placed so far.</summary>
+    private bool Clear(Footprint house) => !_roadFootprints.Concat(_houseFootprints).Any(house.Overlaps);
+
+    private static Footprint RoadFootprint(((Num X, Num Z) A, (Num X, Num Z) B) line)
+    {
+        var ((ax, az), (bx, bz)) = line;
+        Num length = Geometry.Hypot(bx - ax, bz - az);
+        return new Footprint(((ax + bx) / 2, (az + bz) / 2), Geometry.YawOf(bx - ax, bz - az), RoadWidth + Pavement * 2, length + RoadWidth + Pavement);
     }
 
     private bool InTown(Num x, Num z) => _town.X0 <= x && x <= _town.X1 && _town.Z0 <= z && z <= _town.Z1;
@@ -202,10 +215,13 @@ internal sealed class Town
                     var cx = ax + dx * (t + shape.Width / 2) + dz * side * setback;
                     var cz = az + dz * (t + shape.Width / 2) - dx * side * setback;
                     var gap = RoadWidth / 2 + Pavement + 0.5 - shape.Depth / 2 + radius * 0.15;
-                    if (InTown(cx, cz) && Seen(cx, cz, shape.Top, radius) && Free(cx, cz, radius, shape.Top, roadGap: gap))
+                    var yaw = Geometry.YawOf(dx, dz);
+                    var footprint = shape.Footprint(cx, cz, yaw);
+                    if (InTown(cx, cz) && Seen(cx, cz, shape.Top, radius) && Free(cx, cz, radius, shape.Top, roadGap: gap) && Clear(footprint))
                     {
                         Take(cx, cz, radius);
-                        parts.Add(House(parts.Count, cx, cz, Geometry.YawOf(dx, dz), shape));
+                        _houseFootprints.Add(footprint);
+                        parts.Add(House(parts.Count, cx, cz, yaw, shape));
                     }
                     t += shape.Width + _random.Uniform(1.0, 3.5);
                 }
@@ -220,10 +236,13 @@ internal sealed class Town
             var x = _random.Uniform(x0, x1);
             var z = _random.Uniform(z0, z1);
             var shape = new HouseShape(_random);
-            if (Seen(x, z, shape.Top, shape.Radius) && Free(x, z, shape.Radius + 0.8, shape.Top, roadGap: RoadWidth / 2 + Pavement + 3))
+            var yaw = NearestYaw(x, z);
+            var footprint = shape.Footprint(x, z, yaw);
+            if (Seen(x, z, shape.Top, shape.Radius) && Free(x, z, shape.Radius + 0.8, shape.Top, roadGap: RoadWidth / 2 + Pavement + 3) && Clear(footprint))
             {
                 Take(x, z, shape.Radius + 0.8);
-                parts.Add(House(parts.Count, x, z, NearestYaw(x, z), shape));
+                _houseFootprints.Add(footprint);
+                parts.Add(House(parts.Count, x, z, yaw, shape));
             }
         }
         return parts;
@@ -250,7 +269,7 @@ internal sealed class Town
     {
         var (width, depth, height, roof) = (shape.Width, shape.Depth, shape.Walls, shape.Roof);
         var walls = Mesh("walls", "cube", _random.Pick(Walls), (0, height / 2, 0), (depth, height, width));
-        var roofMesh = Mesh("roof", "prism", _random.Pick(Roofs), (0, height + roof / 2, 0), (depth + 0.6, roof, width + 0.5));
+        var roofMesh = Mesh("roof", "prism", _random.Pick(Roofs), (0, height + roof / 2, 0), (depth + HouseShape.Eaves.Across, roof, width + HouseShape.Eaves.Along));
         var shapes = new List<object> { walls, roofMesh };
         if (_random.Next() < 0.5)
             shapes.Add(Mesh("chimney", "cube", "house_wall_brick", (depth * 0.2, height + roof * 0.7, width * 0.3), (0.6, roof, 0.6)));
@@ -496,4 +515,10 @@ internal sealed class HouseShape
     public Num Top { get; }
 
     public Num Radius { get; }
+
+    /// <summary>How far the roof reaches past the walls, across the ridge and along it, in all.</summary>
+    public static readonly (Num Across, Num Along) Eaves = (0.6, 0.5);
+
+    /// <summary>The outline of the house, its roof's overhang included, standing at (x, z) turned by yaw.</summary>
+    public Footprint Footprint(Num x, Num z, Num yaw) => new((x, z), yaw, Depth + Eaves.Across, Width + Eaves.Along);
 }
