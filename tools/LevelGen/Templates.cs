@@ -45,20 +45,21 @@ internal static class Templates
         };
         var toggles = new List<object>();
 
-        // A signal: red on top shown while the bridge holds this traffic, green below while it lets it go;
-        // size scales its box and lamps.
+        // A signal: red on top shown while the bridge holds this traffic, green below while it lets it go, on a
+        // thin dark plate that faces the traffic; size scales the plate and the lamps.
         JsonMap Lights(string name, (Num X, Num Y, Num Z) at, (Num X, Num Z) facing, bool stopWhenUp, Num size)
         {
             var (x, y, z) = at;
             toggles.Add(Comp(Toggle, ("Animator", Ref("drawbridge")), ("Parameter", "up"), ("Target", Ref("drawbridge/" + name + "/stop")), ("WhenFalse", !stopWhenUp)));
             toggles.Add(Comp(Toggle, ("Animator", Ref("drawbridge")), ("Parameter", "up"), ("Target", Ref("drawbridge/" + name + "/go")), ("WhenFalse", stopWhenUp)));
             var (fx, fz) = facing;
+            Num plate = 0.3, lamp = 0.72 * size, ahead = 0.15 + 0.2 * size;
             return Obj(name, (x, 0, z), children:
             [
                 Mesh("pole", "cylinder", "bridge_frame", (0, y / 2, 0), (0.22, y, 0.22)),
-                Mesh("box", "cube", "bridge_frame", (0, y + 0.9 * size, 0), (0.9 * size, 1.8 * size, 0.9 * size)),
-                Mesh("stop", "ball", "signal_red", (fx * 0.4 * size, y + 1.35 * size, fz * 0.4 * size), (0.72 * size, 0.72 * size, 0.72 * size)),
-                Mesh("go", "ball", "signal_green", (fx * 0.4 * size, y + 0.45 * size, fz * 0.4 * size), (0.72 * size, 0.72 * size, 0.72 * size)),
+                Mesh("box", "cube", "bridge_frame", (0, y + 0.9 * size, 0), (fx == 0 ? 0.9 * size : plate, 1.8 * size, fz == 0 ? 0.9 * size : plate)),
+                Mesh("stop", "ball", "signal_red", (fx * ahead, y + 1.35 * size, fz * ahead), (lamp, lamp, lamp)),
+                Mesh("go", "ball", "signal_green", (fx * ahead, y + 0.45 * size, fz * ahead), (lamp, lamp, lamp)),
             ]);
         }
 
@@ -219,11 +220,11 @@ internal static class Templates
     private static JsonMap SmileFace() => Obj("face", components: [Comp("Game.LookAtCameraHelper")], children:
     [
         Mesh("ball", "ball", "glow_yellow", (0, 0, 0), (1.3, 1.3, 1.3)),
-        Mesh("eye_l", "ball", "smile_face", (-0.22, 0.16, 0.58), (0.2, 0.26, 0.1)),
-        Mesh("eye_r", "ball", "smile_face", (0.22, 0.16, 0.58), (0.2, 0.26, 0.1)),
-        Mesh("mouth", "cube", "smile_face", (0, -0.24, 0.6), (0.36, 0.09, 0.08)),
-        Mesh("mouth_l", "cube", "smile_face", (-0.26, -0.17, 0.56), (0.22, 0.09, 0.08), (0, 0, -35)),
-        Mesh("mouth_r", "cube", "smile_face", (0.26, -0.17, 0.56), (0.22, 0.09, 0.08), (0, 0, 35)),
+        Mesh("eye_l", "ball", "smile_face", (-0.23, 0.18, 0.57), (0.24, 0.32, 0.1)),
+        Mesh("eye_r", "ball", "smile_face", (0.23, 0.18, 0.57), (0.24, 0.32, 0.1)),
+        Mesh("mouth", "cube", "smile_face", (0, -0.24, 0.6), (0.36, 0.11, 0.08)),
+        Mesh("mouth_l", "cube", "smile_face", (-0.26, -0.17, 0.56), (0.22, 0.11, 0.08), (0, 0, -35)),
+        Mesh("mouth_r", "cube", "smile_face", (0.26, -0.17, 0.56), (0.22, 0.11, 0.08), (0, 0, 35)),
     ]);
 
     public static JsonMap VehicleController() => new()
