@@ -22,9 +22,8 @@ public sealed class WindowPlayTests : IDisposable
         var data = Path.Combine(_temp.FullName, "data");
         // Past the tutorial, play leads to level1 and its one bridge, drawn smallest in the smallest window.
         // Where things are on screen comes from the same content, booted here at the window's size.
-        var (play, bridge) = PlayAndBridgeOnScreen(data, 960, 540);
+        var (play, bridge) = PlayAndBridgeOnScreen(data, 960, 540, "level1");
         PastTheTutorial(data, 960, 540);
-        var beside = new Vector2(bridge.X - 20f, bridge.Y + bridge.Height / 2);
 
         using var game = new LiveGame("--offline", "--data-dir", data);
         game.WaitForLog("Scene 'mainmenu' is active");
@@ -37,11 +36,31 @@ public sealed class WindowPlayTests : IDisposable
         game.QuickClick(play);
         game.WaitForLog("Start level level1");
         game.WaitForLog("=== PLAY STATE ===");
+        RisesOnAClickBeside(game, bridge);
+    }
+
+    [Fact]
+    public void A_zero_length_click_20_pixels_beside_the_farthest_of_three_bridges_in_the_smallest_window_raises_it_on_screen()
+    {
+        var data = Path.Combine(_temp.FullName, "data");
+        var (_, bridge) = PlayAndBridgeOnScreen(data, 960, 540, "level5");
+        PastTheTutorial(data, 960, 540);
+
+        // A start level begins its session at once.
+        using var game = new LiveGame("--offline", "--level", "level5", "--data-dir", data);
+        game.WaitForLog("Start level level5");
+        game.WaitForLog("=== PLAY STATE ===");
+        RisesOnAClickBeside(game, bridge);
+    }
+
+    /// <summary>A zero-length click 20 px left of the lowered bridge drawn at <paramref name="bridge"/> raises it: the middle of its deck turns from covered to water.</summary>
+    private static void RisesOnAClickBeside(LiveGame game, Rectangle bridge)
+    {
         // The middle of the deck, over the river: the lowered deck and the cars on it hide the water there.
-        var deck = new Rectangle(bridge.X + bridge.Width / 2 - 15, bridge.Y + bridge.Height / 2 - 6, 30, 12);
+        var deck = new Rectangle(bridge.X + bridge.Width / 3, bridge.Y + bridge.Height * 3 / 8, bridge.Width / 3, bridge.Height / 4);
         using (var before = new Shot(game.Screenshot()))
-            Assert.True(before.Count(deck, IsWater) < deck.Width * deck.Height / 4, "the deck lies over the river");
-        game.QuickClick(beside);
+            Assert.True(before.Count(deck, IsWater) < deck.Width * deck.Height / 4, $"the deck at {deck} lies over the river");
+        game.QuickClick(new Vector2(bridge.X - 20f, bridge.Y + bridge.Height / 2));
 
         // The leaf rises over a second or so and uncovers the water.
         RealIoWait.Until(() =>
@@ -52,10 +71,68 @@ public sealed class WindowPlayTests : IDisposable
     }
 
     [Fact]
+    public void The_score_pops_inside_its_panel_on_screen_at_four_and_five_digits()
+    {
+        var data = Path.Combine(_temp.FullName, "data");
+        PastTheTutorial(data);
+        Rect panel, session, level;
+        using (var layout = new InProcessGame(data))
+        {
+            var scores = layout.World.Find("/hud/screen/bar/scores")!;
+            panel = scores.GetComponent<UIRect>()!.ScreenRect;
+            session = scores.Find("session/value")!.GetComponent<UIRect>()!.ScreenRect;
+            level = scores.Find("level/value")!.GetComponent<UIRect>()!.ScreenRect;
+        }
+        // Level1 in a copy of the tables where every car scores 300 to 750 and drives three times as fast close
+        // behind the one before, and nothing complains: the score soon has four digits, then five, and pops
+        // about twice a second.
+        var tables = FolderCopy.Of(Path.Combine(Executable.ContentDirectory, "Offline"), Path.Combine(_temp.FullName, "tables"));
+        Edit(Path.Combine(tables, "levels.csv"), "level1,60,1,1,1,", "level1,60,0,3,30,");
+        Edit(Path.Combine(tables, "spawns.csv"), "\n3,0,4,7,3,0,0", "\n3,0,0.8,1.2,3,0,0");
+        Edit(Path.Combine(tables, "spawns.csv"), "\n4,0,5,8,4,3,0", "\n4,0,0.8,1.2,4,3,0");
+        // The resting digits fill the middle of their rectangles; above and below them, under the captions and
+        // over the best score, only a popped score draws white. Beside the panel, houses and trees show through
+        // there, and nothing white but a score that left the panel.
+        var digits = (Top: session.Position.Y + session.Size.Y * 0.2f, Bottom: session.Max.Y - session.Size.Y * 0.2f);
+        var above = new Rectangle(panel.Position.X, session.Position.Y - 12, session.Size.X, digits.Top - session.Position.Y + 12);
+        var below = above with { Y = digits.Bottom };
+        var outside = new[] { new Rectangle(0, above.Y, panel.Position.X, below.Y + below.Height - above.Y), new Rectangle(panel.Max.X, above.Y, 60, below.Y + below.Height - above.Y) };
+        var levelDigits = new Rectangle(level.Position.X, digits.Top, panel.Max.X - level.Position.X, digits.Bottom - digits.Top);
+
+        using var game = new LiveGame("--offline", "--tables", tables, "--no-watch", "--level", "level1", "--data-dir", data);
+        game.WaitForLog("=== PLAY STATE ===");
+        var shown = 0;
+        var popped = new HashSet<int>();
+        RealIoWait.Until(() =>
+        {
+            using var shot = new Shot(game.Screenshot());
+            if (shot.Count(above, IsWhite) + shot.Count(below, IsWhite) == 0)
+            {
+                // At rest the level's score, here the same as the session's, tells how many digits it has: about 20 pixels each.
+                var (from, to) = shot.Extent(levelDigits, IsWhite);
+                shown = (int)MathF.Round((to - from + 2) / 20.5f);
+                return false;
+            }
+            Assert.True(outside.Sum(area => shot.Count(area, IsWhite)) == 0, $"the score popped at {shown} digits leaves its panel {panel}");
+            popped.Add(shown);
+            return popped.Contains(4) && popped.Contains(5);
+        }, TimeSpan.FromSeconds(120));
+    }
+
+    private static void Edit(string file, string row, string edited)
+    {
+        var text = File.ReadAllText(file);
+        Assert.Contains(row, text);
+        File.WriteAllText(file, text.Replace(row, edited));
+    }
+
+    private static bool IsWhite(Color c) => c.R > 235 && c.G > 235 && c.B > 235;
+
+    [Fact]
     public void Tab_and_enter_start_a_session_and_the_bridge_key_raises_the_bridge_on_screen()
     {
         var data = Path.Combine(_temp.FullName, "data");
-        var (_, extent) = PlayAndBridgeOnScreen(data, 1280, 720);
+        var (_, extent) = PlayAndBridgeOnScreen(data, 1280, 720, "level1");
         var bridge = new Vector2(extent.X + extent.Width / 2, extent.Y + extent.Height / 2);
         PastTheTutorial(data);
 
@@ -216,17 +293,21 @@ public sealed class WindowPlayTests : IDisposable
 
     private static Rectangle ToRectangle(Rect rect) => new(rect.Position.X, rect.Position.Y, rect.Size.X, rect.Size.Y);
 
-    /// <summary>Where Play and level1's bridge (its tap box and leaf) are drawn on a screen of that size.</summary>
-    private static (Vector2 Play, Rectangle Bridge) PlayAndBridgeOnScreen(string data, int width, int height)
+    /// <summary>Where Play and the level's bridge farthest from the camera (its tap box and leaf) are drawn on a screen of that size.</summary>
+    private static (Vector2 Play, Rectangle Bridge) PlayAndBridgeOnScreen(string data, int width, int height, string level)
     {
         using var game = new InProcessGame(data);
         game.World.Application.ScreenWidth = width;
         game.World.Application.ScreenHeight = height;
         game.Run(0.1f);
         var play = ButtonCentre(game, "play");
-        Level1BridgeCentre(game);
-        var extent = game.World.FindAll<BridgeHelper>().Single(b => b.Object.ActiveInHierarchy).ScreenExtent(game.World.Cameras.Main!);
-        return (play, ToRectangle(extent));
+        game.Combat.StartLevelId = level;
+        game.Events.Trigger<OnCombatStart>();
+        game.Run(3f);
+        var camera = game.World.Cameras.Main!;
+        var farthest = game.World.FindAll<BridgeHelper>().Where(b => b.Object.ActiveInHierarchy)
+            .MaxBy(b => Vector3.Distance(b.Transform.Position, camera.Transform.Position))!;
+        return (play, ToRectangle(farthest.ScreenExtent(camera)));
     }
 
     /// <summary>Starts a session past the tutorial, so in level1, and returns the centre of its one bridge's tap box.</summary>
@@ -244,40 +325,5 @@ public sealed class WindowPlayTests : IDisposable
         var button = Assert.Single(game.World.FindAll<Button>(), b => b.Object.Name == name && b.Object.ActiveInHierarchy);
         var rect = button.Object.GetComponent<UIRect>()!.ScreenRect;
         return rect.Position + rect.Size / 2;
-    }
-
-    /// <summary>A saved screenshot, loaded.</summary>
-    private sealed class Shot(string path) : IDisposable
-    {
-        private readonly Raylib_cs.Image _image = Raylib.LoadImage(path);
-
-        public void Dispose() => Raylib.UnloadImage(_image);
-
-        public Color Colour(int x, int y) => Raylib.GetImageColor(_image, x, y);
-
-        /// <summary>Pixels of <paramref name="area"/> of the <paramref name="kind"/> asked for.</summary>
-        public int Count(Rectangle area, Func<Color, bool> kind) => CountWhere(area, (x, y) => kind(Colour(x, y)));
-
-        /// <summary>Pixels of <paramref name="area"/> whose colour differs clearly from <paramref name="other"/>'s.</summary>
-        public int Differences(Shot other, Rectangle area) => CountWhere(area, (x, y) => Differ(Colour(x, y), other.Colour(x, y)));
-
-        /// <summary>Pixels of <paramref name="area"/> whose colour differs clearly from <paramref name="colour"/>.</summary>
-        public int Differences(Color colour, Rectangle area) => CountWhere(area, (x, y) => Differ(Colour(x, y), colour));
-
-        private static bool Differ(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 60;
-
-        private static int CountWhere(Rectangle area, Func<int, int, bool> test)
-        {
-            var count = 0;
-            for (var y = (int)area.Y; y < area.Y + area.Height; y++)
-            {
-                for (var x = (int)area.X; x < area.X + area.Width; x++)
-                {
-                    if (test(x, y))
-                        count++;
-                }
-            }
-            return count;
-        }
     }
 }
