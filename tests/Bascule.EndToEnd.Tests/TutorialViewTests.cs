@@ -1,12 +1,13 @@
 using System.Numerics;
 using Bascule.Engine.Rendering;
 using Bascule.Engine.UI;
+using Bascule.TestSupport;
 using Game;
 using Game.Data;
 
 namespace Bascule.EndToEnd.Tests;
 
-/// <summary>The tutorial as its steps pose the camera: the step's line on the strip, the bridge's highlight whole on screen and clear of the HUD, the step's subject in view.</summary>
+/// <summary>The tutorial as its steps pose the camera: the step's line on the strip, the bridge's highlight whole on screen and clear of the HUD, the step's subject in view; headless and in the window.</summary>
 public sealed class TutorialViewTests : IDisposable
 {
     private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("bascule-tutorial-");
@@ -28,13 +29,9 @@ public sealed class TutorialViewTests : IDisposable
         Assert.NotEmpty(highlight);
         var boatSeen = false;
 
-        foreach (var step in new[] { 1, 2, 3, 4 })
+        foreach (var step in Steps)
         {
-            for (var i = 0; i < 60 * 60 && game.Combat.TutorialStep < step; i++)
-                game.Run(1f / 60f);
-            Assert.Equal(step, game.Combat.TutorialStep);
-            var row = game.World.Container.Resolve<ConfigManager>().TutorialData.Single(t => t.Id == step);
-            game.Run(row.CameraMoveTime + 0.2f);
+            var row = PosedAt(game, step);
 
             Assert.Equal(prompts[step], strip.Shown);
             var stripRect = strip.strip.GetComponent<UIRect>()!.ScreenRect;
@@ -42,7 +39,7 @@ public sealed class TutorialViewTests : IDisposable
                 .Select(name => game.World.Find("/hud/screen/bar/" + name)!.GetComponent<UIRect>()!.ScreenRect));
             // From step 2 on the bridge takes taps and may be highlighted (in step 1 it is locked, and the time
             // left is still flying in through the middle).
-            var extent = Extent(camera, highlight);
+            var extent = ExtentThroughOneBob(game, highlight);
             Assert.True(step == 1 || Inside(extent, screen), $"step {step}: the highlight {extent} is not whole on screen");
             foreach (var plate in hud)
                 Assert.False(step > 1 && Overlap(extent, plate), $"step {step}: the highlight {extent} is under the HUD's {plate}");
@@ -56,19 +53,106 @@ public sealed class TutorialViewTests : IDisposable
         Assert.True(boatSeen, "no boat came into view during step 2");
     }
 
-    private static Rect Extent(Camera camera, List<MeshRenderer> parts)
+    [Fact]
+    public void In_the_window_every_step_shows_its_own_line_on_the_strip_and_from_step_2_the_highlight_where_its_pose_puts_it()
     {
+        // Where the menu's Play, the strip and each step's highlight are drawn, from the same content posed headless.
+        Vector2 play;
+        Rect strip;
+        var highlights = new Dictionary<int, Rect>();
+        var moves = new Dictionary<int, float>();
+        using (var layout = new InProcessGame(_data.CreateSubdirectory("layout").FullName))
+        {
+            var button = layout.World.Find("/mainmenu")!.GetComponentsInChildren<Button>().Single(b => b.Object.Name == "play").Object.GetComponent<UIRect>()!.ScreenRect;
+            play = button.Position + button.Size / 2;
+            layout.Events.Trigger<OnCombatStart>();
+            layout.Run(0.5f);
+            strip = layout.World.FindAll<TutorialPromptHelper>(includeInactive: true).Single().strip.GetComponent<UIRect>()!.ScreenRect;
+            var highlight = Assert.Single(layout.Combat.LevelBridges).Object.Find("highlight")!.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+            foreach (var step in Steps)
+            {
+                moves[step] = PosedAt(layout, step).CameraMoveTime;
+                highlights[step] = ExtentThroughOneBob(layout, highlight);
+            }
+        }
+        var text = new Raylib_cs.Rectangle(strip.Position.X, strip.Position.Y, strip.Size.X, strip.Size.Y);
+
+        // A new player who watches: nobody taps, so the highlight, once a boat has met the lowered bridge in
+        // step 2, stays until the tutorial ends.
+        using var game = new LiveGame("--offline", "--data-dir", Path.Combine(_data.FullName, "window"));
+        game.WaitForLog("Scene 'mainmenu' is active");
+        game.Click(play);
+        game.WaitForLog("Start level tutorial");
+        Shot? previous = null;
+        foreach (var step in Steps)
+        {
+            if (step > 1)
+                game.WaitForLog($"Tutorial stage changed from {step - 1} to {step}");
+            Thread.Sleep(TimeSpan.FromSeconds(moves[step] + 0.3f));
+            var area = highlights[step];
+            var glow = new Raylib_cs.Rectangle(area.Position.X, area.Position.Y, area.Size.X, area.Size.Y);
+            Shot? shot = null;
+            var lit = false;
+            try
+            {
+                RealIoWait.Until(() =>
+                {
+                    shot?.Dispose();
+                    shot = new Shot(game.Screenshot());
+                    return lit = step == 1 || shot.Count(glow, IsGlow) > 150;
+                }, TimeSpan.FromSeconds(11));
+            }
+            catch (TimeoutException)
+            {
+            }
+            Assert.True(lit, $"step {step}: the highlight is not drawn at {area}");
+            Assert.True(shot!.Count(text, IsLetter) > 300, $"step {step}: the strip at {strip} shows a line");
+            Assert.True(previous is null || shot.Differences(previous, text) > 300, $"step {step}: the strip shows another line than step {step - 1}'s");
+            previous?.Dispose();
+            previous = shot;
+        }
+        previous?.Dispose();
+    }
+
+    private static readonly int[] Steps = [1, 2, 3, 4];
+
+    /// <summary>Plays on to the start of <paramref name="step"/> and through its camera move; returns its row.</summary>
+    private static TutorialData PosedAt(InProcessGame game, int step)
+    {
+        for (var i = 0; i < 60 * 60 && game.Combat.TutorialStep < step; i++)
+            game.Run(1f / 60f);
+        Assert.Equal(step, game.Combat.TutorialStep);
+        var row = game.World.Container.Resolve<ConfigManager>().TutorialData.Single(t => t.Id == step);
+        game.Run(row.CameraMoveTime + 0.2f);
+        return row;
+    }
+
+    private static bool IsGlow(Raylib_cs.Color c) => c.R > 230 && c.G is > 120 and < 175 && c.B < 80;
+
+    private static bool IsLetter(Raylib_cs.Color c) => c.R + c.G + c.B > 600;
+
+    /// <summary>
+    /// Where the highlight's parts are drawn at any moment of the next 0.75 s, one bob of its arrow while it is
+    /// shown, played on frame by frame.
+    /// </summary>
+    private static Rect ExtentThroughOneBob(InProcessGame game, List<MeshRenderer> parts)
+    {
+        var camera = game.World.Cameras.Main!;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        foreach (var part in parts)
+        for (var frame = 0; frame <= 45; frame++)
         {
-            for (var corner = 0; corner < 8; corner++)
+            foreach (var part in parts)
             {
-                var local = new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f);
-                var point = camera.WorldToScreenPoint(part.Transform.TransformPoint(local));
-                min = Vector2.Min(min, new Vector2(point.X, point.Y));
-                max = Vector2.Max(max, new Vector2(point.X, point.Y));
+                for (var corner = 0; corner < 8; corner++)
+                {
+                    var local = new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f);
+                    var point = camera.WorldToScreenPoint(part.Transform.TransformPoint(local));
+                    min = Vector2.Min(min, new Vector2(point.X, point.Y));
+                    max = Vector2.Max(max, new Vector2(point.X, point.Y));
+                }
             }
+            game.Run(1f / 60f);
         }
         return new Rect(min, max - min);
     }
