@@ -40,11 +40,12 @@ public sealed class HeadlessRunnerTests : IDisposable
 
     /// <summary>
     /// The line this session printed while each vehicle's follower, state machine and sensor ran as its own
-    /// update, before their systems walked them as arrays. Levels 1 and 2 and the greedy bot decide it: a change
-    /// to those is the one reason to take it again, from a build that is known to play the same.
+    /// update, before their systems walked them as arrays. The tutorial, levels 1 and 2 and the greedy bot decide
+    /// it: a change to those is the one reason to take it again, from a build that is known to play the same (taken
+    /// again when the tutorial's boat came to start nearer the bridge: the build before that still gives 322).
     /// </summary>
     private const string SessionBeforeArrays =
-        """{"seconds":150,"frames":9000,"levels_completed":2,"round":0,"level":"level2","score":322,"best_score":322,"complaint_peak":9.5,"vehicles_served":23,"taps":14,"game_over":false}""";
+        """{"seconds":150,"frames":9000,"levels_completed":2,"round":0,"level":"level2","score":332,"best_score":332,"complaint_peak":54,"vehicles_served":23,"taps":13,"game_over":false}""";
 
     [Fact]
     public void A_session_sums_up_as_it_did_before_the_traffic_was_walked_as_arrays() =>
