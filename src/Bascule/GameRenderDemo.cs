@@ -58,6 +58,7 @@ public static class GameRenderDemo
             return RenderTimeDemo.Measure(world, frames, options.Msaa, options.Size.Width, options.Size.Height, options.ScreenshotPath,
                 subject: () => string.Create(CultureInfo.InvariantCulture,
                     $"\"level\":\"{combat.CurrentLevel?.Id}\",\"vehicles\":{HeadlessTimeDemo.CountVehicles(world).Out + traffic!.Count}"),
+                switchOffReflections: () => SwitchOffReflections(world),
                 player: playing =>
                 {
                     session.BeforeFrame(playing);
@@ -87,7 +88,14 @@ public static class GameRenderDemo
         FrameBusiestStretch(world);
         return RenderTimeDemo.Measure(world, frames, options.Msaa, options.Size.Width, options.Size.Height, options.ScreenshotPath,
             subject: () => string.Create(CultureInfo.InvariantCulture, $"\"vehicles\":{demo.CountVehicles().Out}"),
+            switchOffReflections: () => SwitchOffReflections(world),
             player: _ => demo.BeforeFrame());
+    }
+
+    private static void SwitchOffReflections(World world)
+    {
+        foreach (var mirror in world.FindAll<MirrorReflection>())
+            mirror.Enabled = false;
     }
 
     // The board's own camera shows all of it from 850 units away, where a vehicle is a few pixels: for the demo it

@@ -11,8 +11,6 @@ using Bascule.Engine.Scene;
 /// </summary>
 public sealed class MirrorReflection : Component, IPreCameraRender, IContentValidated
 {
-    public const string ReflectionProperty = "_ReflectionTex";
-
     /// <summary>The water's layer, never drawn into its own reflection.</summary>
     public const int WaterLayer = 4;
 
@@ -99,8 +97,8 @@ public sealed class MirrorReflection : Component, IPreCameraRender, IContentVali
                 rendering.PixelLightCount = oldPixelLightCount;
             _inside_rendering = false;
         }
-        if (material.HasTexture(ReflectionProperty))
-            material.SetTexture(ReflectionProperty, _reflection_texture);
+        if (material.HasTexture(Material.ReflectionTextureProperty))
+            material.SetTexture(Material.ReflectionTextureProperty, _reflection_texture);
     }
 
     public (string Field, string Reason)? Validate() =>

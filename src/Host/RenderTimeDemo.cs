@@ -24,11 +24,12 @@ public static class RenderTimeDemo
     /// <summary>
     /// Opens the window on <paramref name="world"/>, steps it with <paramref name="player"/> playing until
     /// <paramref name="ready"/> holds, then measures <paramref name="frames"/> frames and returns one JSON line:
-    /// the fields of <paramref name="subject"/> (asked once ready), then the figures.
+    /// the fields of <paramref name="subject"/> (asked once ready), then the figures; the last measure runs after
+    /// <paramref name="switchOffReflections"/>.
     /// </summary>
     /// <exception cref="WindowUnavailableException">The window could not be opened.</exception>
     /// <exception cref="TimeoutException">The scene was not ready within <see cref="ReadyLimit"/> frames.</exception>
-    public static string Measure(World world, int frames, bool msaa, int width, int height, string? screenshotPath, Func<string> subject, Action<World>? player = null, Func<bool>? ready = null)
+    public static string Measure(World world, int frames, bool msaa, int width, int height, string? screenshotPath, Func<string> subject, Action switchOffReflections, Action<World>? player = null, Func<bool>? ready = null)
     {
         var host = new WindowHost(world) { VSync = false, Msaa = msaa, Width = width, Height = height, Player = player };
         var times = new double[Math.Max(1, frames)];
@@ -64,8 +65,7 @@ public static class RenderTimeDemo
             host.Frame();
             host.Scene.Recording = null;
             limitFps = 1.0 / Median(Time(times, () => replay.Play(null)));
-            foreach (var mirror in world.FindAll<MirrorReflection>())
-                mirror.Enabled = false;
+            switchOffReflections();
             unreflectedFps = 1.0 / Median(Time(times, sceneFrame));
         }
         finally

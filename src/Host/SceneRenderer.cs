@@ -322,7 +322,7 @@ internal sealed unsafe class SceneRenderer : ICameraRenderer, IDisposable
         albedo.Texture = texture ?? entry.White;
         if (entry.Kind == SceneShaders.WaterKind)
         {
-            var reflection = _textures.Find(material.GetTexture(MirrorReflection.ReflectionProperty));
+            var reflection = _textures.Find(material.GetTexture(EngineMaterial.ReflectionTextureProperty));
             gpu.Maps[(int)MaterialMapIndex.Metalness].Texture = reflection ?? entry.White;
             _shaders.SetReflectivity(reflection is null ? 0f : SceneShaders.WaterReflectivity);
         }

@@ -69,7 +69,7 @@ public sealed class SceneDrawingTests
             AddCamera(world, new Vector3(0f, 4f, -9f), new Vector3(0f, 0f, 2f));
             AddLight(world);
             water = new Material("water", "water") { Color = new Vector4(0.1f, 0.3f, 0.6f, 1f) };
-            water.SetTexture(MirrorReflection.ReflectionProperty, null);
+            water.SetTexture(Material.ReflectionTextureProperty, null);
             var surface = Add(world, "plane", water, Vector3.Zero, new Vector3(30f, 1f, 30f));
             surface.Object.Layer = MirrorReflection.WaterLayer;
             mirror = surface.Object.AddComponent<MirrorReflection>();
@@ -80,7 +80,7 @@ public sealed class SceneDrawingTests
             tile.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
         });
 
-        Assert.Same(mirror!.ReflectionTexture, water!.GetTexture(MirrorReflection.ReflectionProperty));
+        Assert.Same(mirror!.ReflectionTexture, water!.GetTexture(Material.ReflectionTextureProperty));
         AssertMostly(shot.AtWorld(new Vector3(-3f, 1f, 4f)), red: true);
         AssertMostly(shot.AtWorld(new Vector3(2f, 1.5f, 4f)), red: false);
         // Where the camera sees the mirror images, the water turns red; elsewhere it mirrors the sky, not itself.

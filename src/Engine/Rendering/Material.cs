@@ -14,6 +14,9 @@ public sealed class Material
     public const string ColorProperty = "_Color";
     public const string MainTextureProperty = "_MainTex";
 
+    /// <summary>The texture property a planar reflection hands its render target to, and the water shader samples.</summary>
+    public const string ReflectionTextureProperty = "_ReflectionTex";
+
     /// <summary>The shader kinds the host draws.</summary>
     public static readonly IReadOnlyList<string> Kinds = new[] { "lit", "unlit", "water" };
 

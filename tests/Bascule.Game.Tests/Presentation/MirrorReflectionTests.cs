@@ -21,7 +21,7 @@ public sealed class MirrorReflectionTests
         _renderer = new RecordingRenderer(_world);
         _world.Rendering.Renderer = _renderer;
         _main = AddCamera("main", new Vector3(0f, 3f, -10f));
-        _water.SetTexture(MirrorReflection.ReflectionProperty, null);
+        _water.SetTexture(Material.ReflectionTextureProperty, null);
         _surface = _world.CreateObject("water").AddComponent<MeshRenderer>();
         _surface.Shape = "plane";
         _surface.Material = _water;
@@ -62,7 +62,7 @@ public sealed class MirrorReflectionTests
         Assert.NotSame(reflection, _world.Cameras.Main);
         Assert.Equal(($"__MirrorReflection{_mirror.InstanceId}", 256, 256), (texture.Name, texture.Width, texture.Height));
         Assert.Same(texture, pass.Target);
-        Assert.Same(texture, _water.GetTexture(MirrorReflection.ReflectionProperty));
+        Assert.Same(texture, _water.GetTexture(Material.ReflectionTextureProperty));
         // While it renders: mirrored winding, no pixel lights, every layer but the water's, from the mirrored position.
         Assert.Equal((true, 0, AllButWater, true), (pass.InvertCulling, pass.PixelLights, pass.CullingMask, pass.Inside));
         Assert.True(Vector3.Distance(new Vector3(0f, -2.86f, -10f), pass.Position) < 1e-4f, $"rendered from {pass.Position}");
@@ -128,7 +128,7 @@ public sealed class MirrorReflectionTests
         Assert.NotSame(old, replaced);
         Assert.True(old.IsReleased);
         Assert.Equal((128, 128), (replaced.Width, replaced.Height));
-        Assert.Same(replaced, _water.GetTexture(MirrorReflection.ReflectionProperty));
+        Assert.Same(replaced, _water.GetTexture(Material.ReflectionTextureProperty));
         Assert.Same(replaced, _renderer.Passes[^1].Target);
     }
 
@@ -141,7 +141,7 @@ public sealed class MirrorReflectionTests
         Frame(_main);
 
         Assert.Single(_renderer.Passes);
-        Assert.False(plain.HasTexture(MirrorReflection.ReflectionProperty));
+        Assert.False(plain.HasTexture(Material.ReflectionTextureProperty));
     }
 
     [Fact]
@@ -207,7 +207,7 @@ public sealed class MirrorReflectionTests
     {
         var second = _world.CreateObject("pond").AddComponent<MeshRenderer>();
         var pond = new Material("pond", "water");
-        pond.SetTexture(MirrorReflection.ReflectionProperty, null);
+        pond.SetTexture(Material.ReflectionTextureProperty, null);
         second.Shape = "plane";
         second.Material = pond;
         // Off the water's layer, so each reflection pass draws it and would reflect it again but for the guard.
