@@ -59,6 +59,16 @@ public sealed class SessionRunTests : IDisposable
         Assert.NotEqual(first, other);
     }
 
+    // The tutorial and the first two levels as the greedy bot plays them on the shipped content. A change meant to
+    // keep play as it is (moving code, renaming, one rule in place of two copies) keeps these lines; a change meant
+    // to alter play records them again.
+    [Theory]
+    [InlineData(1, """{"seconds":190,"frames":11400,"levels_completed":2,"round":0,"level":"level2","score":621.5,"best_score":621.5,"complaint_peak":72,"vehicles_served":39,"taps":23,"game_over":false}""")]
+    [InlineData(2, """{"seconds":190,"frames":11400,"levels_completed":2,"round":0,"level":"level2","score":545.5,"best_score":545.5,"complaint_peak":26.400007,"vehicles_served":37,"taps":28,"game_over":false}""")]
+    [InlineData(3, """{"seconds":190,"frames":11400,"levels_completed":2,"round":0,"level":"level2","score":582.5,"best_score":582.5,"complaint_peak":41.800003,"vehicles_served":39,"taps":25,"game_over":false}""")]
+    public void The_greedy_bot_plays_each_seed_to_its_recorded_summary(int seed, string summary) =>
+        Assert.Equal(summary, Play("greedy", seconds: 190, seed: seed).ToJsonString());
+
     [Fact]
     public void A_run_of_frames_plays_no_session_and_prints_only_its_frames()
     {
