@@ -73,12 +73,8 @@ public sealed class GreedyBot : IBot
     }
 
     /// <summary>Whether this bot would tap <paramref name="bridge"/> now, locks aside: traffic waits on its closed side and no tap is pending.</summary>
-    internal static bool WantsTap(BridgeHelper bridge)
-    {
-        if (!bridge.Object.ActiveInHierarchy || bridge.DelayedAction)
-            return false;
-        return bridge.IsUp ? bridge.landLook.Collisions.Count > 0 : bridge.waterLook.Collisions.Count > 0;
-    }
+    internal static bool WantsTap(BridgeHelper bridge) =>
+        bridge.Object.ActiveInHierarchy && !bridge.DelayedAction && bridge.TrafficWaiting;
 
     private void FindBridges(World world, string levelId)
     {

@@ -80,6 +80,7 @@ public class BridgeHelper : Component
         get => _animator.GetBool(UpParameter);
         private set
         {
+            // The lane now open to traffic turns ignorable, so its vehicles drive through; the shut one is seen and stops them.
             landLook.Ignorable = !value;
             waterLook.Ignorable = value;
             _animator.SetBool(UpParameter, value);
@@ -170,8 +171,30 @@ public class BridgeHelper : Component
         }
     }
 
-    /// <summary>Reported contacts on the lane that is open: the boat lane while up, the roadway while down.</summary>
-    public int CollisionCount => IsUp ? waterLook.Collisions.Count : landLook.Collisions.Count;
+    /// <summary>The sensor of the lane a switch would close: the roadway while down, the boat lane while up.</summary>
+    public LookHelper ClosingLane => IsUp ? waterLook : landLook;
+
+    /// <summary>The sensor of the lane a switch would open, where the traffic waiting for the bridge stands.</summary>
+    public LookHelper OpeningLane => IsUp ? landLook : waterLook;
+
+    /// <summary>Reported contacts on <see cref="ClosingLane"/>: the vehicles a switch has to wait for.</summary>
+    public int CollisionCount => ClosingLane.Collisions.Count;
+
+    /// <summary>
+    /// Whether traffic holds the lane a switch would close. Every contact its sensor reports counts: a vehicle's
+    /// body on the lane, and a vehicle's forward sensor reaching onto it, so a car about to drive onto the
+    /// lowered bridge blocks a raise as a boat about to pass under the raised one blocks a lowering. Which
+    /// layers reach a lane sensor is the layers file's (cars and their sensors the roadway, boats and theirs
+    /// the boat lane); the lane sensors' own ignorable flags tell the vehicles whether to stop and do not
+    /// enter the count.
+    /// </summary>
+    public bool LaneBusy => CollisionCount > 0;
+
+    /// <summary>Whether traffic waits on the lane a switch would open: someone wants the bridge switched.</summary>
+    public bool TrafficWaiting => OpeningLane.Collisions.Count > 0;
+
+    /// <summary>Whether a tap switches the bridge at once: it is not moving and its closing lane is free.</summary>
+    public bool CanSwitchNow => !_switch_state && !LaneBusy;
 
     [Inject]
     public void Constructor(ConfigManager configManager, CombatManager combatManager, EventManager eventManager)
@@ -193,7 +216,7 @@ public class BridgeHelper : Component
             _combat_manager.HelpHighlight = CombatManager.HelpStateEnum.Done;
             _animator.SetBool(HighlightParameter, false);
         }
-        if (_switch_state || CollisionCount >= 1)
+        if (!CanSwitchNow)
         {
             DelayedAction = !DelayedAction;
             if (!DelayedAction)
@@ -311,7 +334,7 @@ public class BridgeHelper : Component
 
     private void _on_collision_exit(BoxCollider other)
     {
-        if (CollisionCount > 0 || _switch_state || !DelayedAction)
+        if (!DelayedAction || !CanSwitchNow)
             return;
         DelayedAction = false;
         SwitchState();

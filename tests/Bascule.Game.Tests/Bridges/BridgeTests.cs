@@ -61,6 +61,28 @@ public sealed class BridgeTests : IDisposable
     }
 
     [Theory]
+    [InlineData("nothing", false, false)]
+    [InlineData("a car's body on the roadway", true, false)]
+    [InlineData("a car's forward sensor reaching the roadway", true, false)]
+    [InlineData("a boat's forward sensor at the boat lane", false, true)]
+    public void A_lowered_bridge_is_held_by_whatever_touches_its_roadway_and_wanted_by_boats_at_its_lane(string what, bool busy, bool waiting)
+    {
+        var bridge = LoweredBridge();
+        _ = what switch
+        {
+            "a car's body on the roadway" => _w.Body("car", Vector3.Zero),
+            "a car's forward sensor reaching the roadway" => _w.Vehicle("car", CarAtRoad),
+            "a boat's forward sensor at the boat lane" => _w.Vehicle("boat", BoatAtLane),
+            _ => null,
+        };
+        _w.Run(BridgeWorld.Frame);
+
+        Assert.Equal((busy, waiting, !busy), (bridge.LaneBusy, bridge.TrafficWaiting, bridge.CanSwitchNow));
+        bridge.SwitchState();
+        Assert.Equal((!busy, busy), (bridge.IsUp, bridge.DelayedAction));
+    }
+
+    [Theory]
     [InlineData(1, true)]
     [InlineData(2, false)]
     public void Taps_while_a_car_is_on_the_roadway_arm_or_disarm_a_raise_that_runs_when_it_leaves(int taps, bool pending)
