@@ -19,7 +19,7 @@ public static class GameBoot
     /// <summary>The content file that holds the camera and the roots of the in-app scenes.</summary>
     public const string WorldScene = "world";
 
-    /// <summary>The content file that names the physics layers and the pairs of layers that make no contacts.</summary>
+    /// <summary>The content file that names the physics layers and the pairs of layers that make contacts.</summary>
     public const string LayersFile = "physics.json";
 
     /// <summary>Where content files find their component types: the framework and the game.</summary>

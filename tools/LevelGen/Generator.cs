@@ -26,7 +26,7 @@ internal static class Generator
     private const int StressFirstSpawn = 100;
     private static readonly int[] StressRivers = [-300, 0, 300];
 
-    // Layers and the pairs that make contacts; every other pair is ignored.
+    // Layers and the pairs that make contacts; no other pair does.
     private static readonly (string Name, int Index)[] Layers =
     [
         ("Water", 4), ("Cars", 8), ("CarLooks", 9), ("Boats", 10), ("BoatLooks", 11), ("Land", 12),
@@ -89,7 +89,7 @@ internal static class Generator
         yield return File("vehicles/beacon_flash.clip.json", Templates.BeaconClip(), "The beacon's red and blue lamps lit by turns.");
         yield return File("templates/complaint_sign.json", Templates.ComplaintSign(), "The sign a waiting vehicle shows.");
         yield return File("physics.json", Physics(),
-            "Physics layers; every pair not listed in ignoredPairs makes trigger contacts. Forward sensors meet "
+            "Physics layers; only the pairs listed in contactPairs make trigger contacts. Forward sensors meet "
             + "vehicle bodies, other sensors of their kind and the bridges' land or water sensors; spawn areas and "
             + "smile zones see bodies only; bridges' tap targets, scenery and water meet nothing.");
     }
@@ -167,20 +167,9 @@ internal static class Generator
 
     private static JsonMap Physics()
     {
-        var names = new[] { "Default", "Ignore Raycast" }.Concat(Layers.Select(l => l.Name)).ToList();
-        bool Wanted(string a, string b) => Contacts.Any(c => (c.Item1 == a && c.Item2 == b) || (c.Item1 == b && c.Item2 == a));
-        var ignored = new List<object>();
-        for (var i = 0; i < names.Count; i++)
-        {
-            foreach (var b in names.Skip(i))
-            {
-                if (!Wanted(names[i], b))
-                    ignored.Add(Nodes.List(names[i], b));
-            }
-        }
         var layers = new JsonMap();
         foreach (var (name, index) in Layers)
             layers[name] = index;
-        return new JsonMap { ["layers"] = layers, ["ignoredPairs"] = ignored };
+        return new JsonMap { ["layers"] = layers, ["contactPairs"] = Contacts.Select(c => (object)Nodes.List(c.Item1, c.Item2)).ToList() };
     }
 }

@@ -7,7 +7,7 @@ namespace Bascule.Engine.Physics;
 /// <summary>
 /// The 32 layers an object may be on (<see cref="Scene.SceneObject.Layer"/>): their names, and the contact
 /// matrix saying which pairs of layers make contacts. Layer 0 is "Default" and layer 2 "Ignore Raycast";
-/// the others are named by content. Every pair of layers makes contacts unless it is switched off.
+/// the others are named by content. Every pair of layers makes contacts until it is switched off.
 /// </summary>
 public sealed class PhysicsLayers
 {
@@ -16,6 +16,10 @@ public sealed class PhysicsLayers
     public const int IgnoreRaycast = 2;
     public const string DefaultName = "Default";
     public const string IgnoreRaycastName = "Ignore Raycast";
+
+    // The layers file's two ways to give the contact matrix: the pairs that make contacts, or (older) those that do not.
+    private const string ContactPairsKey = "contactPairs";
+    private const string IgnoredPairsKey = "ignoredPairs";
 
     /// <summary>Every layer.</summary>
     public const int AllLayers = -1;
@@ -97,7 +101,9 @@ public sealed class PhysicsLayers
     }
 
     /// <summary>
-    /// Reads a layers file: <c>{ "layers": { "Water": 4, ... }, "ignoredPairs": [ ["Water", "Default"], ... ] }</c>.
+    /// Reads a layers file: <c>{ "layers": { "Water": 4, ... }, "contactPairs": [ ["Cars", "Land"], ... ] }</c>,
+    /// where only the listed pairs make contacts. The older form lists <c>"ignoredPairs"</c> instead, where every
+    /// pair but the listed ones makes contacts; without either list every pair does.
     /// Anything wrong raises a <see cref="ContentException"/> at its place in <paramref name="file"/>.
     /// </summary>
     public static PhysicsLayers Parse(string file, string text)
@@ -107,18 +113,27 @@ public sealed class PhysicsLayers
         if (root.Kind != ContentNodeKind.Object)
             throw source.Error(root, $"a layers file must be a JSON object, not {root.Describe()}");
         var layers = new PhysicsLayers();
-        ContentNode? ignored = null;
+        ContentNode? pairs = null;
+        var pairsMakeContacts = false;
         foreach (var member in root.Members)
         {
             switch (member.Name)
             {
-                case "layers": layers.ReadNames(source, member.Value); break;
-                case "ignoredPairs": ignored = member.Value; break;
-                default: throw source.Error(member, $"unknown key '{member.Name}' in a layers file (known: layers, ignoredPairs)");
+                case "layers":
+                    layers.ReadNames(source, member.Value);
+                    break;
+                case ContactPairsKey or IgnoredPairsKey:
+                    if (pairs is not null)
+                        throw source.Error(member, $"a layers file lists either {ContactPairsKey} or {IgnoredPairsKey}, not both");
+                    pairs = member.Value;
+                    pairsMakeContacts = member.Name == ContactPairsKey;
+                    break;
+                default:
+                    throw source.Error(member, $"unknown key '{member.Name}' in a layers file (known: layers, {ContactPairsKey}, {IgnoredPairsKey})");
             }
         }
-        if (ignored is not null)
-            layers.ReadIgnoredPairs(source, ignored);
+        if (pairs is not null)
+            layers.ReadPairs(source, pairs, pairsMakeContacts);
         return layers;
     }
 
@@ -146,15 +161,19 @@ public sealed class PhysicsLayers
         }
     }
 
-    private void ReadIgnoredPairs(ContentSource source, ContentNode pairs)
+    // The listed pairs are the only ones that make contacts, or, in the older form, the only ones that do not.
+    private void ReadPairs(ContentSource source, ContentNode pairs, bool makeContacts)
     {
+        var key = makeContacts ? ContactPairsKey : IgnoredPairsKey;
         if (pairs.Kind != ContentNodeKind.Array)
-            throw source.Error(pairs, $"\"ignoredPairs\" must be an array of [layer, layer] pairs, not {pairs.Describe()}");
+            throw source.Error(pairs, $"\"{key}\" must be an array of [layer, layer] pairs, not {pairs.Describe()}");
+        if (makeContacts)
+            Array.Fill(_contactMasks, 0);
         foreach (var pair in pairs.Items)
         {
             if (pair.Kind != ContentNodeKind.Array || pair.Items.Count != 2)
-                throw source.Error(pair, "an ignored pair is an array of two layer names");
-            SetContacts(LayerNamed(source, pair.Items[0]), LayerNamed(source, pair.Items[1]), makeContacts: false);
+                throw source.Error(pair, $"a pair in \"{key}\" is an array of two layer names");
+            SetContacts(LayerNamed(source, pair.Items[0]), LayerNamed(source, pair.Items[1]), makeContacts);
         }
     }
 
