@@ -69,10 +69,10 @@ public class CombatManager : IInitializable, ITickable, IDisposable
     }
 
     /// <summary>True while a session runs; between sessions score and complaint changes are ignored.</summary>
-    public bool IsValidCombat { get; set; }
+    public bool IsValidCombat { get; private set; }
 
     /// <summary>Game time at which the current level's play phase starts.</summary>
-    public float LevelBeginTime { get; set; }
+    public float LevelBeginTime { get; internal set; }
 
     public float LevelEndTime => LevelBeginTime + LevelDuration;
 
@@ -80,14 +80,14 @@ public class CombatManager : IInitializable, ITickable, IDisposable
 
     public float SessionScore { get; set; }
 
-    public float LevelScore { get; set; }
+    public float LevelScore { get; internal set; }
 
     /// <summary>Completed passes through the level list in this session; -1 before the first.</summary>
     public int RoundNumber { get; set; }
 
     public RoundData? CurrentRound { get; set; }
 
-    public LevelData? CurrentLevel { get; set; }
+    public LevelData? CurrentLevel { get; internal set; }
 
     /// <summary>
     /// The id of the level every session starts at, with the tutorial step a player would have on reaching
@@ -366,6 +366,82 @@ public class CombatManager : IInitializable, ITickable, IDisposable
         return 1;
     }
 
+    /// <summary>A new session: scores cleared, no level yet, the round count just before the one it starts at, and it runs.</summary>
+    public void BeginSession()
+    {
+        ClearScore(false);
+        CurrentLevel = null;
+        RoundNumber = StartRoundNumber - 1;
+        HelpHighlight = HelpStateEnum.Init;
+        IsValidCombat = true;
+    }
+
+    /// <summary>The next pass through the level list: the round count goes up and its row of the round table applies.</summary>
+    public void BeginRound()
+    {
+        RoundNumber++;
+        CurrentRound = _round_for(RoundNumber);
+        _log.Info(string.Format("Round {0} (config number {1})", RoundNumber, CurrentRound.Number));
+    }
+
+    /// <summary>A tutorial level plays with round 0's row and leaves the round count as it is.</summary>
+    public void BeginTutorialRound()
+    {
+        CurrentRound = _config_manager.RoundsData.FirstOrDefault(round => round.Number == 0) ?? new RoundData();
+        _log.Info("Begin tutorial level");
+    }
+
+    // The row with the greatest number not above the count, the earlier row on equal numbers; the defaults when none is.
+    private RoundData _round_for(int roundNumber)
+    {
+        RoundData? chosen = null;
+        foreach (var round in _config_manager.RoundsData)
+        {
+            if (round.Number <= roundNumber && (chosen is null || round.Number > chosen.Number))
+                chosen = round;
+        }
+        return chosen ?? new RoundData();
+    }
+
+    /// <summary>
+    /// <paramref name="level"/> begins in the current round: the HUD shows, hint, complaint and level score start
+    /// afresh, and its play phase starts after <see cref="Constants.LevelDelay"/> and lasts the level's duration
+    /// scaled by the round. Announced with <see cref="OnLevelStart"/> by the caller, once the scene is in place.
+    /// </summary>
+    public void BeginLevel(LevelData level)
+    {
+        HideUI = false;
+        HelpHighlight = HelpStateEnum.Init;
+        Complaint = 0f;
+        ClearScore(true);
+        LevelBeginTime = (float)_world.Clock.Time + Constants.LevelDelay;
+        CurrentLevel = level;
+        LevelDuration = level.Duration * CurrentRound!.DurationCoef;
+    }
+
+    /// <summary>The level on screen is given up to be played again: play resumes, the board is cleared and its points are taken back.</summary>
+    public void AbandonLevel()
+    {
+        IsPaused = false;
+        ClearVehicles();
+        SessionScore -= LevelScore;
+        ClearScore(true);
+    }
+
+    /// <summary>
+    /// The level on screen is over (played out, or the session lost): the HUD goes, then the game is no longer
+    /// paused (a tap queued in the pause sees the HUD gone and is dropped), then the board is cleared.
+    /// </summary>
+    public void EndLevel()
+    {
+        HideUI = true;
+        IsPaused = false;
+        ClearVehicles();
+    }
+
+    /// <summary>The session is over: score and complaint changes are ignored until the next one begins.</summary>
+    public void EndSession() => IsValidCombat = false;
+
     /// <summary>
     /// Adds <paramref name="amount"/>, scaled by the level and the round, to the complaint; game over at the
     /// maximum. During the tutorial the complaint may fall but never rises.
@@ -467,7 +543,6 @@ public class CombatManager : IInitializable, ITickable, IDisposable
         }
     }
 
-    /// <summary>Hangs a newly made vehicle of type <paramref name="vehicleTypeId"/> under "vehicles" and keeps it in that type's pool.</summary>
     /// <summary>The object name of a vehicle showing vehicle type <paramref name="id"/>.</summary>
     public string VehicleName(int id)
     {
@@ -476,6 +551,7 @@ public class CombatManager : IInitializable, ITickable, IDisposable
         return name;
     }
 
+    /// <summary>Hangs a newly made vehicle of type <paramref name="vehicleTypeId"/> under "vehicles" and keeps it in that type's pool.</summary>
     internal void AddToPool(int vehicleTypeId, IPooledVehicle vehicle)
     {
         if (!_vehicle_pool.TryGetValue(vehicleTypeId, out var vehicles))

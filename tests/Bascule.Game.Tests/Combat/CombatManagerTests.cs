@@ -45,7 +45,7 @@ public sealed class CombatManagerTests : IDisposable
     private void InSession(int tutorialStep = 9)
     {
         Combat.TutorialStep = tutorialStep;
-        Combat.IsValidCombat = true;
+        Combat.BeginSession();
         Combat.CurrentLevel = Level("A");
         Combat.CurrentRound = new RoundData { ComplaintCoef = 2f, ScoreCoef = 2f };
     }
@@ -86,7 +86,8 @@ public sealed class CombatManagerTests : IDisposable
         bool session, int tutorialStep, float amount, bool applied, float complaint)
     {
         InSession(tutorialStep);
-        Combat.IsValidCombat = session;
+        if (!session)
+            Combat.EndSession();
         Combat.Complaint = 50f;
 
         Assert.Equal(applied, Combat.ChangeComplaint(amount));
@@ -120,7 +121,7 @@ public sealed class CombatManagerTests : IDisposable
         Combat.AddScore(10f);
         Assert.Equal(50f, Combat.BestScore);
         Combat.AddScore(10f);
-        Combat.IsValidCombat = false;
+        Combat.EndSession();
         Combat.AddScore(10f);
 
         Assert.Equal(["changed 0 30/30", "changed 0 60/60"], heard);
@@ -284,7 +285,7 @@ public sealed class CombatManagerTests : IDisposable
         Assert.False(_w.World.Application.IsQuitting);
         Assert.Null(Combat.BackQuestion);
 
-        Combat.IsValidCombat = false;
+        Combat.EndSession();
         _w.Press(KeyCode.Escape);
         Assert.Equal("Quit?", Combat.BackQuestion);
         Assert.False(_w.World.Application.IsQuitting);

@@ -30,9 +30,7 @@ public class GameoverState : State
             ["score"] = _combat_manager.SessionScore.ToString(CultureInfo.InvariantCulture),
         });
         _event_manager.Trigger<Game_PlaySound>("loose");
-        _combat_manager.HideUI = true;
-        _combat_manager.IsPaused = false;
-        _combat_manager.ClearVehicles();
+        _combat_manager.EndLevel();
         _event_manager.Attach<SceneActivated>(_on_scene_activated);
     }
 
@@ -44,5 +42,5 @@ public class GameoverState : State
 
     public override void Exit(State next, object?[] args) => _event_manager.Detach<SceneActivated>(_on_scene_activated);
 
-    private void _on_scene_activated(object? sceneName) => _combat_manager.IsValidCombat = false;
+    private void _on_scene_activated(object? sceneName) => _combat_manager.EndSession();
 }

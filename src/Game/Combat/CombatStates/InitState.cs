@@ -19,11 +19,7 @@ public class InitState : State
     {
         _log.Info("=== INIT STATE ===");
         _analytics_manager.SendEvent("gamesession_start");
-        _combat_manager.ClearScore(false);
-        _combat_manager.CurrentLevel = null;
-        _combat_manager.RoundNumber = _combat_manager.StartRoundNumber - 1;
-        _combat_manager.HelpHighlight = CombatManager.HelpStateEnum.Init;
-        _combat_manager.IsValidCombat = true;
+        _combat_manager.BeginSession();
         Parent.SwitchState<NextLevelState>();
     }
 }

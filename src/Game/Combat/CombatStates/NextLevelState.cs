@@ -1,7 +1,6 @@
 using Bascule.Engine.Injection;
 using Bascule.Engine.Input;
 using Bascule.Engine.Logging;
-using Bascule.Engine.Timing;
 using Game.Data;
 using Game.FSM;
 
@@ -20,7 +19,6 @@ public class NextLevelState : State
     [Inject] private EventManager _event_manager = null!;
     [Inject] private ScenesManager _scenes_manager = null!;
     [Inject] private InputState _input = null!;
-    [Inject] private Clock _clock = null!;
     [Inject] private Log _log = null!;
     [Inject] private LevelRecordsManager _level_records = null!;
 
@@ -29,8 +27,7 @@ public class NextLevelState : State
     public override void Enter(State? previous, object?[] args)
     {
         _log.Info("=== NEXT LEVEL STATE ===");
-        _combat_manager.HideUI = true;
-        _combat_manager.ClearVehicles();
+        _combat_manager.EndLevel();
         if (_try_switch_to_next_level(false))
             return;
         _event_manager.Trigger<Game_PlaySound>("win");
@@ -100,41 +97,12 @@ public class NextLevelState : State
             _event_manager.Trigger<SwitchScene>(next.Id);
 
         if (next.IsTutorial)
-        {
-            _combat_manager.CurrentRound = _round_numbered(0);
-            _log.Info("Begin tutorial level");
-        }
+            _combat_manager.BeginTutorialRound();
         else if (startsRound)
-        {
-            _combat_manager.RoundNumber++;
-            _combat_manager.CurrentRound = _round_for(_combat_manager.RoundNumber);
-            _log.Info(string.Format("Round {0} (config number {1})", _combat_manager.RoundNumber, _combat_manager.CurrentRound.Number));
-        }
-
-        _combat_manager.HideUI = false;
-        _combat_manager.HelpHighlight = CombatManager.HelpStateEnum.Init;
-        _combat_manager.Complaint = 0f;
-        _combat_manager.ClearScore(true);
-        _combat_manager.LevelBeginTime = (float)_clock.Time + Constants.LevelDelay;
-        _combat_manager.CurrentLevel = next;
-        _combat_manager.LevelDuration = next.Duration * _combat_manager.CurrentRound!.DurationCoef;
+            _combat_manager.BeginRound();
+        _combat_manager.BeginLevel(next);
         _log.Info("Start level " + next.Id);
         _event_manager.Trigger<OnLevelStart>();
         Parent.SwitchState<DelayState>();
-    }
-
-    private RoundData _round_numbered(int number) =>
-        _config_manager.RoundsData.FirstOrDefault(round => round.Number == number) ?? new RoundData();
-
-    // The row with the greatest number not above the count; the earlier row on equal numbers.
-    private RoundData _round_for(int roundNumber)
-    {
-        RoundData? chosen = null;
-        foreach (var round in _config_manager.RoundsData)
-        {
-            if (round.Number <= roundNumber && (chosen is null || round.Number > chosen.Number))
-                chosen = round;
-        }
-        return chosen ?? new RoundData();
     }
 }

@@ -1,6 +1,5 @@
 using Bascule.Engine.Injection;
 using Bascule.Engine.Logging;
-using Bascule.Engine.Timing;
 using Game.FSM;
 
 namespace Game.Combat.CombatFSM;
@@ -15,7 +14,6 @@ public class RestartLevelState : State
 
     [Inject] private CombatManager _combat_manager = null!;
     [Inject] private EventManager _event_manager = null!;
-    [Inject] private Clock _clock = null!;
     [Inject] private Log _log = null!;
 
     public override IReadOnlyList<Type> Transitions => _transitions;
@@ -23,17 +21,10 @@ public class RestartLevelState : State
     public override void Enter(State? previous, object?[] args)
     {
         _log.Info("=== RESTART LEVEL STATE ===");
-        _combat_manager.IsPaused = false;
-        _combat_manager.ClearVehicles();
-        _combat_manager.SessionScore -= _combat_manager.LevelScore;
-        _combat_manager.ClearScore(true);
+        _combat_manager.AbandonLevel();
         _event_manager.Trigger<OnLevelEnd>();
-        _combat_manager.HideUI = false;
-        _combat_manager.HelpHighlight = CombatManager.HelpStateEnum.Init;
-        _combat_manager.Complaint = 0f;
-        _combat_manager.LevelBeginTime = (float)_clock.Time + Constants.LevelDelay;
         var level = _combat_manager.CurrentLevel!;
-        _combat_manager.LevelDuration = level.Duration * _combat_manager.CurrentRound!.DurationCoef;
+        _combat_manager.BeginLevel(level);
         _log.Info("Restart level " + level.Id);
         _event_manager.Trigger<OnLevelStart>();
         Parent.SwitchState<DelayState>();
