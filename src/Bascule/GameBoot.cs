@@ -62,7 +62,7 @@ public static class GameBoot
         if (content.LoadScene(WorldScene, null, container.InjectTree) is null)
             throw new ContentException(WorldScene + ContentLibrary.ObjectFileExtension, 1, 1, "the world content file does not exist");
         container.BindInstance(LevelManifest.LoadLayouts(content, null, container.InjectTree, e => log.Error(e.Message)));
-        container.BindSingle<LayoutAudit>();
+        container.BindSingle<StartupFaultLog>();
         ScreenManifest.LoadScreens(content, null, container.InjectTree, e => log.Error(e.Message));
         container.Initialize();
         return world;

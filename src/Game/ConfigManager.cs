@@ -59,7 +59,7 @@ public class ConfigManager : IInitializable
     /// The check of the tables as they were read, made once every table is in and kept until <see cref="ConfigsLoaded"/>
     /// has been announced, so that the checks made at the announcement build on it.
     /// </summary>
-    public TableCheck? Audit { get; private set; }
+    public TableCheck? TableCheck { get; private set; }
 
     /// <summary>Where the table of <paramref name="alias"/> was read from: its address, or its file (below the content folder, relative to it).</summary>
     public string TableFile(string alias) => _files.GetValueOrDefault(alias, alias + ".csv");
@@ -145,12 +145,12 @@ public class ConfigManager : IInitializable
         // listeners may start a session as the tables are announced.
         var toMenu = Loads == 0;
         Loads++;
-        _audit();
+        _check_tables();
         _lock_manager.Unlock<ConfigManager>();
         _log.Info("All configs loaded");
         _event_manager.Trigger<ConfigsLoaded>();
         // The check was kept for those made at the announcement; the tables hold what the game uses.
-        Audit = null;
+        TableCheck = null;
         if (MissingTables is { } missing)
             _log.Error(missing);
         if (toMenu)
@@ -162,13 +162,13 @@ public class ConfigManager : IInitializable
     /// fault it reports in the same words, and plays on with the values the check puts in place of those the game
     /// cannot play.
     /// </summary>
-    private void _audit()
+    private void _check_tables()
     {
-        Audit = new TableCheck(_texts, TableAliases.Of(_settings), TableFile);
+        TableCheck = new TableCheck(_texts, TableAliases.Of(_settings), TableFile);
         _texts.Clear();
-        foreach (var finding in Audit.Findings)
+        foreach (var finding in TableCheck.Findings)
             _log.Error(finding.ToString());
-        Audit.Apply(this);
+        TableCheck.Apply(this);
     }
 
     /// <summary>

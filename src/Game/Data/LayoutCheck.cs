@@ -40,7 +40,7 @@ internal sealed class LayoutCheck
     /// <summary>The roots of levels laid out again after their first layout.</summary>
     public List<SceneObject> Repeated { get; } = new();
 
-    public void CheckLevels(CheckedTable<LevelData> levels)
+    public void CheckLevels(LocatedTable<LevelData> levels)
     {
         var ids = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < levels.Items.Count; i++)
@@ -70,14 +70,14 @@ internal sealed class LayoutCheck
         }
     }
 
-    public void CheckBridges(CheckedTable<BridgeData> bridges) =>
+    public void CheckBridges(LocatedTable<BridgeData> bridges) =>
         _check_placed<BridgeHelper, BridgeData>(bridges, "bridge", "Bridge {0} not found", b => b.id, r => r.Id);
 
-    public void CheckSpawnPoints(CheckedTable<SpawnPointData> spawns) =>
+    public void CheckSpawnPoints(LocatedTable<SpawnPointData> spawns) =>
         _check_placed<SpawnPointHelper, SpawnPointData>(spawns, "spawn point", "Spawn point {0} not found", s => s.Id, r => r.Id);
 
     /// <summary>Every route of every route group a level's spawn points use is a waypoint path in that level.</summary>
-    public void CheckRoutes(CheckedTable<SpawnPointData> spawns, CheckedTable<RoutesGroupData> routeGroups)
+    public void CheckRoutes(LocatedTable<SpawnPointData> spawns, LocatedTable<RoutesGroupData> routeGroups)
     {
         var spawnRows = new Dictionary<int, SpawnPointData>();
         foreach (var row in spawns.Items)
@@ -135,7 +135,7 @@ internal sealed class LayoutCheck
     }
 
     /// <summary>Every vehicle type's template loads and is a vehicle; every colour is a material that loads.</summary>
-    public static void CheckVehicles(CheckedTable<TraficData> traffic, ContentLibrary content)
+    public static void CheckVehicles(LocatedTable<TraficData> traffic, ContentLibrary content)
     {
         for (var i = 0; i < traffic.Items.Count; i++)
         {
@@ -151,7 +151,7 @@ internal sealed class LayoutCheck
     }
 
     /// <summary>Every tutorial step has a pose, listed by its level's <see cref="LevelHelper"/>, in the level it plays.</summary>
-    public void CheckTutorial(CheckedTable<TutorialData> tutorial, Func<int, string?> levelOf)
+    public void CheckTutorial(LocatedTable<TutorialData> tutorial, Func<int, string?> levelOf)
     {
         for (var i = 0; i < tutorial.Items.Count; i++)
         {
@@ -168,7 +168,7 @@ internal sealed class LayoutCheck
         }
     }
 
-    private static void _check_template(CheckedTable<TraficData> traffic, int row, string prefab, ContentLibrary content)
+    private static void _check_template(LocatedTable<TraficData> traffic, int row, string prefab, ContentLibrary content)
     {
         SceneObject? template = null;
         if (_load_fault(() => template = content.LoadTemplate(prefab)) is { } fault)
@@ -211,7 +211,7 @@ internal sealed class LayoutCheck
     }
 
     /// <param name="lead">The fixed message the game gives a placed id without a row ("{0}" for the id); the finding leads with it.</param>
-    private void _check_placed<TComponent, TRow>(CheckedTable<TRow> table, string what, string lead, Func<TComponent, int> placedId, Func<TRow, int> rowId)
+    private void _check_placed<TComponent, TRow>(LocatedTable<TRow> table, string what, string lead, Func<TComponent, int> placedId, Func<TRow, int> rowId)
         where TComponent : Component
         where TRow : BaseCSVData, new()
     {

@@ -18,14 +18,14 @@ public sealed class TableCheck
 {
     private readonly List<TableFinding> _findings = new();
     private readonly TableAliases _aliases;
-    private readonly CheckedTable<BridgeData> _bridges;
-    private readonly CheckedTable<SpawnPointData> _spawns;
-    private readonly CheckedTable<TraficData> _traffic;
-    private readonly CheckedTable<TraficGroupData> _traffic_groups;
-    private readonly CheckedTable<RoutesGroupData> _routes_groups;
-    private readonly CheckedTable<LevelData> _levels;
-    private readonly CheckedTable<TutorialData> _tutorial;
-    private readonly CheckedTable<RoundData> _rounds;
+    private readonly LocatedTable<BridgeData> _bridges;
+    private readonly LocatedTable<SpawnPointData> _spawns;
+    private readonly LocatedTable<TraficData> _traffic;
+    private readonly LocatedTable<TraficGroupData> _traffic_groups;
+    private readonly LocatedTable<RoutesGroupData> _routes_groups;
+    private readonly LocatedTable<LevelData> _levels;
+    private readonly LocatedTable<TutorialData> _tutorial;
+    private readonly LocatedTable<RoundData> _rounds;
 
     /// <param name="texts">Table text by alias.</param>
     /// <param name="folder">Folder the findings name the files in ("" for bare file names).</param>
@@ -49,7 +49,7 @@ public sealed class TableCheck
     {
         _aliases = aliases;
         log ??= new Log();
-        CheckedTable<T> read<T>(string alias, bool columnsOptional, params BaseData[] readers)
+        LocatedTable<T> read<T>(string alias, bool columnsOptional, params BaseData[] readers)
             where T : BaseCSVData, new() =>
             new(fileOf(alias), texts.GetValueOrDefault(alias), textFaults.GetValueOrDefault(alias), log, _findings,
                 columnsOptional, readers.Length == 0 ? [new T()] : readers);
@@ -169,7 +169,7 @@ public sealed class TableCheck
 
     private static string _text(int value) => value.ToString(CultureInfo.InvariantCulture);
 
-    private static void _check_unique<T>(CheckedTable<T> table, Func<T, string> id)
+    private static void _check_unique<T>(LocatedTable<T> table, Func<T, string> id)
         where T : BaseCSVData, new()
     {
         var seen = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -309,7 +309,7 @@ public sealed class TableCheck
         return null;
     }
 
-    private static HashSet<int> _ids<T>(CheckedTable<T> table, Func<T, int> id)
+    private static HashSet<int> _ids<T>(LocatedTable<T> table, Func<T, int> id)
         where T : BaseCSVData, new()
     {
         var ids = new HashSet<int>();

@@ -6,12 +6,12 @@ namespace Game.Data;
 
 /// <summary>
 /// Once the tables are in, lays the level layouts built at start against them, and the vehicle templates and
-/// materials the traffic table names, with the checks of <c>bascule check</c> and logs each fault as an error at
-/// its place. The game plays on around each fault as
-/// it would anyway (a spawn point without its row stays idle, a route that is not there ends its spawn group);
-/// a level laid out again after its first layout is left out.
+/// materials the traffic table names, with the checks of <c>bascule check</c>, and logs each fault as an error at
+/// its place. It only logs: the game plays on around each fault as it would anyway (a spawn point without its
+/// row stays idle, a route that is not there ends its spawn group); a level laid out again after its first
+/// layout is left out.
 /// </summary>
-public sealed class LayoutAudit : IInitializable, IDisposable
+public sealed class StartupFaultLog : IInitializable, IDisposable
 {
     [Inject] private ConfigManager _config_manager = null!;
     [Inject] private LevelLayouts _layouts = null!;
@@ -31,7 +31,7 @@ public sealed class LayoutAudit : IInitializable, IDisposable
             return;
         _done = true;
         // The tables' own faults were logged as they loaded; only those between them and the layouts are new.
-        if (_config_manager.Audit is not { } check)
+        if (_config_manager.TableCheck is not { } check)
             return;
         var before = check.Findings.Count;
         var repeated = check.CheckLayouts(_layouts);

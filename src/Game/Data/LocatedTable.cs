@@ -8,7 +8,7 @@ namespace Game.Data;
 /// columns the game does not read (or reads but cannot find) and rows wider than the header become
 /// findings; a table that cannot be read at all has no items.
 /// </summary>
-internal sealed class CheckedTable<T>
+internal sealed class LocatedTable<T>
     where T : BaseCSVData, new()
 {
     private readonly List<TableFinding> _findings;
@@ -19,7 +19,7 @@ internal sealed class CheckedTable<T>
     /// <param name="textFaults">Bytes of the file that were not UTF-8; each is a finding.</param>
     /// <param name="readers">Records whose keys the table's columns feed (the item type and any it fills itself).</param>
     /// <param name="columnsOptional">Whether a column the game reads may be left out (its fields keep their defaults).</param>
-    public CheckedTable(
+    public LocatedTable(
         string file, string? text, IReadOnlyList<CsvTextFault>? textFaults, Log log, List<TableFinding> findings, bool columnsOptional,
         params BaseData[] readers)
     {
