@@ -4,17 +4,35 @@ set -uo pipefail
 cd "$(dirname "$0")/.."
 bash tools/setup.sh || { echo "Tests: 0 passed, 1 failed"; exit 1; }
 results=$(mktemp -d)
+screens=()
+trap 'kill "${screens[@]}" 2>/dev/null; rm -rf "$results"' EXIT
 dotnet build Bascule.slnx -c Release --nologo -v q -clp:ErrorsOnly
 build=$?
 if [ $build -ne 0 ]; then
   echo "Tests: 0 passed, 1 failed"
   exit 1
 fi
-# The end-to-end tests open a real window, so they run under a virtual screen.
-xvfb-run -a -s "-screen 0 1280x720x24" \
-  dotnet test Bascule.slnx -c Release --no-build --nologo -v q \
-  --logger "trx" --logger "console;verbosity=minimal" --results-directory "$results"
-status=$?
+# The projects run side by side, each on a virtual screen of its own: the tests of a project that open a window
+# take turns within it (its "window" collection), and no two projects share a screen, so no test waits for another
+# project's. Xvfb picks a free display itself and writes its number once it listens.
+projects=(tests/*/*.Tests.csproj)
+for project in "${projects[@]}"; do
+  Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$results/$(basename "$project" .csproj).display" 2>/dev/null &
+  screens+=($!)
+done
+runs=()
+for project in "${projects[@]}"; do
+  name=$(basename "$project" .csproj)
+  display="$results/$name.display"
+  for _ in $(seq 100); do [ -s "$display" ] && break; sleep 0.1; done
+  DISPLAY=":$(cat "$display")" dotnet test "$project" -c Release --no-build --nologo -v q \
+    --logger "trx;LogFileName=$name.trx" --logger "console;verbosity=minimal" --results-directory "$results" &
+  runs+=($!)
+done
+status=0
+for run in "${runs[@]}"; do
+  wait "$run" || status=1
+done
 passed=0; failed=0
 for trx in "$results"/*.trx; do
   [ -f "$trx" ] || continue
@@ -22,7 +40,6 @@ for trx in "$results"/*.trx; do
   f=$(grep -o 'failed="[0-9]*"' "$trx" | head -1 | grep -o '[0-9]*')
   passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
 done
-rm -rf "$results"
 if [ $status -ne 0 ] && [ $failed -eq 0 ]; then failed=1; fi
 echo "Tests: $passed passed, $failed failed"
 [ $status -eq 0 ] && [ $failed -eq 0 ]

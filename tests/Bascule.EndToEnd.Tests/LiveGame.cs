@@ -9,12 +9,12 @@ namespace Bascule.EndToEnd.Tests;
 /// The real executable's window, running under the test's virtual screen until disposed, played through real
 /// pointer and key events sent with xdotool, each held for a few frames so that the window's once-a-frame
 /// look at the keys and buttons sees it. Its log lines and its standard output are collected as they come.
+/// Its tests are in the window collection, so one game has the screen at a time.
 /// </summary>
 internal sealed class LiveGame : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-    private readonly ScreenLock _screen;
     private readonly Process _process;
     private readonly List<string> _lines = new();
     private readonly List<string> _output = new();
@@ -24,7 +24,6 @@ internal sealed class LiveGame : IDisposable
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Fail("The window test needs a display: run the tests under xvfb-run (tools/test.sh does)");
-        _screen = ScreenLock.Take();
         var start = new ProcessStartInfo(Path.Combine(Executable.Directory, "bascule"))
         {
             RedirectStandardOutput = true,
@@ -159,7 +158,6 @@ internal sealed class LiveGame : IDisposable
             _process.Kill(entireProcessTree: true);
         _process.WaitForExit();
         _process.Dispose();
-        _screen.Dispose();
     }
 
     private static string Tool(string name, string arguments)

@@ -5,6 +5,7 @@ using Bascule.TestSupport;
 namespace Bascule.EndToEnd.Tests;
 
 /// <summary>The signals that end a program from outside, and a window taken away, are a quit: the game saves, then ends.</summary>
+[Collection(WindowCollection.Name)]
 public sealed partial class QuitSignalTests : IDisposable
 {
     private readonly string _data = System.IO.Directory.CreateTempSubdirectory("bascule-signals-").FullName;

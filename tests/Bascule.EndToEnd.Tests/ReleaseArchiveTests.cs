@@ -8,6 +8,7 @@ namespace Bascule.EndToEnd.Tests;
 /// The release as a player gets it: the archive tools/package.sh made, unpacked into a fresh folder away from
 /// the source tree and played from there, headless and in the window.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class ReleaseArchiveTests : IDisposable
 {
     private const long MaxArchiveBytes = 50L * 1024 * 1024;
@@ -59,10 +60,8 @@ public sealed class ReleaseArchiveTests : IDisposable
         var shot = Path.Combine(_temp, "window.png");
         var alsa = Path.Combine(_temp, "alsa.conf");
         File.WriteAllText(alsa, "pcm.!default { type null }\n");
-        (int ExitCode, string Output, string Errors) window;
-        using (ScreenLock.Take())
-            window = Executable.RunProgram(game, _temp, Long, new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = alsa },
-                "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(_temp, "window"), "--verbose");
+        var window = Executable.RunProgram(game, _temp, Long, new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = alsa },
+            "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(_temp, "window"), "--verbose");
         Assert.True(window.ExitCode == 0, window.Errors);
         Assert.Contains("[Debug] Window icon: " + Path.Combine(folder, "icons", "bascule-64.png"), window.Errors);
         Assert.Contains("[Debug] UI font: " + Path.Combine(folder, "fonts", "DejaVuSans.ttf"), window.Errors);

@@ -10,6 +10,7 @@ using Raylib_cs;
 namespace Bascule.EndToEnd.Tests;
 
 /// <summary>The game in its window as a person plays it: real clicks on the menu and the bridges, and what is on screen.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowPlayTests : IDisposable
 {
     private readonly DirectoryInfo _temp = Directory.CreateTempSubdirectory("bascule-windowplay-");
@@ -226,16 +227,11 @@ public sealed class WindowPlayTests : IDisposable
         var shot = Path.Combine(_temp.FullName, "level.png");
 
         // Nobody taps, so the bridge lies across the river when the screenshot is taken.
-        (int code, string errors) run;
-        using (ScreenLock.Take())
-        {
-            var (code, _, errors) = Executable.Run(TimeSpan.FromSeconds(120), null,
-                "--play", "--bot", "none", "--frames", "1200", "--screenshot", shot, "--offline", "--data-dir", data);
-            run = (code, errors);
-        }
+        var (code, _, errors) = Executable.Run(TimeSpan.FromSeconds(120), null,
+            "--play", "--bot", "none", "--frames", "1200", "--screenshot", shot, "--offline", "--data-dir", data);
 
-        Assert.True(run.code == 0, run.errors);
-        Assert.Contains("Start level level1", run.errors);
+        Assert.True(code == 0, errors);
+        Assert.Contains("Start level level1", errors);
         using var image = new Shot(shot);
         // The HUD's dark plates stand where the layout puts them, and the field between them is not dark.
         foreach (var plate in level.Plates)

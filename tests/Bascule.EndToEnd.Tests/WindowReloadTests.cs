@@ -5,6 +5,7 @@ using Xunit;
 namespace Bascule.EndToEnd.Tests;
 
 /// <summary>The window on a content copy it watches: a good save restarts the level in it, a faulty one shows the fault panel while it plays on.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowReloadTests : IDisposable
 {
     private readonly DirectoryInfo _temp = Directory.CreateTempSubdirectory("bascule-windowreload-");

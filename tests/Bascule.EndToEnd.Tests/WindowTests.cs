@@ -4,6 +4,7 @@ using Raylib_cs;
 
 namespace Bascule.EndToEnd.Tests;
 
+[Collection(WindowCollection.Name)]
 public class WindowTests : IDisposable
 {
     private readonly string _data = System.IO.Directory.CreateTempSubdirectory("bascule-window-").FullName;
@@ -16,7 +17,6 @@ public class WindowTests : IDisposable
             Assert.Fail("The window test needs a display: run the tests under xvfb-run (tools/test.sh does)");
         var config = Path.Combine(_data, "alsa.conf");
         File.WriteAllText(config, alsaConfig);
-        using var screen = ScreenLock.Take();
         return Executable.Run(TimeSpan.FromSeconds(60), new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = config }, args);
     }
 

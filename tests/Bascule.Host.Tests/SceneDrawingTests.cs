@@ -135,7 +135,6 @@ public sealed class SceneDrawingTests
         Add(world, "cube", new Material("red") { Color = Red }, new Vector3(3f, 0f, 0f));
         var coming = Add(world, "sphere", new Material("blue") { Color = Blue }, new Vector3(-3f, 0f, 0f));
         var host = new WindowHost(world) { Width = Screenshot.Width, Height = Screenshot.Height, VSync = false };
-        using var screen = ScreenLock.Take();
         host.Open();
         try
         {
@@ -206,7 +205,6 @@ public sealed class SceneDrawingTests
         // A moving cube between the wall and the post: the post hides part of it, and it hides part of the wall.
         var car = Add(world, "cube", new Material("car") { Color = Red }, new Vector3(-0.2f, 0f, 1f), new Vector3(2f, 1f, 1f));
         var host = new WindowHost(world) { Width = Screenshot.Width, Height = Screenshot.Height, VSync = false };
-        using var screen = ScreenLock.Take();
         host.Open();
         try
         {
@@ -264,7 +262,6 @@ public sealed class SceneDrawingTests
         Add(world, "cube", new Material("van") { Color = new Vector4(0.9f, 0.8f, 0.1f, 1f) }, new Vector3(2f, 0f, 0f));
         Add(world, "sphere", new Material("glass") { Color = new Vector4(1f, 1f, 1f, 0.5f) }, new Vector3(0f, 1f, -1f));
         var host = new WindowHost(world) { Width = Screenshot.Width, Height = Screenshot.Height, VSync = false };
-        using var screen = ScreenLock.Take();
         host.Open();
         try
         {

@@ -41,7 +41,6 @@ internal sealed class Screenshot
         var path = System.IO.Path.Combine(folder, name + ".png");
         File.Delete(path);
         var host = new WindowHost(world) { Width = Width, Height = Height, VSync = false, ContentDirectory = contentDirectory };
-        using var screen = ScreenLock.Take();
         host.Open();
         try
         {

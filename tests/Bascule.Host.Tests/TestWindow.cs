@@ -13,13 +13,11 @@ namespace Bascule.Host.Tests;
 public sealed class TestWindow : IDisposable
 {
     private readonly RaylibInput _input = new();
-    private readonly ScreenLock _screen;
 
     public TestWindow(World world, int width, int height, string? fontPath = null, string? contentRoot = null)
     {
         if (!DisplayProbe.IsAvailable(out var reason))
             Assert.Fail("The window tests need a display: run them under xvfb-run (tools/test.sh does). " + reason);
-        _screen = ScreenLock.Take();
         World = world;
         world.Log.AddSink(Log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -65,6 +63,5 @@ public sealed class TestWindow : IDisposable
     {
         Renderer.Dispose();
         Raylib.CloseWindow();
-        _screen.Dispose();
     }
 }
