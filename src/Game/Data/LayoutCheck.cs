@@ -186,7 +186,7 @@ internal sealed class LayoutCheck
         }
     }
 
-    private static void _check_behaviour(CheckedTable<TraficData> traffic, int row, string prefab, string field, float value, ValueRange range)
+    private static void _check_behaviour(LocatedTable<TraficData> traffic, int row, string prefab, string field, float value, ValueRange range)
     {
         if (range.Mend(value) is var (played, why))
             traffic.Report(row, 0, "prefab", "vehicle template '" + prefab + "' has " + field + " " + ValueRange.Text(value) + ", which " + why
