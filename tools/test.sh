@@ -14,18 +14,30 @@ if [ $build -ne 0 ]; then
 fi
 # The projects run side by side, each on a virtual screen of its own: the tests of a project that open a window
 # take turns within it (its "window" collection), and no two projects share a screen, so no test waits for another
-# project's. Xvfb picks a free display itself and writes its number once it listens.
+# project's. Each screen takes the first free display from a number of this run's own up.
 projects=(tests/*/*.Tests.csproj)
+displays=()
+next=$((200 + $$ % 500))
 for project in "${projects[@]}"; do
-  Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$results/$(basename "$project" .csproj).display" 2>/dev/null &
-  screens+=($!)
+  while :; do
+    Xvfb ":$next" -screen 0 1280x720x24 -nolisten tcp 2>/dev/null &
+    pid=$!
+    # Ours once its lock names it and its socket is there; a display taken already makes it exit.
+    while kill -0 $pid 2>/dev/null && ! { [ "$(tr -d ' ' <"/tmp/.X$next-lock" 2>/dev/null)" = "$pid" ] && [ -S "/tmp/.X11-unix/X$next" ]; }; do
+      sleep 0.1
+    done
+    if kill -0 $pid 2>/dev/null; then break; fi
+    next=$((next + 1))
+  done
+  screens+=($pid)
+  displays+=(":$next")
+  next=$((next + 1))
 done
 runs=()
-for project in "${projects[@]}"; do
+for i in "${!projects[@]}"; do
+  project=${projects[$i]}
   name=$(basename "$project" .csproj)
-  display="$results/$name.display"
-  for _ in $(seq 100); do [ -s "$display" ] && break; sleep 0.1; done
-  DISPLAY=":$(cat "$display")" dotnet test "$project" -c Release --no-build --nologo -v q \
+  DISPLAY=${displays[$i]} dotnet test "$project" -c Release --no-build --nologo -v q \
     --logger "trx;LogFileName=$name.trx" --logger "console;verbosity=minimal" --results-directory "$results" &
   runs+=($!)
 done
