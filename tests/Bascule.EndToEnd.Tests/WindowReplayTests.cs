@@ -1,9 +1,9 @@
 using System.Numerics;
-using Bascule.TestSupport;
 
 namespace Bascule.EndToEnd.Tests;
 
 /// <summary>Replays in the window: a record plays there to its run's summary line, and a panel's "Watch replay" plays the session so far and comes back.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowReplayTests : IDisposable
 {
     // The game-over card's two upper buttons, at the middle of a 1280 × 720 window: its top at 150, theirs 240 below, 70 high, 142 either side.
@@ -37,13 +37,9 @@ public sealed class WindowReplayTests : IDisposable
     public void A_window_session_started_at_a_level_or_played_by_the_bot_keeps_a_record_that_plays_to_its_line(params string[] kind)
     {
         var data = Path.Combine(_temp.FullName, "data");
-        string line;
-        using (ScreenLock.Take())
-        {
-            var (code, output, errors) = Executable.Run([.. kind, "--frames", "420", "--offline", "--data-dir", data]);
-            Assert.True(code == 0, errors);
-            line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        }
+        var (code, output, errors) = Executable.Run([.. kind, "--frames", "420", "--offline", "--data-dir", data]);
+        Assert.True(code == 0, errors);
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("\"level\":\"level1\"", line);
         var record = Assert.Single(Directory.GetFiles(Path.Combine(data, "replays"), "last-*.bscr"));
 
