@@ -63,9 +63,9 @@ public sealed class SessionRunTests : IDisposable
     // keep play as it is (moving code, renaming, one rule in place of two copies) keeps these lines; a change meant
     // to alter play records them again.
     [Theory]
-    [InlineData(1, """{"seconds":190,"frames":11400,"levels_completed":2,"round":0,"level":"level2","score":621.5,"best_score":621.5,"complaint_peak":72,"vehicles_served":39,"taps":23,"game_over":false}""")]
-    [InlineData(2, """{"seconds":190,"frames":11400,"levels_completed":2,"round":0,"level":"level2","score":545.5,"best_score":545.5,"complaint_peak":26.400007,"vehicles_served":37,"taps":28,"game_over":false}""")]
-    [InlineData(3, """{"seconds":190,"frames":11400,"levels_completed":2,"round":0,"level":"level2","score":582.5,"best_score":582.5,"complaint_peak":41.800003,"vehicles_served":39,"taps":25,"game_over":false}""")]
+    [InlineData(1, """{"seconds":190,"frames":11400,"levels_completed":2,"round":0,"level":"level2","score":656.5,"best_score":656.5,"complaint_peak":72,"vehicles_served":40,"taps":23,"game_over":false}""")]
+    [InlineData(2, """{"seconds":190,"frames":11400,"levels_completed":2,"round":0,"level":"level2","score":570.5,"best_score":570.5,"complaint_peak":26.400007,"vehicles_served":38,"taps":28,"game_over":false}""")]
+    [InlineData(3, """{"seconds":190,"frames":11400,"levels_completed":2,"round":0,"level":"level2","score":634,"best_score":634,"complaint_peak":23.100002,"vehicles_served":39,"taps":25,"game_over":false}""")]
     public void The_greedy_bot_plays_each_seed_to_its_recorded_summary(int seed, string summary) =>
         Assert.Equal(summary, Play("greedy", seconds: 190, seed: seed).ToJsonString());
 
