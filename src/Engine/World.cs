@@ -232,6 +232,7 @@ public sealed class World
         Clock.BeginFrame(seconds);
         RunStarts();
         PointerEvents.Dispatch();
+        InputDispatched?.Invoke();
         RunFixedSteps();
 
         _updates.Run(CallUpdate);
@@ -250,6 +251,12 @@ public sealed class World
         Matrices.Refresh();
         Input.EndFrame();
     }
+
+    /// <summary>
+    /// Raised right after the frame's pointer events went out, before the physics steps: where a key that stands
+    /// for a click acts, so that it takes effect at the very moment of the frame a click does.
+    /// </summary>
+    public event Action? InputDispatched;
 
     /// <summary>Raised at the start of each <see cref="Step"/> with its length, the frame's input written: what a recorder of play keeps.</summary>
     public event Action<float>? Stepping;

@@ -44,6 +44,20 @@ public sealed class PaceAndKeysTests : IDisposable
         }
     }
 
+    [Theory]
+    // Sessions in which a key's tap used to act later in its frame than a click does, after the physics step.
+    [InlineData("level3", 8)]
+    [InlineData("level4", 2)]
+    [InlineData("level5", 5)]
+    public void A_bridge_key_taps_at_the_moment_of_the_frame_a_click_does(string level, int seed)
+    {
+        var greedy = Play("greedy", seed, level);
+        var keys = Play("keys", seed, level);
+
+        Assert.Equal(greedy.ToJsonString(), keys.ToJsonString());
+        Assert.True((int)keys["taps"]! > 10, keys.ToJsonString());
+    }
+
     [Fact]
     public void Bridge_keys_go_left_to_right_and_a_key_tap_while_paused_by_space_waits_for_p_to_resume()
     {
@@ -192,10 +206,11 @@ public sealed class PaceAndKeysTests : IDisposable
         }
     }
 
-    private JsonObject Play(string bot, int seed)
+    private JsonObject Play(string bot, int seed, string? level = null)
     {
+        string[] start = level is null ? ["--seconds", "300"] : ["--seconds", "400", "--level", level];
         var (code, output, errors) = Executable.Run(TimeSpan.FromSeconds(120), null,
-            "--headless", "--seconds", "300", "--bot", bot, "--seed", seed.ToString(), "--data-dir", NewDataDirectory());
+            ["--headless", .. start, "--bot", bot, "--seed", seed.ToString(), "--data-dir", NewDataDirectory()]);
         Assert.True(code == 0, errors);
         return JsonNode.Parse(Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries)))!.AsObject();
     }

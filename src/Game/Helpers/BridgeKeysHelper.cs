@@ -42,6 +42,7 @@ public class BridgeKeysHelper : Component
     private readonly Vector3[] _screen = new Vector3[MaxKeys];
     private string? _level;
     private int _focus = -1;
+    private Action? _on_input;
 
     /// <summary>The bridges with keys in the level on screen.</summary>
     public int Count => Math.Min(_bridges.Count, MaxKeys);
@@ -67,20 +68,41 @@ public class BridgeKeysHelper : Component
     {
         _parts_of(labelTemplate);
         labelTemplate.SetActive(false);
+        _on_input = _take_keys;
     }
+
+    // Keys are read where the frame's clicks land, so a key taps its bridge at the moment a click on it would.
+    protected override void OnEnable() => World.InputDispatched += _on_input;
+
+    protected override void OnDisable() => World.InputDispatched -= _on_input;
 
     protected override void Update()
     {
-        if (!_combat_manager.IsValidCombat || _combat_manager.CurrentLevel is not { Id: { } level } || World.Cameras.Main is not { } camera)
+        if (_bridges_on_screen() is not { } camera)
         {
             _hide_from(0);
             return;
         }
-        if (level != _level)
-            _find_bridges(level);
+        _sort(camera);
+        _place_labels();
+    }
+
+    private void _take_keys()
+    {
+        if (_bridges_on_screen() is not { } camera)
+            return;
         _sort(camera);
         _read_keys();
-        _place_labels();
+    }
+
+    /// <summary>The main camera when a level is in play, its bridges found; null otherwise.</summary>
+    private Bascule.Engine.Rendering.Camera? _bridges_on_screen()
+    {
+        if (!_combat_manager.IsValidCombat || _combat_manager.CurrentLevel is not { Id: { } level } || World.Cameras.Main is not { } camera)
+            return null;
+        if (level != _level)
+            _find_bridges(level);
+        return camera;
     }
 
     private void _read_keys()
