@@ -74,6 +74,9 @@ public sealed class RaylibInput : IDisposable
             input.SetKey(code, _padHeld.Contains(code));
     }
 
+    /// <summary>Whether <paramref name="key"/> went down in the frame <see cref="Update"/> last read, also when it was let go within it.</summary>
+    public bool WentDown(KeyboardKey key) => _pressed[(int)key] || Raylib.IsKeyPressed(key);
+
     /// <summary>
     /// This frame's presses from the library's queue, where a key pressed and let go within one frame shows
     /// alone. Compiled optimised at once: a later recompilation of its loop would allocate in a steady frame.

@@ -161,8 +161,8 @@ public sealed class WindowHost
         if (NextWorld?.Invoke(_world) is { } next && next != _world)
             Use(next);
         var playback = Playback?.Invoke();
-        HandleWindowKeys();
         ReadInput(playback);
+        HandleWindowKeys();
         var application = _world.Application;
         application.ScreenWidth = Raylib.GetScreenWidth();
         application.ScreenHeight = Raylib.GetScreenHeight();
@@ -263,9 +263,9 @@ public sealed class WindowHost
     private void HandleWindowKeys()
     {
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        if (_input!.WentDown(KeyboardKey.F11) || (alt && _input.WentDown(KeyboardKey.Enter)))
             ToggleFullScreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (_input.WentDown(KeyboardKey.F12))
             _screenshotRequested = true;
     }
 

@@ -107,6 +107,11 @@ internal sealed class LiveGame : IDisposable
         Tool("xdotool", string.Create(CultureInfo.InvariantCulture,
             $"mousemove {Origin.X + 2:0} {Origin.Y + 2:0} search --onlyvisible --name ^Bascule$ windowfocus --sync %1 keydown {key} sleep 0.3 windowfocus --sync %1 keyup {key}"));
 
+    /// <summary>Presses and lets go <paramref name="key"/> at once, with the window focused: both reach it within one frame.</summary>
+    public void QuickPress(string key) =>
+        Tool("xdotool", string.Create(CultureInfo.InvariantCulture,
+            $"mousemove {Origin.X + 2:0} {Origin.Y + 2:0} search --onlyvisible --name ^Bascule$ windowfocus --sync %1 key --delay 0 {key}"));
+
     /// <summary>
     /// A zero-length left click at <paramref name="point"/> of the window: the press and the release leave
     /// together, as a touchpad's tap does, and reach the window within one frame.
