@@ -3,6 +3,7 @@ using Xunit;
 namespace Bascule.EndToEnd.Tests;
 
 /// <summary>The window's own keys count however short the press, as the game's keys do.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowKeyTests : IDisposable
 {
     private readonly DirectoryInfo _temp = Directory.CreateTempSubdirectory("bascule-windowkeys-");
