@@ -8,6 +8,7 @@ using Game.Data;
 namespace Bascule.EndToEnd.Tests;
 
 /// <summary>The tutorial as its steps pose the camera: the step's line on the strip, the bridge's highlight whole on screen and clear of the HUD, the step's subject in view; headless and in the window.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class TutorialViewTests : IDisposable
 {
     private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("bascule-tutorial-");
