@@ -187,21 +187,6 @@ public sealed class ReplayTests : IDisposable
 
     private string NewDataDirectory() => Path.Combine(_temp.FullName, "data" + _runs++);
 
-    /// <summary>Presses "]" and "[" by turns every few seconds while the session is played.</summary>
-    private sealed class SpeedKeys(IBot inner) : IBot
-    {
-        private int _frame;
-
-        public bool IsDone => inner.IsDone;
-
-        public void BeforeFrame(World world)
-        {
-            if (++_frame % 700 == 0)
-                world.Input.Tap(_frame % 1400 == 0 ? KeyCode.LeftBracket : KeyCode.RightBracket);
-            inner.BeforeFrame(world);
-        }
-    }
-
     /// <summary>For a second after every change of screen (a scene, a level's end, game over), taps one of the game's keys each frame.</summary>
     private sealed class ScreenChangeMasher : IBot
     {
